@@ -1,0 +1,73 @@
+using System.Numerics;
+
+namespace Volley.Engine;
+
+/// <summary>
+/// A part of an object. Lifecycle: <see cref="Awake"/> on creation (once the object, or the
+/// scene or template it belongs to, is fully built); <see cref="Start"/> once, before the
+/// first per-frame call; <see cref="Update"/> once a frame while enabled and active.
+/// </summary>
+public abstract class Component
+{
+    private bool enabled = true;
+
+    internal GameObject? Owner;
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledCalled;
+    internal bool IsDestroyed;
+    internal bool IsDestroying;
+
+    public GameObject GameObject => Owner ?? throw new InvalidOperationException("component is not attached");
+    public Transform Transform => GameObject.Transform;
+    public Runtime Runtime => GameObject.Runtime;
+    public Clock Time => Runtime.Clock;
+    public Input Input => Runtime.Input;
+    public Storage.IPersistentStore Store => Runtime.Store;
+    public Rng Random => Runtime.Random;
+
+    public string Name => GameObject.Name;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            Runtime.OnComponentEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled and on an active object, not being destroyed.</summary>
+    public bool IsActiveAndEnabled => enabled && !IsDestroyed && Owner is not null && Owner.ActiveInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnCollisionEnter2D(Physics.Collision2D collision) { }
+    protected internal virtual void OnCollisionExit2D(Physics.Collision2D collision) { }
+    protected internal virtual void OnTriggerEnter2D(Physics.Collider2D other) { }
+    protected internal virtual void OnTriggerExit2D(Physics.Collider2D other) { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>Removes this component at the end of the frame.</summary>
+    public void DestroySelf() => Runtime.Destroy(this);
+
+    public GameObject? Find(string name) => Runtime.Find(name);
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    public GameObject Instantiate(Template template, GameObject? parent = null) => Runtime.Instantiate(template, parent);
+
+    public GameObject Instantiate(Template template, Vector3 position, GameObject? parent = null)
+    {
+        var o = Runtime.Instantiate(template, parent);
+        o.Transform.Position = position;
+        return o;
+    }
+}

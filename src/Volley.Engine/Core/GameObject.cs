@@ -1,0 +1,181 @@
+namespace Volley.Engine;
+
+/// <summary>
+/// A named object of a scene: a transform, an active flag, components and children.
+/// Destroying is deferred to the end of the frame: until then the object is still a child
+/// of its parent and still found by name.
+/// </summary>
+public sealed class GameObject
+{
+    private readonly List<GameObject> children = [];
+    private readonly List<Component> components = [];
+    private GameObject? parent;
+    private bool activeSelf = true;
+
+    internal GameObject(Runtime runtime, string name)
+    {
+        Runtime = runtime;
+        Name = name;
+        Transform = new Transform(this);
+    }
+
+    public Runtime Runtime { get; }
+    public string Name { get; set; }
+    public Transform Transform { get; }
+
+    /// <summary>Physics layer (0 to 31); see <see cref="Physics.PhysicsWorld.IgnoreLayerCollision"/>.</summary>
+    public int Layer { get; set; }
+
+    public GameObject? Parent => parent;
+    public IReadOnlyList<GameObject> Children => children;
+    public int ChildCount => children.Count;
+    public GameObject GetChild(int index) => children[index];
+    public IReadOnlyList<Component> Components => components;
+
+    /// <summary>The scene the object belongs to; the survivors' scene once marked to survive.</summary>
+    public Scene Scene { get; internal set; } = null!;
+
+    /// <summary>True once Destroy was called (the object goes at the end of the frame).</summary>
+    public bool IsDestroying { get; internal set; }
+
+    /// <summary>True after the object has been removed.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o is not null; o = o.parent)
+                if (!o.activeSelf || o.IsDestroyed) return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        bool was = ActiveInHierarchy;
+        activeSelf = value;
+        bool now = ActiveInHierarchy;
+        if (was != now) Runtime.OnActiveChanged(this, now);
+    }
+
+    /// <summary>Moves the object under a new parent (null: a root of its scene).</summary>
+    public void SetParent(GameObject? newParent, bool worldPositionStays = false)
+    {
+        if (newParent == parent) return;
+        for (var p = newParent; p is not null; p = p.parent)
+            if (p == this) throw new InvalidOperationException($"\"{Name}\" cannot become its own descendant");
+        var pos = Transform.Position;
+        var rot = Transform.Rotation;
+        bool was = ActiveInHierarchy;
+        if (parent is not null) parent.children.Remove(this);
+        else Scene.RemoveRoot(this);
+        parent = newParent;
+        if (newParent is not null)
+        {
+            newParent.children.Add(this);
+            if (newParent.Scene != Scene) SetSceneRecursive(newParent.Scene);
+        }
+        else Scene.AddRoot(this);
+        if (worldPositionStays)
+        {
+            Transform.Position = pos;
+            Transform.Rotation = rot;
+        }
+        bool now = ActiveInHierarchy;
+        if (was != now) Runtime.OnActiveChanged(this, now);
+    }
+
+    internal void SetSceneRecursive(Scene scene)
+    {
+        Scene = scene;
+        foreach (var c in children) c.SetSceneRecursive(scene);
+    }
+
+    internal void AttachChildRaw(GameObject child) => children.Add(child);
+    internal void DetachChildRaw(GameObject child) => children.Remove(child);
+    internal void SetParentRaw(GameObject? p) => parent = p;
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        if (component.Owner is not null) throw new InvalidOperationException("component already attached");
+        component.Owner = this;
+        components.Add(component);
+        Runtime.OnComponentAdded(component);
+        return component;
+    }
+
+    internal void RemoveComponentRaw(Component c) => components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public T RequireComponent<T>() where T : class =>
+        GetComponent<T>() ?? throw new InvalidOperationException($"\"{Name}\" has no {typeof(T).Name}");
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var ch in children)
+        {
+            var f = ch.GetComponentInChildren<T>();
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into) where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) into.Add(t);
+        foreach (var ch in children) ch.GetComponentsInChildren(into);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o is not null; o = o.parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>The first direct child with exactly this name (active or not).</summary>
+    public GameObject? FindChild(string name)
+    {
+        foreach (var c in children)
+            if (c.Name == name) return c;
+        return null;
+    }
+
+    /// <summary>Searches the whole subtree, depth first, for exactly this name.</summary>
+    public GameObject? FindDescendant(string name)
+    {
+        foreach (var c in children)
+        {
+            if (c.Name == name) return c;
+            var f = c.FindDescendant(name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Keeps the object (a root) alive across scene loads.</summary>
+    public void DontDestroyOnLoad() => Runtime.MarkSurvivor(this);
+
+    public void Destroy() => Runtime.Destroy(this);
+
+    public override string ToString() => $"GameObject \"{Name}\"";
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+
+namespace Volley.Engine;
+
+/// <summary>Keys the game asks about.</summary>
+public enum Key { Escape, Space, Enter, F, P }
+
+/// <summary>
+/// Pointer and key state for the current frame, fed by the host before each frame. Screen
+/// coordinates are pixels with the origin at the bottom left.
+/// </summary>
+public sealed class Input
+{
+    private readonly bool[] keysDown = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] keysHeld = new bool[Enum.GetValues<Key>().Length];
+
+    /// <summary>Pointer position in pixels, origin bottom left.</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>The primary button went down this frame.</summary>
+    public bool PointerDown { get; private set; }
+
+    /// <summary>The primary button is held.</summary>
+    public bool PointerHeld { get; private set; }
+
+    /// <summary>The primary button went up this frame.</summary>
+    public bool PointerUp { get; private set; }
+
+    /// <summary>Number of touches held (0 or 1 with a mouse).</summary>
+    public int TouchCount => PointerHeld || PointerUp ? 1 : 0;
+
+    public bool GetKeyDown(Key key) => keysDown[(int)key];
+    public bool GetKey(Key key) => keysHeld[(int)key];
+
+    /// <summary>Sets the pointer for the coming frame; down/up edges are derived from the held flag.</summary>
+    public void SetPointer(Vector2 position, bool held)
+    {
+        PointerPosition = position;
+        PointerDown = held && !PointerHeld;
+        PointerUp = !held && PointerHeld;
+        PointerHeld = held;
+    }
+
+    public void SetKey(Key key, bool held)
+    {
+        keysDown[(int)key] = held && !keysHeld[(int)key];
+        keysHeld[(int)key] = held;
+    }
+
+    /// <summary>Clears the per-frame edges after a frame has run.</summary>
+    internal void EndFrame()
+    {
+        PointerDown = false;
+        PointerUp = false;
+        Array.Clear(keysDown);
+    }
+}
+
+/// <summary>The window: its size in pixels.</summary>
+public sealed class Screen
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public float Aspect => Height == 0 ? 16f / 9f : (float)Width / Height;
+}

@@ -1,0 +1,593 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Volley.Engine.Physics;
+using Volley.Engine.Services;
+using Volley.Engine.Storage;
+using Volley.Engine.UI;
+
+namespace Volley.Engine;
+
+/// <summary>
+/// The engine: scenes of objects, the frame loop, time, physics, input, UI and services.
+/// One frame, in order: main-thread callbacks; first-enable of new components; UI taps;
+/// physics steps (each followed by its contact callbacks); per-frame calls; frame routines;
+/// late per-frame calls; deferred destroys; a pending scene load.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    [ThreadStatic] private static Runtime? current;
+
+    private readonly Dictionary<string, SceneDefinition> sceneDefinitions = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, object> singletons = [];
+    private readonly List<Component> updaters = [];
+    private readonly List<Component> fixedUpdaters = [];
+    private readonly List<Component> lateUpdaters = [];
+    private readonly List<Component> pendingStart = [];
+    private readonly List<Component> startBuffer = [];
+    private readonly List<Routine> routines = [];
+    private readonly List<GameObject> pendingDestroyObjects = [];
+    private readonly List<Component> pendingDestroyComponents = [];
+    private readonly List<(GameObject Target, double At)> timedDestroys = [];
+    private readonly ConcurrentQueue<Action> mainThreadQueue = new();
+    private readonly List<Component>? awakeBatch = [];
+    private int batchDepth;
+    private bool componentsRemoved;
+    private string? pendingSceneLoad;
+
+    private static readonly ConcurrentDictionary<(Type, string), bool> Overrides = new();
+
+    public Runtime(IPersistentStore? store = null, ILogger? log = null, int? seed = null)
+    {
+        Store = store ?? new MemoryStore();
+        Log = log ?? NullLogger.Instance;
+        Random = new Rng(seed);
+        Survivors = new Scene(this, "(survivors)");
+        Physics = new PhysicsWorld(this);
+        Physics3D = new PhysicsWorld3D(this);
+        Ui = new UiSystem(this);
+        current = this;
+    }
+
+    /// <summary>The runtime of the calling thread: the last one created or stepped on it.</summary>
+    public static Runtime? Current => current;
+
+    public Clock Clock { get; } = new();
+    public Input Input { get; } = new();
+    public Screen Screen { get; } = new();
+    public Rng Random { get; }
+    public IPersistentStore Store { get; }
+    public ILogger Log { get; }
+    public ServiceSet Services { get; } = new();
+    public PhysicsWorld Physics { get; }
+    public PhysicsWorld3D Physics3D { get; }
+    public UiSystem Ui { get; }
+
+    /// <summary>When true a fault in a behaviour propagates (tests); otherwise it is logged and play goes on.</summary>
+    public bool ThrowOnBehaviourError { get; set; }
+
+    /// <summary>Behaviour faults logged so far.</summary>
+    public int BehaviourErrors { get; private set; }
+
+    public Scene? ActiveScene { get; private set; }
+
+    /// <summary>Objects marked to survive scene loads live here.</summary>
+    public Scene Survivors { get; }
+
+    public Rendering.Camera? MainCamera { get; internal set; }
+
+    /// <summary>Raised after every frame, before the next one starts.</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>Raised when a scene has been built and woken.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    // ---- singletons ---------------------------------------------------------------------
+
+    public T? GetSingleton<T>() where T : class => singletons.TryGetValue(typeof(T), out var v) ? (T)v : null;
+
+    public void SetSingleton<T>(T? value) where T : class
+    {
+        if (value is null) singletons.Remove(typeof(T));
+        else singletons[typeof(T)] = value;
+    }
+
+    // ---- scenes -------------------------------------------------------------------------
+
+    public void RegisterScene(SceneDefinition definition)
+    {
+        ArgumentNullException.ThrowIfNull(definition);
+        sceneDefinitions[definition.Name] = definition;
+    }
+
+    /// <summary>Replaces the current scene at the end of this frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!sceneDefinitions.ContainsKey(name)) throw new ArgumentException($"no scene named \"{name}\"", nameof(name));
+        pendingSceneLoad = name;
+    }
+
+    /// <summary>Replaces the current scene now (used to open the first scene).</summary>
+    public void LoadSceneNow(string name)
+    {
+        current = this;
+        if (!sceneDefinitions.TryGetValue(name, out var def)) throw new ArgumentException($"no scene named \"{name}\"", nameof(name));
+        if (ActiveScene is not null)
+        {
+            var old = ActiveScene;
+            for (int i = old.Roots.Count - 1; i >= 0; i--) DestroyNow(old.Roots[i]);
+            ProcessDestroys();
+        }
+        var scene = new Scene(this, name);
+        ActiveScene = scene;
+        BeginBatch();
+        try
+        {
+            def.Build(scene);
+        }
+        finally
+        {
+            EndBatch();
+        }
+        SceneLoaded?.Invoke(scene);
+    }
+
+    internal GameObject CreateObject(Scene scene, string name, GameObject? parent)
+    {
+        var o = new GameObject(this, name);
+        if (parent is not null)
+        {
+            o.Scene = parent.Scene;
+            o.SetParentRaw(parent);
+            parent.AttachChildRaw(o);
+        }
+        else
+        {
+            o.Scene = scene;
+            scene.AddRoot(o);
+        }
+        return o;
+    }
+
+    /// <summary>Creates an object in the active scene.</summary>
+    public GameObject CreateObject(string name, GameObject? parent = null) =>
+        CreateObject(parent?.Scene ?? ActiveScene ?? Survivors, name, parent);
+
+    /// <summary>Makes a fresh copy of a template; its components wake once it is whole.</summary>
+    public GameObject Instantiate(Template template, GameObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        BeginBatch();
+        try
+        {
+            var o = CreateObject(parent?.Scene ?? ActiveScene ?? Survivors, template.Name, parent);
+            template.Build(o);
+            return o;
+        }
+        finally
+        {
+            EndBatch();
+        }
+    }
+
+    /// <summary>Components added inside a batch wake together when the outermost batch ends.</summary>
+    public void BeginBatch() => batchDepth++;
+
+    public void EndBatch()
+    {
+        if (--batchDepth > 0 || awakeBatch is null) return;
+        // Waking may add more components (which then wake at once, outside the batch).
+        var batch = awakeBatch.ToArray();
+        awakeBatch.Clear();
+        foreach (var c in batch)
+            if (!c.IsDestroyed && c.Owner is { ActiveInHierarchy: true }) Wake(c);
+    }
+
+    internal void MarkSurvivor(GameObject o)
+    {
+        var root = o;
+        while (root.Parent is not null) root = root.Parent;
+        if (root.Scene == Survivors) return;
+        root.Scene.RemoveRoot(root);
+        root.SetSceneRecursive(Survivors);
+        Survivors.AddRoot(root);
+    }
+
+    // ---- lookup -------------------------------------------------------------------------
+
+    /// <summary>The first active object with exactly this name, in the active scene or among the survivors.</summary>
+    public GameObject? Find(string name)
+    {
+        if (ActiveScene is not null)
+        {
+            var f = FindIn(ActiveScene.Roots, name);
+            if (f is not null) return f;
+        }
+        return FindIn(Survivors.Roots, name);
+    }
+
+    private static GameObject? FindIn(IReadOnlyList<GameObject> list, string name)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (!o.ActiveSelf || o.IsDestroyed) continue;
+            if (o.Name == name) return o;
+            var f = FindIn(o.Children, name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Every object of the active scene and the survivors, depth first, active or not.</summary>
+    public IEnumerable<GameObject> AllObjects()
+    {
+        var stack = new Stack<GameObject>();
+        foreach (var scene in ActiveScene is null ? new[] { Survivors } : new[] { Survivors, ActiveScene })
+            for (int i = scene.Roots.Count - 1; i >= 0; i--) stack.Push(scene.Roots[i]);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            yield return o;
+            for (int i = o.ChildCount - 1; i >= 0; i--) stack.Push(o.GetChild(i));
+        }
+    }
+
+    // ---- lifecycle ----------------------------------------------------------------------
+
+    private static bool Overrides_(Type t, string method)
+    {
+        return Overrides.GetOrAdd((t, method), static key =>
+        {
+            var m = key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+            return m is not null && m.DeclaringType != typeof(Component);
+        });
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        var t = c.GetType();
+        if (Overrides_(t, nameof(Component.Update))) updaters.Add(c);
+        if (Overrides_(t, nameof(Component.FixedUpdate))) fixedUpdaters.Add(c);
+        if (Overrides_(t, nameof(Component.LateUpdate))) lateUpdaters.Add(c);
+        if (batchDepth > 0) awakeBatch!.Add(c);
+        else if (c.Owner!.ActiveInHierarchy) Wake(c);
+    }
+
+    private void Wake(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Call(c, static x => x.Awake());
+        }
+        if (!c.IsDestroyed && c.Enabled && c.Owner is { ActiveInHierarchy: true } && !c.EnabledCalled)
+        {
+            c.EnabledCalled = true;
+            Call(c, static x => x.OnEnable());
+            if (!c.Started) pendingStart.Add(c);
+        }
+    }
+
+    internal void OnActiveChanged(GameObject o, bool nowActive)
+    {
+        // Only the subtree whose effective activity changed is touched.
+        foreach (var c in o.Components)
+        {
+            if (c.IsDestroyed) continue;
+            if (nowActive)
+            {
+                if (batchDepth > 0 && !c.Awoken) continue;
+                Wake(c);
+            }
+            else Disable(c);
+        }
+        foreach (var ch in o.Children)
+            if (ch.ActiveSelf) OnActiveChanged(ch, nowActive);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c.Owner is null || c.IsDestroyed || !c.Owner.ActiveInHierarchy) return;
+        if (c.Enabled)
+        {
+            if (!c.Awoken) return;
+            Wake(c);
+        }
+        else Disable(c);
+    }
+
+    private void Disable(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        if (c is Behaviour b) b.StopAllRoutines();
+        Call(c, static x => x.OnDisable());
+    }
+
+    private void RunPendingStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        startBuffer.Clear();
+        startBuffer.AddRange(pendingStart);
+        pendingStart.Clear();
+        foreach (var c in startBuffer)
+        {
+            if (c.Started || c.IsDestroyed) continue;
+            if (!c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            Call(c, static x => x.Start());
+        }
+        startBuffer.Clear();
+    }
+
+    private void Call(Component c, Action<Component> action)
+    {
+        if (ThrowOnBehaviourError)
+        {
+            action(c);
+            return;
+        }
+        try
+        {
+            action(c);
+        }
+#pragma warning disable CA1031 // a fault in one behaviour must not stop the game
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            BehaviourErrors++;
+            Log.LogError(e, "{Type} on \"{Name}\" failed", c.GetType().Name, c.Owner?.Name);
+        }
+    }
+
+    internal void DispatchCollision(Component target, Collision2D collision, bool enter)
+    {
+        if (!target.IsActiveAndEnabled) return;
+        if (ThrowOnBehaviourError)
+        {
+            if (enter) target.OnCollisionEnter2D(collision);
+            else target.OnCollisionExit2D(collision);
+            return;
+        }
+        try
+        {
+            if (enter) target.OnCollisionEnter2D(collision);
+            else target.OnCollisionExit2D(collision);
+        }
+#pragma warning disable CA1031
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            BehaviourErrors++;
+            Log.LogError(e, "contact on \"{Name}\" failed", target.Owner?.Name);
+        }
+    }
+
+    internal void DispatchTrigger(Component target, Collider2D other, bool enter)
+    {
+        if (!target.IsActiveAndEnabled) return;
+        if (ThrowOnBehaviourError)
+        {
+            if (enter) target.OnTriggerEnter2D(other);
+            else target.OnTriggerExit2D(other);
+            return;
+        }
+        try
+        {
+            if (enter) target.OnTriggerEnter2D(other);
+            else target.OnTriggerExit2D(other);
+        }
+#pragma warning disable CA1031
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            BehaviourErrors++;
+            Log.LogError(e, "trigger on \"{Name}\" failed", target.Owner?.Name);
+        }
+    }
+
+    // ---- destroy ------------------------------------------------------------------------
+
+    /// <summary>Destroys the object with its children at the end of the frame.</summary>
+    public void Destroy(GameObject o)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        if (o.IsDestroying || o.IsDestroyed) return;
+        o.IsDestroying = true;
+        pendingDestroyObjects.Add(o);
+    }
+
+    /// <summary>Destroys the object once this many seconds of scaled time have passed.</summary>
+    public void Destroy(GameObject o, float delaySeconds) => timedDestroys.Add((o, Clock.Time + delaySeconds));
+
+    /// <summary>Removes one component at the end of the frame.</summary>
+    public void Destroy(Component c)
+    {
+        ArgumentNullException.ThrowIfNull(c);
+        if (c.IsDestroying || c.IsDestroyed) return;
+        c.IsDestroying = true;
+        pendingDestroyComponents.Add(c);
+    }
+
+    private void DestroyNow(GameObject o)
+    {
+        if (o.IsDestroyed) return;
+        for (int i = o.ChildCount - 1; i >= 0; i--) DestroyNow(o.GetChild(i));
+        foreach (var c in o.Components) DestroyComponentNow(c, detach: false);
+        if (o.Parent is { } p) p.DetachChildRaw(o);
+        else o.Scene.RemoveRoot(o);
+        o.IsDestroyed = true;
+        o.IsDestroying = true;
+    }
+
+    private void DestroyComponentNow(Component c, bool detach)
+    {
+        if (c.IsDestroyed) return;
+        if (c.Owner is { ActiveInHierarchy: true }) Disable(c);
+        if (c.Awoken) Call(c, static x => x.OnDestroy());
+        c.IsDestroyed = true;
+        componentsRemoved = true;
+        if (detach) c.Owner?.RemoveComponentRaw(c);
+    }
+
+    private void ProcessDestroys()
+    {
+        if (timedDestroys.Count > 0)
+        {
+            for (int i = timedDestroys.Count - 1; i >= 0; i--)
+            {
+                if (Clock.Time + 1e-6 >= timedDestroys[i].At)
+                {
+                    Destroy(timedDestroys[i].Target);
+                    timedDestroys.RemoveAt(i);
+                }
+            }
+        }
+        // Destroy callbacks may destroy more; loop until nothing is left.
+        while (pendingDestroyComponents.Count > 0 || pendingDestroyObjects.Count > 0)
+        {
+            if (pendingDestroyComponents.Count > 0)
+            {
+                var cs = pendingDestroyComponents.ToArray();
+                pendingDestroyComponents.Clear();
+                foreach (var c in cs) DestroyComponentNow(c, detach: true);
+            }
+            if (pendingDestroyObjects.Count > 0)
+            {
+                var os = pendingDestroyObjects.ToArray();
+                pendingDestroyObjects.Clear();
+                foreach (var o in os) DestroyNow(o);
+            }
+        }
+        if (componentsRemoved)
+        {
+            componentsRemoved = false;
+            updaters.RemoveAll(static c => c.IsDestroyed);
+            fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
+            lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+            pendingStart.RemoveAll(static c => c.IsDestroyed);
+        }
+    }
+
+    // ---- routines -----------------------------------------------------------------------
+
+    internal void AddRoutine(Routine r) => routines.Add(r);
+
+    private void StepRoutines()
+    {
+        // Routines started during this pass run their first step at once and wait for the next frame.
+        int n = routines.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = routines[i];
+            if (r.IsDone || r.LastStepFrame == Clock.FrameCount) continue;
+            if (!r.Owner.IsActiveAndEnabled)
+            {
+                r.Stop();
+                continue;
+            }
+            if (!r.Ready(Clock)) continue;
+            if (ThrowOnBehaviourError) r.Step(Clock);
+            else
+            {
+                try
+                {
+                    r.Step(Clock);
+                }
+#pragma warning disable CA1031
+                catch (Exception e)
+#pragma warning restore CA1031
+                {
+                    BehaviourErrors++;
+                    Log.LogError(e, "routine \"{Routine}\" on \"{Name}\" failed", r.Name, r.Owner.Owner?.Name);
+                }
+            }
+        }
+        bool anyDone = false;
+        foreach (var r in routines)
+            if (r.IsDone) { anyDone = true; break; }
+        if (anyDone)
+        {
+            routines.RemoveAll(static r =>
+            {
+                if (!r.IsDone) return false;
+                r.Owner.PruneRoutines();
+                return true;
+            });
+        }
+    }
+
+    // ---- frame --------------------------------------------------------------------------
+
+    /// <summary>Queues work for the main thread; it runs at the start of the next frame.</summary>
+    public void Post(Action action) => mainThreadQueue.Enqueue(action);
+
+    /// <summary>Tells every behaviour that the application was paused or resumed.</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        foreach (var o in AllObjects().ToArray())
+            foreach (var c in o.Components.ToArray())
+                if (c.IsActiveAndEnabled) Call(c, x => x.OnApplicationPause(paused));
+    }
+
+    /// <summary>Runs one frame that took <paramref name="unscaledDelta"/> seconds of real time.</summary>
+    public void Step(float unscaledDelta)
+    {
+        current = this;
+        Clock.BeginFrame(unscaledDelta);
+        while (mainThreadQueue.TryDequeue(out var a)) a();
+        RunPendingStarts();
+        Ui.DispatchPointer();
+        RunPendingStarts();
+
+        int steps = 0;
+        while (Clock.PhysicsAccumulator + 1e-7 >= Clock.FixedStep)
+        {
+            Clock.PhysicsAccumulator -= Clock.FixedStep;
+            if (++steps > 16)
+            {
+                Clock.PhysicsAccumulator = 0;
+                break;
+            }
+            for (int i = 0; i < fixedUpdaters.Count; i++)
+            {
+                var c = fixedUpdaters[i];
+                if (c.Started && c.IsActiveAndEnabled) Call(c, static x => x.FixedUpdate());
+            }
+            Physics.Step(Clock.FixedStep);
+            Physics3D.Step(Clock.FixedStep);
+            RunPendingStarts();
+        }
+        if (Clock.PhysicsAccumulator < 0) Clock.PhysicsAccumulator = 0;
+
+        for (int i = 0; i < updaters.Count; i++)
+        {
+            var c = updaters[i];
+            if (c.Started && c.IsActiveAndEnabled) Call(c, static x => x.Update());
+        }
+        StepRoutines();
+        RunPendingStarts();
+        for (int i = 0; i < lateUpdaters.Count; i++)
+        {
+            var c = lateUpdaters[i];
+            if (c.Started && c.IsActiveAndEnabled) Call(c, static x => x.LateUpdate());
+        }
+        ProcessDestroys();
+        if (pendingSceneLoad is { } next)
+        {
+            pendingSceneLoad = null;
+            LoadSceneNow(next);
+        }
+        Input.EndFrame();
+        Clock.EndFrame();
+        FrameEnded?.Invoke();
+    }
+
+    public void Dispose()
+    {
+        Store.Dispose();
+        if (current == this) current = null;
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Volley.Engine;
+
+/// <summary>
+/// Position, rotation and scale of an object relative to its parent. The world is
+/// left-handed: x right, y up, larger z further from the camera. Rotations are quaternions;
+/// Euler angles are degrees applied z, then x, then y.
+/// </summary>
+public sealed class Transform
+{
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+
+    internal Transform(GameObject owner) => GameObject = owner;
+
+    public GameObject GameObject { get; }
+    public Transform? Parent => GameObject.Parent?.Transform;
+
+    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
+    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
+    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => ToEuler(localRotation);
+        set => localRotation = FromEuler(value);
+    }
+
+    /// <summary>Local to world, for row vectors: p_world = p_local * LocalToWorld.</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation)
+                    * Matrix4x4.CreateTranslation(localPosition);
+            var p = Parent;
+            return p is null ? m : m * p.LocalToWorld;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get
+        {
+            var p = Parent;
+            return p is null ? localPosition : Vector3.Transform(localPosition, p.LocalToWorld);
+        }
+        set
+        {
+            var p = Parent;
+            if (p is null) { localPosition = value; return; }
+            Matrix4x4.Invert(p.LocalToWorld, out var inv);
+            localPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get
+        {
+            var p = Parent;
+            return p is null ? localRotation : Quaternion.Normalize(Quaternion.Concatenate(localRotation, p.Rotation));
+        }
+        set
+        {
+            var p = Parent;
+            localRotation = p is null
+                ? Quaternion.Normalize(value)
+                : Quaternion.Normalize(Quaternion.Concatenate(value, Quaternion.Inverse(p.Rotation)));
+        }
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => ToEuler(Rotation);
+        set => Rotation = FromEuler(value);
+    }
+
+    /// <summary>The product of the scales up the parent chain (ignores skew).</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var p = Parent;
+            return p is null ? localScale : localScale * p.LossyScale;
+        }
+    }
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    public void Translate(Vector3 delta) => Position += delta;
+
+    /// <summary>Rotates about the object's own axes by the given degrees.</summary>
+    public void RotateLocal(Vector3 degrees) =>
+        localRotation = Quaternion.Normalize(Quaternion.Concatenate(FromEuler(degrees), localRotation));
+
+    /// <summary>Degrees (z, then x, then y) to a rotation.</summary>
+    public static Quaternion FromEuler(Vector3 degrees)
+    {
+        const float k = MathF.PI / 180f;
+        return Quaternion.CreateFromYawPitchRoll(degrees.Y * k, degrees.X * k, degrees.Z * k);
+    }
+
+    /// <summary>A rotation to degrees, each in [0, 360).</summary>
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        // Inverse of yaw (y) · pitch (x) · roll (z) as built by CreateFromYawPitchRoll.
+        float sinPitch = 2f * (q.W * q.X - q.Y * q.Z);
+        float pitch = MathF.Abs(sinPitch) >= 1f ? MathF.CopySign(MathF.PI / 2, sinPitch) : MathF.Asin(sinPitch);
+        float yaw = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+        float roll = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        const float d = 180f / MathF.PI;
+        return new Vector3(Wrap(pitch * d), Wrap(yaw * d), Wrap(roll * d));
+    }
+
+    private static float Wrap(float deg)
+    {
+        deg %= 360f;
+        if (deg < 0) deg += 360f;
+        return deg >= 359.9995f ? 0f : deg;
+    }
+}

@@ -1,0 +1,236 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using Vector3 = System.Numerics.Vector3;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Volley.Engine.Physics;
+
+/// <summary>
+/// A collision shape. It attaches to the <see cref="Rigidbody2D"/> on its object or the
+/// nearest parent; without one it is a static body of its own. Its size follows the
+/// object's world scale.
+/// </summary>
+public abstract class Collider2D : Component
+{
+    private readonly List<Fixture> fixtures = [];
+    private Body? ownBody;
+    private bool isTrigger;
+    private float friction = 0.4f;
+    private float bounciness;
+    private float density = 1f;
+    private Vector2 builtScale;
+    private Vector2 lastOwnPos;
+    private float lastOwnAngle;
+
+    public Vector2 Offset { get; set; }
+
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            isTrigger = value;
+            foreach (var f in fixtures) f.IsSensor = value;
+        }
+    }
+
+    public float Friction
+    {
+        get => friction;
+        set
+        {
+            friction = value;
+            foreach (var f in fixtures) f.Friction = value;
+        }
+    }
+
+    public float Bounciness
+    {
+        get => bounciness;
+        set
+        {
+            bounciness = value;
+            foreach (var f in fixtures) f.Restitution = value;
+        }
+    }
+
+    public float Density
+    {
+        get => density;
+        set => density = value;
+    }
+
+    /// <summary>The body this shape belongs to; null for a shape that is its own static body.</summary>
+    public Rigidbody2D? AttachedBody { get; private set; }
+
+
+    /// <summary>The shape in the object's local units, before scale, as convex polygons or a circle.</summary>
+    protected abstract void BuildShapes(Body body, Vector2 scale, Vector2 offset, List<Fixture> into);
+
+    protected internal override void OnEnable()
+    {
+        Runtime.Physics.Register(this);
+        Attach();
+    }
+
+    protected internal override void OnDisable()
+    {
+        Detach();
+        Runtime.Physics.Unregister(this);
+    }
+
+    internal void Attach()
+    {
+        if (fixtures.Count > 0) return;
+        var rb = GameObject.GetComponentInParent<Rigidbody2D>();
+        if (rb is not null && !rb.IsActiveAndEnabled) rb = null;
+        Body body;
+        Vector2 offset = Offset;
+        if (rb?.Body is { } b)
+        {
+            AttachedBody = rb;
+            body = b;
+            if (rb.GameObject != GameObject)
+            {
+                // A shape on a child sits at the child's place within the body.
+                Matrix4x4.Invert(rb.Transform.LocalToWorld, out var inv);
+                var local = Vector3.Transform(Transform.Position, inv);
+                offset += new Vector2(local.X, local.Y);
+            }
+        }
+        else if (rb is not null)
+        {
+            return; // the body attaches its shapes when it is enabled
+        }
+        else
+        {
+            AttachedBody = null;
+            var p = Transform.Position;
+            lastOwnPos = new Vector2(p.X, p.Y);
+            lastOwnAngle = PhysicsWorld.ZAngle(Transform.Rotation);
+            ownBody = new Body { BodyType = BodyType.Static, Tag = this };
+            Runtime.Physics.World.Add(ownBody);
+            ownBody.SetTransform(PhysicsWorld.ToA(lastOwnPos), lastOwnAngle);
+            body = ownBody;
+        }
+        var s = Transform.LossyScale;
+        builtScale = new Vector2(s.X, s.Y);
+        BuildShapes(body, builtScale, offset * builtScale, fixtures);
+        var world = Runtime.Physics;
+        foreach (var f in fixtures)
+        {
+            f.Tag = this;
+            f.IsSensor = isTrigger;
+            f.Friction = friction;
+            f.Restitution = bounciness;
+            f.CollisionCategories = world.CategoryOf(GameObject.Layer);
+            f.CollidesWith = world.MaskOf(GameObject.Layer);
+        }
+        AttachedBody?.ApplyMass();
+    }
+
+    internal void Detach()
+    {
+        if (fixtures.Count > 0)
+        {
+            var body = fixtures[0].Body;
+            foreach (var f in fixtures)
+                if (f.Body is not null) f.Body.Remove(f);
+            fixtures.Clear();
+            if (AttachedBody is { Body: not null } rb && body == rb.Body) rb.ApplyMass();
+        }
+        if (ownBody is not null)
+        {
+            if (ownBody.World is not null) Runtime.Physics.World.Remove(ownBody);
+            ownBody = null;
+        }
+        AttachedBody = null;
+    }
+
+    /// <summary>Rebuilds the shape when the object was scaled; moves a static shape moved from code.</summary>
+    internal void SyncShape()
+    {
+        if (fixtures.Count == 0) return;
+        var s = Transform.LossyScale;
+        if (MathF.Abs(s.X - builtScale.X) > 1e-5f || MathF.Abs(s.Y - builtScale.Y) > 1e-5f)
+        {
+            Detach();
+            Attach();
+            return;
+        }
+        if (ownBody is not null)
+        {
+            var p = Transform.Position;
+            var pos = new Vector2(p.X, p.Y);
+            float angle = PhysicsWorld.ZAngle(Transform.Rotation);
+            if (pos != lastOwnPos || angle != lastOwnAngle)
+            {
+                ownBody.SetTransform(PhysicsWorld.ToA(pos), angle);
+                lastOwnPos = pos;
+                lastOwnAngle = angle;
+            }
+        }
+    }
+
+    internal void Refilter()
+    {
+        var world = Runtime.Physics;
+        foreach (var f in fixtures)
+        {
+            f.CollisionCategories = world.CategoryOf(GameObject.Layer);
+            f.CollidesWith = world.MaskOf(GameObject.Layer);
+        }
+    }
+
+    /// <summary>Whether a world point lies inside this shape.</summary>
+    public bool OverlapPoint(Vector2 point)
+    {
+        var p = PhysicsWorld.ToA(point);
+        foreach (var f in fixtures)
+            if (f.TestPoint(ref p)) return true;
+        return false;
+    }
+}
+
+/// <summary>An axis-aligned box in the object's local frame.</summary>
+public sealed class BoxCollider2D : Collider2D
+{
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    protected override void BuildShapes(Body body, Vector2 scale, Vector2 offset, List<Fixture> into)
+    {
+        float w = MathF.Max(MathF.Abs(Size.X * scale.X), 1e-3f), h = MathF.Max(MathF.Abs(Size.Y * scale.Y), 1e-3f);
+        into.Add(body.CreateRectangle(w, h, Density, PhysicsWorld.ToA(offset)));
+    }
+}
+
+public sealed class CircleCollider2D : Collider2D
+{
+    public float Radius { get; set; } = 0.5f;
+
+    protected override void BuildShapes(Body body, Vector2 scale, Vector2 offset, List<Fixture> into)
+    {
+        float r = MathF.Max(Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)), 1e-3f);
+        into.Add(body.CreateCircle(r, Density, PhysicsWorld.ToA(offset)));
+    }
+}
+
+/// <summary>A shape made of convex polygons (each at most eight corners, counter-clockwise).</summary>
+public sealed class PolygonCollider2D : Collider2D
+{
+    public IReadOnlyList<Vector2[]> Paths { get; set; } = [];
+
+    protected override void BuildShapes(Body body, Vector2 scale, Vector2 offset, List<Fixture> into)
+    {
+        foreach (var path in Paths)
+        {
+            var v = new Vertices(path.Length);
+            foreach (var p in path) v.Add(new AVector2(p.X * scale.X + offset.X, p.Y * scale.Y + offset.Y));
+            if (scale.X * scale.Y < 0) v.Reverse();
+            into.Add(body.CreatePolygon(v, Density));
+        }
+    }
+}

@@ -1,0 +1,448 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using Vector3 = System.Numerics.Vector3;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Volley.Engine.Physics;
+
+public enum BodyKind { Dynamic, Kinematic, Static }
+
+public enum ForceMode2D { Force, Impulse }
+
+/// <summary>What a contact callback receives: the other side of the contact.</summary>
+public readonly struct Collision2D
+{
+    internal Collision2D(Collider2D collider, Collider2D otherCollider, Vector2 point, Vector2 normal, Vector2 relativeVelocity)
+    {
+        Collider = collider;
+        OtherCollider = otherCollider;
+        Point = point;
+        Normal = normal;
+        RelativeVelocity = relativeVelocity;
+    }
+
+    /// <summary>This object's collider.</summary>
+    public Collider2D Collider { get; }
+
+    /// <summary>The collider that was hit.</summary>
+    public Collider2D OtherCollider { get; }
+
+    /// <summary>The object that was hit.</summary>
+    public GameObject GameObject => OtherCollider.GameObject;
+
+    public Rigidbody2D? Rigidbody => OtherCollider.AttachedBody;
+    public Vector2 Point { get; }
+
+    /// <summary>Contact normal, pointing from the other object towards this one.</summary>
+    public Vector2 Normal { get; }
+
+    /// <summary>Velocity of the other object relative to this one as the contact began.</summary>
+    public Vector2 RelativeVelocity { get; }
+}
+
+/// <summary>
+/// The 2-D physics world over Aether: fixed steps, global gravity, per-layer collision
+/// filtering, and contact and trigger callbacks delivered after the step to both objects.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    private readonly Runtime runtime;
+    private readonly List<Rigidbody2D> bodies = [];
+    private readonly List<Collider2D> colliders = [];
+    private readonly List<ContactEvent> events = [];
+    private readonly uint[] layerMask = new uint[32];
+
+    private struct ContactEvent
+    {
+        public Collider2D A;
+        public Collider2D B;
+        public Vector2 Point;
+        public Vector2 Normal;
+        public Vector2 VelA;
+        public Vector2 VelB;
+        public bool Trigger;
+        public bool Begin;
+    }
+
+    internal PhysicsWorld(Runtime runtime)
+    {
+        this.runtime = runtime;
+        for (int i = 0; i < 32; i++) layerMask[i] = uint.MaxValue;
+        World = new World(new AVector2(0, -9.81f));
+        World.ContactManager.BeginContact = OnBeginContact;
+        World.ContactManager.EndContact = OnEndContact;
+    }
+
+    internal World World { get; }
+
+    /// <summary>Number of physics steps taken.</summary>
+    public int StepCount { get; private set; }
+
+    public Vector2 Gravity
+    {
+        get => new(World.Gravity.X, World.Gravity.Y);
+        set => World.Gravity = new AVector2(value.X, value.Y);
+    }
+
+    /// <summary>Stops (or restores) collisions between two layers.</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        if (ignore)
+        {
+            layerMask[layerA] &= ~(1u << layerB);
+            layerMask[layerB] &= ~(1u << layerA);
+        }
+        else
+        {
+            layerMask[layerA] |= 1u << layerB;
+            layerMask[layerB] |= 1u << layerA;
+        }
+        foreach (var c in colliders) c.Refilter();
+    }
+
+    internal Category CategoryOf(int layer) => (Category)(1 << layer);
+    internal Category MaskOf(int layer) => (Category)layerMask[layer];
+
+    internal void Register(Rigidbody2D b) => bodies.Add(b);
+    internal void Unregister(Rigidbody2D b) => bodies.Remove(b);
+    internal void Register(Collider2D c) => colliders.Add(c);
+    internal void Unregister(Collider2D c) => colliders.Remove(c);
+
+    public IReadOnlyList<Rigidbody2D> Bodies => bodies;
+
+    internal void Step(float dt)
+    {
+        for (int i = 0; i < colliders.Count; i++) colliders[i].SyncShape();
+        for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep(World.Gravity);
+        World.Step(dt);
+        StepCount++;
+        for (int i = 0; i < bodies.Count; i++) bodies[i].PostStep();
+        Dispatch();
+    }
+
+    private bool OnBeginContact(Contact contact)
+    {
+        Record(contact, begin: true);
+        return true;
+    }
+
+    private void OnEndContact(Contact contact) => Record(contact, begin: false);
+
+    private void Record(Contact contact, bool begin)
+    {
+        if (contact.FixtureA?.Tag is not Collider2D a || contact.FixtureB?.Tag is not Collider2D b) return;
+        bool trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
+        Vector2 normal = default, point = default;
+        if (!trigger && begin)
+        {
+            contact.GetWorldManifold(out var n, out FixedArray2<AVector2> pts);
+            normal = new Vector2(n.X, n.Y);
+            point = new Vector2(pts[0].X, pts[0].Y);
+        }
+        var va = contact.FixtureA.Body.LinearVelocity;
+        var vb = contact.FixtureB.Body.LinearVelocity;
+        events.Add(new ContactEvent
+        {
+            A = a, B = b, Point = point, Normal = normal, Trigger = trigger, Begin = begin,
+            VelA = new Vector2(va.X, va.Y), VelB = new Vector2(vb.X, vb.Y),
+        });
+    }
+
+    private void Dispatch()
+    {
+        // Callbacks may destroy objects or add bodies; they run on a snapshot of this step's events.
+        int n = events.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var e = events[i];
+            if (e.A.IsDestroyed || e.B.IsDestroyed) continue;
+            if (e.Trigger)
+            {
+                SendTrigger(e.A.GameObject, e.B, e.Begin);
+                SendTrigger(e.B.GameObject, e.A, e.Begin);
+            }
+            else
+            {
+                var toA = new Collision2D(e.A, e.B, e.Point, -e.Normal, e.VelB - e.VelA);
+                var toB = new Collision2D(e.B, e.A, e.Point, e.Normal, e.VelA - e.VelB);
+                SendCollision(e.A.GameObject, toA, e.Begin);
+                SendCollision(e.B.GameObject, toB, e.Begin);
+            }
+        }
+        events.RemoveRange(0, n);
+    }
+
+    private void SendCollision(GameObject target, in Collision2D c, bool begin)
+    {
+        var list = target.Components;
+        for (int i = 0; i < list.Count; i++) runtime.DispatchCollision(list[i], c, begin);
+    }
+
+    private void SendTrigger(GameObject target, Collider2D other, bool begin)
+    {
+        var list = target.Components;
+        for (int i = 0; i < list.Count; i++) runtime.DispatchTrigger(list[i], other, begin);
+    }
+
+    internal static AVector2 ToA(Vector2 v) => new(v.X, v.Y);
+    internal static Vector2 FromA(AVector2 v) => new(v.X, v.Y);
+
+    internal static float ZAngle(Quaternion q) => 2f * MathF.Atan2(q.Z, q.W);
+}
+
+/// <summary>
+/// A 2-D physics body on an object: velocity, mass, drag, gravity scale, forces and impulses.
+/// The object's transform follows the body after each step; moving the transform from code
+/// moves the body.
+/// </summary>
+public sealed class Rigidbody2D : Component
+{
+    private BodyKind kind = BodyKind.Dynamic;
+    private float mass = 1f;
+    private bool massSet;
+    private float gravityScale = 1f;
+    private float linearDrag;
+    private float angularDrag = 0.05f;
+    private bool bullet;
+    private bool freezeRotation;
+    private Vector2 pendingVelocity;
+    private float pendingAngular;
+    private Vector2 lastPos;
+    private float lastAngle;
+    private Vector2 pendingForce;
+
+    internal Body? Body;
+
+    public BodyKind Kind
+    {
+        get => kind;
+        set
+        {
+            kind = value;
+            if (Body is not null) Body.BodyType = ToAether(value);
+        }
+    }
+
+    /// <summary>True for a static body (it never moves).</summary>
+    public bool IsStatic
+    {
+        get => kind == BodyKind.Static;
+        set => Kind = value ? BodyKind.Static : BodyKind.Dynamic;
+    }
+
+    public float Mass
+    {
+        get => Body is { } b && kind == BodyKind.Dynamic ? b.Mass : mass;
+        set
+        {
+            mass = value;
+            massSet = true;
+            ApplyMass();
+        }
+    }
+
+    public float GravityScale { get => gravityScale; set => gravityScale = value; }
+
+    public float LinearDrag
+    {
+        get => linearDrag;
+        set
+        {
+            linearDrag = value;
+            if (Body is not null) Body.LinearDamping = value;
+        }
+    }
+
+    public float AngularDrag
+    {
+        get => angularDrag;
+        set
+        {
+            angularDrag = value;
+            if (Body is not null) Body.AngularDamping = value;
+        }
+    }
+
+    /// <summary>Continuous collision against fast movement.</summary>
+    public bool IsBullet
+    {
+        get => bullet;
+        set
+        {
+            bullet = value;
+            if (Body is not null) Body.IsBullet = value;
+        }
+    }
+
+    public bool FreezeRotation
+    {
+        get => freezeRotation;
+        set
+        {
+            freezeRotation = value;
+            if (Body is not null) Body.FixedRotation = value;
+        }
+    }
+
+    public Vector2 Velocity
+    {
+        get => Body is { } b ? PhysicsWorld.FromA(b.LinearVelocity) : pendingVelocity;
+        set
+        {
+            pendingVelocity = value;
+            if (Body is not null) Body.LinearVelocity = PhysicsWorld.ToA(value);
+        }
+    }
+
+    /// <summary>Spin in degrees per second, counter-clockwise positive.</summary>
+    public float AngularVelocity
+    {
+        get => Body is { } b ? b.AngularVelocity * 180f / MathF.PI : pendingAngular;
+        set
+        {
+            pendingAngular = value;
+            if (Body is not null) Body.AngularVelocity = value * MathF.PI / 180f;
+        }
+    }
+
+    public Vector2 Position => Body is { } b ? PhysicsWorld.FromA(b.Position) : new Vector2(Transform.Position.X, Transform.Position.Y);
+
+    /// <summary>A force acts over the next step; an impulse changes the velocity at once.</summary>
+    public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
+    {
+        if (mode == ForceMode2D.Impulse)
+        {
+            if (Body is not null) Body.ApplyLinearImpulse(PhysicsWorld.ToA(force));
+            else pendingVelocity += force / MathF.Max(mass, 1e-6f);
+        }
+        else pendingForce += force;
+    }
+
+    /// <summary>A force at a world point (adds spin when off centre).</summary>
+    public void AddForceAtPosition(Vector2 force, Vector2 point, ForceMode2D mode = ForceMode2D.Force)
+    {
+        if (Body is null) { AddForce(force, mode); return; }
+        if (mode == ForceMode2D.Impulse) Body.ApplyLinearImpulse(PhysicsWorld.ToA(force), PhysicsWorld.ToA(point));
+        else Body.ApplyForce(PhysicsWorld.ToA(force), PhysicsWorld.ToA(point));
+    }
+
+    public bool IsAwake => Body?.Awake ?? false;
+
+    public void WakeUp()
+    {
+        if (Body is not null) Body.Awake = true;
+    }
+
+    private static BodyType ToAether(BodyKind k) => k switch
+    {
+        BodyKind.Static => BodyType.Static,
+        BodyKind.Kinematic => BodyType.Kinematic,
+        _ => BodyType.Dynamic,
+    };
+
+    protected internal override void OnEnable()
+    {
+        var world = Runtime.Physics.World;
+        var p = Transform.Position;
+        lastPos = new Vector2(p.X, p.Y);
+        lastAngle = PhysicsWorld.ZAngle(Transform.Rotation);
+        Body = new Body
+        {
+            BodyType = ToAether(kind),
+            Tag = this,
+        };
+        world.Add(Body);
+        Body.SetTransform(PhysicsWorld.ToA(lastPos), lastAngle);
+        Body.LinearDamping = linearDrag;
+        Body.AngularDamping = angularDrag;
+        Body.IsBullet = bullet;
+        Body.FixedRotation = freezeRotation;
+        Runtime.Physics.Register(this);
+        // Colliders on this object and its children attach to this body.
+        var list = new List<Collider2D>();
+        GameObject.GetComponentsInChildren(list);
+        foreach (var c in list)
+            if (c.IsActiveAndEnabled) c.Attach();
+        ApplyMass();
+        if (kind != BodyKind.Static)
+        {
+            Body.LinearVelocity = PhysicsWorld.ToA(pendingVelocity);
+            Body.AngularVelocity = pendingAngular * MathF.PI / 180f;
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (Body is null) return;
+        pendingVelocity = PhysicsWorld.FromA(Body.LinearVelocity);
+        pendingAngular = Body.AngularVelocity * 180f / MathF.PI;
+        var list = new List<Collider2D>();
+        GameObject.GetComponentsInChildren(list);
+        foreach (var c in list)
+            if (c.AttachedBody == this) c.Detach();
+        Runtime.Physics.Unregister(this);
+        var b = Body;
+        Body = null;
+        if (b.World is not null) Runtime.Physics.World.Remove(b);
+    }
+
+    internal void ApplyMass()
+    {
+        if (Body is null || kind != BodyKind.Dynamic || Body.FixtureList.Count == 0) return;
+        if (massSet) Body.Mass = mass;
+        else
+        {
+            // Without a set mass each collider's own density gives the mass.
+            mass = Body.Mass;
+        }
+    }
+
+    internal void PreStep(AVector2 gravity)
+    {
+        if (Body is null) return;
+        // Code that moved the transform moves the body.
+        var p = Transform.Position;
+        var pos = new Vector2(p.X, p.Y);
+        float angle = PhysicsWorld.ZAngle(Transform.Rotation);
+        if (Vector2.DistanceSquared(pos, lastPos) > 1e-10f || MathF.Abs(angle - lastAngle) > 1e-6f)
+        {
+            Body.SetTransform(PhysicsWorld.ToA(pos), angle);
+            Body.Awake = true;
+            lastPos = pos;
+            lastAngle = angle;
+        }
+        if (kind != BodyKind.Dynamic) return;
+        Body.IgnoreGravity = gravityScale == 0f;
+        if (gravityScale != 0f && gravityScale != 1f)
+        {
+            float m = Body.Mass * (gravityScale - 1f);
+            Body.ApplyForce(new AVector2(gravity.X * m, gravity.Y * m));
+        }
+        if (pendingForce != Vector2.Zero)
+        {
+            Body.ApplyForce(PhysicsWorld.ToA(pendingForce));
+            pendingForce = Vector2.Zero;
+        }
+    }
+
+    internal void PostStep()
+    {
+        if (Body is null || kind == BodyKind.Static) return;
+        var bp = Body.Position;
+        var pos = new Vector2(bp.X, bp.Y);
+        float angle = Body.Rotation;
+        if (pos == lastPos && angle == lastAngle) return;
+        var t = Transform;
+        var old = t.Position;
+        t.Position = new Vector3(pos.X, pos.Y, old.Z);
+        if (angle != lastAngle) t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+        // Store what the transform now reads so that the next step sees no move from code.
+        var np = t.Position;
+        lastPos = new Vector2(np.X, np.Y);
+        lastAngle = PhysicsWorld.ZAngle(t.Rotation);
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+
+namespace Volley.Engine.Rendering;
+
+/// <summary>
+/// A camera. Matrices use the column-vector convention of GL (M11..M44 are row 1..4,
+/// column 1..4; clip = Projection · View · p). The view flips z so that the left-handed
+/// world (camera looking toward +z) maps onto GL's right-handed eye space.
+/// </summary>
+public sealed class Camera : Component
+{
+    private Matrix4x4? customProjection;
+
+    public bool IsMain { get; set; } = true;
+    public bool Orthographic { get; set; } = true;
+    public float OrthographicSize { get; set; } = 5f;
+    public float FieldOfView { get; set; } = 60f;
+    public float NearClip { get; set; } = 0.3f;
+    public float FarClip { get; set; } = 1000f;
+    public Color BackgroundColor { get; set; } = new(0.1f, 0.1f, 0.12f);
+
+    public float Aspect => Runtime.Screen.Aspect;
+
+    /// <summary>The projection in force: a matrix set from code, else the one of the current mode.</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get => customProjection ?? (Orthographic
+            ? Ortho(OrthographicSize, Aspect, NearClip, FarClip)
+            : Perspective(FieldOfView, Aspect, NearClip, FarClip));
+        set => customProjection = value;
+    }
+
+    public bool HasCustomProjection => customProjection is not null;
+
+    public void ResetProjectionMatrix() => customProjection = null;
+
+    /// <summary>World to eye space (column-vector convention, z flipped).</summary>
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            Matrix4x4.Invert(Transform.LocalToWorld, out var inv); // row-vector world-to-camera
+            var col = Matrix4x4.Transpose(inv);
+            var flip = Matrix4x4.CreateScale(1, 1, -1);
+            return flip * col;
+        }
+    }
+
+    public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fovDegrees * MathF.PI / 360f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, -(far + near) / (far - near), -2f * far * near / (far - near),
+            0, 0, -1, 0);
+    }
+
+    public static Matrix4x4 Ortho(float halfHeight, float aspect, float near, float far)
+    {
+        float halfWidth = halfHeight * aspect;
+        return new Matrix4x4(
+            1f / halfWidth, 0, 0, 0,
+            0, 1f / halfHeight, 0, 0,
+            0, 0, -2f / (far - near), -(far + near) / (far - near),
+            0, 0, 0, 1);
+    }
+
+    /// <summary>Projects a world point to normalised device coordinates (x, y in −1..1).</summary>
+    public Vector3 WorldToNdc(Vector3 world)
+    {
+        var m = ProjectionMatrix * ViewMatrix;
+        // Column-vector product m · (x, y, z, 1).
+        float x = m.M11 * world.X + m.M12 * world.Y + m.M13 * world.Z + m.M14;
+        float y = m.M21 * world.X + m.M22 * world.Y + m.M23 * world.Z + m.M24;
+        float z = m.M31 * world.X + m.M32 * world.Y + m.M33 * world.Z + m.M34;
+        float w = m.M41 * world.X + m.M42 * world.Y + m.M43 * world.Z + m.M44;
+        return w == 0 ? new Vector3(x, y, z) : new Vector3(x / w, y / w, z / w);
+    }
+
+    /// <summary>Projects a world point to screen pixels, origin bottom left.</summary>
+    public Vector2 WorldToScreenPoint(Vector3 world)
+    {
+        var n = WorldToNdc(world);
+        return new Vector2((n.X + 1) * 0.5f * Runtime.Screen.Width, (n.Y + 1) * 0.5f * Runtime.Screen.Height);
+    }
+
+    /// <summary>For the front (orthographic) view: screen pixels to a world point on z = 0.</summary>
+    public Vector3 ScreenToWorldPointOrtho(Vector2 screen)
+    {
+        float ndcX = screen.X / Runtime.Screen.Width * 2 - 1;
+        float ndcY = screen.Y / Runtime.Screen.Height * 2 - 1;
+        float halfH = OrthographicSize, halfW = halfH * Aspect;
+        var local = new Vector3(ndcX * halfW, ndcY * halfH, 0);
+        var p = Vector3.Transform(local, Transform.LocalToWorld);
+        return new Vector3(p.X, p.Y, 0);
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (IsMain) Runtime.MainCamera = this;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (Runtime.MainCamera == this) Runtime.MainCamera = null;
+    }
+}
