@@ -1,0 +1,167 @@
+using Volley.Engine;
+using Volley.Engine.Audio;
+using Volley.Engine.Rendering;
+
+namespace Volley.Game;
+
+/// <summary>
+/// The authored content, loaded and checked once at start from the content folder:
+/// scenes/*.json (the boot and game scenes), templates/**/*.json (one template a file, named
+/// after the file), materials.json (shared materials), curves.json (easing curves). Sounds
+/// are made by <see cref="SoundSynth"/>.
+/// </summary>
+public sealed class ContentLibrary
+{
+    private readonly Dictionary<string, ObjectSpec> templateSpecs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<ObjectSpec>> scenes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Material> materials = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Curve> curves = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip> clips;
+
+    private ContentLibrary(string directory)
+    {
+        Directory = directory;
+        clips = SoundSynth.MakeAll();
+    }
+
+    public string Directory { get; }
+    public IReadOnlyDictionary<string, ObjectSpec> TemplateSpecs => templateSpecs;
+
+    /// <summary>Loads and checks every content file; throws <see cref="ContentException"/> naming the bad file.</summary>
+    public static ContentLibrary Load(string directory)
+    {
+        if (!System.IO.Directory.Exists(directory))
+            throw new ContentException(directory, "the content folder is missing");
+        var lib = new ContentLibrary(directory);
+        lib.LoadMaterials();
+        lib.LoadCurves();
+        lib.LoadTemplates();
+        lib.LoadScene(VolleyGame.BootSceneName, "scenes/boot.json");
+        lib.LoadScene(VolleyGame.GameSceneName, "scenes/game.json");
+        lib.CheckUses();
+        return lib;
+    }
+
+    private void LoadMaterials()
+    {
+        var root = JsonNode.ReadFile(Directory, "materials.json");
+        foreach (var (name, m) in root.Properties())
+        {
+            var mat = new Material(m.Str("shader", "Unlit")) { Color = m.Col("color", Color.White) };
+            if (m.TryGet("colors", out var cs))
+                foreach (var (k, v) in cs.Properties()) mat.SetColor(k, v.AsColor());
+            materials[name] = mat;
+        }
+    }
+
+    private void LoadCurves()
+    {
+        var root = JsonNode.ReadFile(Directory, "curves.json");
+        foreach (var (name, keys) in root.Properties())
+        {
+            var list = new List<CurveKey>();
+            foreach (var k in keys.Items())
+            {
+                int n = k.ArrayLength;
+                if (n is not (2 or 4)) throw k.Error("a key is [time, value] or [time, value, in, out]");
+                var f = k.Items().Select(x => x.AsFloat()).ToArray();
+                list.Add(n == 2 ? new CurveKey(f[0], f[1]) : new CurveKey(f[0], f[1], f[2], f[3]));
+            }
+            if (list.Count == 0) throw keys.Error("a curve needs at least one key");
+            curves[name] = new Curve(list);
+        }
+    }
+
+    private void LoadTemplates()
+    {
+        var dir = Path.Combine(Directory, "templates");
+        if (!System.IO.Directory.Exists(dir)) throw new ContentException("content/templates", "the folder is missing");
+        foreach (var file in System.IO.Directory.GetFiles(dir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var rel = Path.GetRelativePath(Directory, file);
+            var node = JsonNode.ReadFile(Directory, rel);
+            var spec = ObjectSpec.Parse(node);
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (templateSpecs.ContainsKey(name)) throw new ContentException(node.File, $"a second template named \"{name}\"");
+            templateSpecs[name] = spec;
+        }
+    }
+
+    private void LoadScene(string sceneName, string file)
+    {
+        var root = JsonNode.ReadFile(Directory, file);
+        var list = new List<ObjectSpec>();
+        foreach (var o in root["objects"].Items()) list.Add(ObjectSpec.Parse(o));
+        scenes[sceneName] = list;
+    }
+
+    private void CheckUses()
+    {
+        void Walk(ObjectSpec s, HashSet<string> chain)
+        {
+            if (s.Use is { } u)
+            {
+                if (!templateSpecs.TryGetValue(u, out var b)) throw new ContentException(s.Source, $"\"use\": no template named \"{u}\"");
+                if (!chain.Add(u)) throw new ContentException(s.Source, $"\"use\": template \"{u}\" uses itself");
+                Walk(b, chain);
+                chain.Remove(u);
+            }
+            foreach (var c in s.Children) Walk(c, chain);
+        }
+        foreach (var (name, s) in templateSpecs) Walk(s, [name]);
+        foreach (var list in scenes.Values)
+            foreach (var s in list) Walk(s, []);
+    }
+
+    internal ObjectSpec GetTemplateSpec(string name, string requestedBy) =>
+        templateSpecs.TryGetValue(name, out var s) ? s : throw new ContentException(requestedBy, $"no template named \"{name}\"");
+
+    /// <summary>The template of that name; the same instance every time.</summary>
+    public Template GetTemplate(string name, string requestedBy = "content")
+    {
+        if (templates.TryGetValue(name, out var t)) return t;
+        var spec = GetTemplateSpec(name, requestedBy);
+        t = new Template(spec.Name, root =>
+        {
+            var ctx = new BuildContext(this, root);
+            spec.BuildInto(root, ctx);
+            ctx.Finish();
+        });
+        templates[name] = t;
+        return t;
+    }
+
+    public bool HasTemplate(string name) => templateSpecs.ContainsKey(name);
+
+    public Material SharedMaterial(string name) =>
+        materials.TryGetValue(name, out var m) ? m : throw new ContentException("content/materials.json", $"no material named \"{name}\"");
+
+    public Curve GetCurve(string name, string requestedBy = "content") =>
+        curves.TryGetValue(name, out var c) ? c : throw new ContentException(requestedBy, $"no curve named \"{name}\" in content/curves.json");
+
+    public AudioClip Clip(string name) =>
+        clips.TryGetValue(name, out var c) ? c : throw new ContentException("content", $"no sound named \"{name}\"");
+
+    /// <summary>Builds the named scene's authored objects into <paramref name="scene"/>.</summary>
+    public void BuildScene(string sceneName, Scene scene)
+    {
+        var specs = scenes[sceneName];
+        var built = new List<(ObjectSpec, GameObject)>();
+        BuildContext? ctx = null;
+        foreach (var s in specs)
+        {
+            var o = scene.Create(s.Name);
+            ctx ??= new BuildContext(this, o);
+            ctx.Root = o;
+            built.Add((s, o));
+        }
+        if (ctx is null) return;
+        foreach (var (s, o) in built)
+        {
+            ctx.Root = o;
+            s.BuildInto(o, ctx);
+        }
+        ctx.Finish();
+    }
+}

@@ -1,0 +1,209 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Volley.Engine;
+
+namespace Volley.Game;
+
+/// <summary>
+/// Reads content JSON with errors that name the file and the place in it.
+/// </summary>
+public readonly struct JsonNode
+{
+    private readonly JsonElement element;
+
+    public JsonNode(string file, string path, JsonElement element)
+    {
+        File = file;
+        Path = path;
+        this.element = element;
+    }
+
+    public string File { get; }
+    public string Path { get; }
+    public JsonElement Element => element;
+    public JsonValueKind Kind => element.ValueKind;
+
+    public ContentException Error(string problem) =>
+        new(File, Path.Length == 0 ? problem : $"{Path}: {problem}");
+
+    public static JsonNode Parse(string file, string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return new JsonNode(file, "", doc.RootElement.Clone());
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException(file, $"not valid JSON (line {e.LineNumber + 1}): {FirstLine(e.Message)}");
+        }
+    }
+
+    public static JsonNode ReadFile(string directory, string relative)
+    {
+        var full = System.IO.Path.Combine(directory, relative);
+        var shown = "content/" + relative.Replace('\\', '/');
+        if (!System.IO.File.Exists(full)) throw new ContentException(shown, "the file is missing");
+        string text;
+        try
+        {
+            text = System.IO.File.ReadAllText(full);
+        }
+        catch (IOException e)
+        {
+            throw new ContentException(shown, $"cannot be read: {e.Message}");
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new ContentException(shown, $"cannot be read: {e.Message}");
+        }
+        return Parse(shown, text);
+    }
+
+    private static string FirstLine(string s)
+    {
+        int i = s.IndexOf('\n', StringComparison.Ordinal);
+        return i < 0 ? s : s[..i];
+    }
+
+    private string Sub(string key) => Path.Length == 0 ? key : $"{Path}.{key}";
+
+    public bool Has(string key) => element.ValueKind == JsonValueKind.Object && element.TryGetProperty(key, out _);
+
+    public JsonNode this[string key]
+    {
+        get
+        {
+            if (element.ValueKind != JsonValueKind.Object) throw Error("expected an object");
+            if (!element.TryGetProperty(key, out var v)) throw Error($"missing \"{key}\"");
+            return new JsonNode(File, Sub(key), v);
+        }
+    }
+
+    public bool TryGet(string key, out JsonNode node)
+    {
+        if (element.ValueKind == JsonValueKind.Object && element.TryGetProperty(key, out var v) && v.ValueKind != JsonValueKind.Null)
+        {
+            node = new JsonNode(File, Sub(key), v);
+            return true;
+        }
+        node = default;
+        return false;
+    }
+
+    public IEnumerable<JsonNode> Items()
+    {
+        if (element.ValueKind != JsonValueKind.Array) throw Error("expected an array");
+        int i = 0;
+        foreach (var v in element.EnumerateArray())
+        {
+            yield return new JsonNode(File, $"{Path}[{i}]", v);
+            i++;
+        }
+    }
+
+    public IEnumerable<(string Key, JsonNode Value)> Properties()
+    {
+        if (element.ValueKind != JsonValueKind.Object) throw Error("expected an object");
+        foreach (var p in element.EnumerateObject()) yield return (p.Name, new JsonNode(File, Sub(p.Name), p.Value));
+    }
+
+    public int ArrayLength => element.ValueKind == JsonValueKind.Array ? element.GetArrayLength() : throw Error("expected an array");
+
+    public string AsString()
+    {
+        if (element.ValueKind != JsonValueKind.String) throw Error("expected a text");
+        return element.GetString()!;
+    }
+
+    public float AsFloat()
+    {
+        if (element.ValueKind != JsonValueKind.Number || !element.TryGetSingle(out var f) || !float.IsFinite(f))
+            throw Error("expected a number");
+        return f;
+    }
+
+    public int AsInt()
+    {
+        if (element.ValueKind != JsonValueKind.Number || !element.TryGetInt32(out var i)) throw Error("expected a whole number");
+        return i;
+    }
+
+    public bool AsBool()
+    {
+        return element.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw Error("expected true or false"),
+        };
+    }
+
+    public Vector2 AsVector2()
+    {
+        var a = Floats(2, 2);
+        return new Vector2(a[0], a[1]);
+    }
+
+    public Vector3 AsVector3()
+    {
+        var a = Floats(2, 3);
+        return new Vector3(a[0], a[1], a.Length > 2 ? a[2] : 0f);
+    }
+
+    private float[] Floats(int min, int max)
+    {
+        if (element.ValueKind != JsonValueKind.Array) throw Error($"expected an array of {min} to {max} numbers");
+        int n = element.GetArrayLength();
+        if (n < min || n > max) throw Error($"expected {min} to {max} numbers, found {n}");
+        var r = new float[n];
+        int i = 0;
+        foreach (var v in element.EnumerateArray())
+        {
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out r[i]) || !float.IsFinite(r[i]))
+                throw new JsonNode(File, $"{Path}[{i}]", v).Error("expected a number");
+            i++;
+        }
+        return r;
+    }
+
+    /// <summary>"#RRGGBB", "#RRGGBBAA" or [r, g, b(, a)] with channels from 0 to 1.</summary>
+    public Color AsColor()
+    {
+        if (element.ValueKind == JsonValueKind.String)
+        {
+            try
+            {
+                return Color.FromHex(element.GetString()!);
+            }
+            catch (FormatException e)
+            {
+                throw Error(e.Message);
+            }
+        }
+        var a = Floats(3, 4);
+        return new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1f);
+    }
+
+    public T AsEnum<T>() where T : struct, Enum
+    {
+        var s = AsString();
+        if (System.Enum.TryParse<T>(s, ignoreCase: false, out var v) && System.Enum.IsDefined(v)) return v;
+        throw Error($"\"{s}\" is not one of {string.Join(", ", System.Enum.GetNames<T>())}");
+    }
+
+    public float Float(string key, float fallback) => TryGet(key, out var n) ? n.AsFloat() : fallback;
+    public int Int(string key, int fallback) => TryGet(key, out var n) ? n.AsInt() : fallback;
+    public bool Bool(string key, bool fallback) => TryGet(key, out var n) ? n.AsBool() : fallback;
+    public string Str(string key, string fallback) => TryGet(key, out var n) ? n.AsString() : fallback;
+    public string? StrOrNull(string key) => TryGet(key, out var n) ? n.AsString() : null;
+    public Vector2 Vec2(string key, Vector2 fallback) => TryGet(key, out var n) ? n.AsVector2() : fallback;
+    public Vector3 Vec3(string key, Vector3 fallback) => TryGet(key, out var n) ? n.AsVector3() : fallback;
+    public Color Col(string key, Color fallback) => TryGet(key, out var n) ? n.AsColor() : fallback;
+    public T Enum<T>(string key, T fallback) where T : struct, System.Enum => TryGet(key, out var n) ? n.AsEnum<T>() : fallback;
+
+    public override string ToString() => element.ToString();
+
+    internal static string Invariant(float f) => f.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,69 @@
+using System.Text.Json;
+using Volley.Engine;
+
+namespace Volley.Game;
+
+/// <summary>Options a host passes when it sets the game up.</summary>
+public sealed record GameOptions
+{
+    /// <summary>Folder holding the authored content (levels, layout, curves, colours).</summary>
+    public required string ContentDirectory { get; init; }
+
+    /// <summary>A mission level to open on (1 to 48), or null for ordinary play.</summary>
+    public int? Mission { get; init; }
+}
+
+/// <summary>
+/// The game as a host sees it: install its scenes into a runtime, open the boot scene, and
+/// describe a frame for the trace.
+/// </summary>
+public static class VolleyGame
+{
+    public const string BootSceneName = "Boot";
+    public const string GameSceneName = "Game";
+
+    /// <summary>
+    /// Loads the content and registers the boot and "Game" scenes. Throws
+    /// <see cref="ContentException"/> naming the file when content is missing or malformed.
+    /// </summary>
+    public static void Install(Runtime runtime, GameOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(options);
+        var content = ContentLibrary.Load(options.ContentDirectory);
+        Scenes.SceneBuilders.Register(runtime, content, options);
+    }
+
+    /// <summary>Opens the boot scene, which starts the services and loads "Game".</summary>
+    public static void Start(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        runtime.LoadSceneNow(BootSceneName);
+    }
+
+    /// <summary>Writes the game's fields of one trace line (after "frame").</summary>
+    public static void WriteTrace(Utf8JsonWriter writer, Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        ArgumentNullException.ThrowIfNull(runtime);
+        writer.WriteString("scene", runtime.ActiveScene?.Name ?? "");
+        Scenes.Trace.Write(writer, runtime);
+    }
+}
+
+/// <summary>Content that is missing or malformed: the file and what is wrong with it.</summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(string file, string problem) : base($"{file}: {problem}")
+    {
+        File = file;
+        Problem = problem;
+    }
+
+    public ContentException() { }
+    public ContentException(string message) : base(message) { File = ""; Problem = message; }
+    public ContentException(string message, Exception inner) : base(message, inner) { File = ""; Problem = message; }
+
+    public string File { get; } = "";
+    public string Problem { get; } = "";
+}

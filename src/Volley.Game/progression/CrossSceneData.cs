@@ -1,0 +1,119 @@
+using Volley.Engine;
+
+namespace Volley.Game;
+
+/// <summary>
+/// What outlives a reload of the game scene within one run: coins, the sound and vibration
+/// switches, and the values one game scene hands to the next. Also owns the player level,
+/// derived from the coin total through fixed cut-offs.
+/// </summary>
+public sealed class CrossSceneData : Behaviour
+{
+    /// <summary>Coin totals at which the player level rises (45 values).</summary>
+    public static readonly int[] CoinCutoffs = BuildCutoffs();
+
+    public bool menuInsant;
+    public bool vibrate = true;
+    public bool sound = true;
+    public int coinsCount;
+    public int currentChallenge;
+    public bool StartOnChallengesMennu;
+    public float challengesViewportContentY;
+    public int[] coinCutoffs = (int[])CoinCutoffs.Clone();
+
+    /// <summary>The single live instance of this run.</summary>
+    public static CrossSceneData? theCrossSceneData => Runtime.Current?.GetSingleton<CrossSceneData>();
+
+    private static int[] BuildCutoffs()
+    {
+        var list = new List<int> { 20, 50, 90, 140, 210, 300, 410, 540, 710, 1000, 1500, 2000 };
+        for (int c = 3000; c <= 20000; c += 1000) list.Add(c);
+        for (int c = 22000; c <= 50000; c += 2000) list.Add(c);
+        return list.ToArray();
+    }
+
+    protected override void Awake()
+    {
+        var existing = Runtime.GetSingleton<CrossSceneData>();
+        if (existing is null)
+        {
+            Runtime.SetSingleton(this);
+            GameObject.DontDestroyOnLoad();
+        }
+        else
+        {
+            // A later copy removes itself; the object that carried it stays.
+            DestroySelf();
+            return;
+        }
+        if (Store.GetInt("Vibrate") == 1) vibrate = false;
+        if (Store.GetInt("Sound") == 1) sound = false;
+        coinsCount = Store.GetInt("CoinsCount");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Runtime.GetSingleton<CrossSceneData>() == this) Runtime.SetSingleton<CrossSceneData>(null);
+    }
+
+    public void AddCoins(int count)
+    {
+        coinsCount += count;
+        Store.SetInt("CoinsCount", coinsCount);
+    }
+
+    public int GetLevel()
+    {
+        for (int i = 0; i < 45; i++)
+            if (coinsCount < coinCutoffs[i]) return i + 1;
+        return 46;
+    }
+
+    /// <summary>The cut-off index i with cutoffs[i] ≤ coins &lt; cutoffs[i + 1], or −1.</summary>
+    private int Band()
+    {
+        for (int i = 0; i < 44; i++)
+            if (coinCutoffs[i] <= coinsCount && coinsCount < coinCutoffs[i + 1]) return i;
+        return -1;
+    }
+
+    public int GetCurrentCoinsCount()
+    {
+        if (coinsCount < coinCutoffs[0]) return coinsCount;
+        int i = Band();
+        return i < 0 ? 1 : coinsCount - coinCutoffs[i];
+    }
+
+    public int GetNextCoinsCount()
+    {
+        if (coinsCount < coinCutoffs[0]) return coinCutoffs[0];
+        int i = Band();
+        return i < 0 ? 1 : coinCutoffs[i + 1] - coinCutoffs[i];
+    }
+
+    public float GetCoinsPercent() => GetCurrentCoinsCount() / (float)GetNextCoinsCount();
+
+    public void TurnOnSound()
+    {
+        sound = true;
+        Store.SetInt("Sound", 0);
+    }
+
+    public void TurnOffSound()
+    {
+        sound = false;
+        Store.SetInt("Sound", 1);
+    }
+
+    public void TurnOnVibrate()
+    {
+        vibrate = true;
+        Store.SetInt("Vibrate", 0);
+    }
+
+    public void TurnOffVibrate()
+    {
+        vibrate = false;
+        Store.SetInt("Vibrate", 1);
+    }
+}
