@@ -11,6 +11,7 @@ public sealed class GameObject
     private readonly List<Component> components = [];
     private GameObject? parent;
     private bool activeSelf = true;
+    private int layer;
 
     internal GameObject(Runtime runtime, string name)
     {
@@ -24,7 +25,19 @@ public sealed class GameObject
     public Transform Transform { get; }
 
     /// <summary>Physics layer (0 to 31); see <see cref="Physics.PhysicsWorld.IgnoreLayerCollision"/>.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "a layer is 0 to 31");
+            if (layer == value) return;
+            layer = value;
+            // Shapes already in the world take the new layer's filter.
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Physics.Collider2D c) c.Refilter();
+        }
+    }
 
     public GameObject? Parent => parent;
     public IReadOnlyList<GameObject> Children => children;

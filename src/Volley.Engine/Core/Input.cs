@@ -32,18 +32,22 @@ public sealed class Input
     public bool GetKeyDown(Key key) => keysDown[(int)key];
     public bool GetKey(Key key) => keysHeld[(int)key];
 
-    /// <summary>Sets the pointer for the coming frame; down/up edges are derived from the held flag.</summary>
+    /// <summary>
+    /// Sets the pointer for the coming frame; down/up edges are derived from the held flag and
+    /// kept until the frame has run, so several calls between two frames (a move while held, or
+    /// a press and release together) lose no edge.
+    /// </summary>
     public void SetPointer(Vector2 position, bool held)
     {
         PointerPosition = position;
-        PointerDown = held && !PointerHeld;
-        PointerUp = !held && PointerHeld;
+        if (held && !PointerHeld) PointerDown = true;
+        if (!held && PointerHeld) PointerUp = true;
         PointerHeld = held;
     }
 
     public void SetKey(Key key, bool held)
     {
-        keysDown[(int)key] = held && !keysHeld[(int)key];
+        if (held && !keysHeld[(int)key]) keysDown[(int)key] = true;
         keysHeld[(int)key] = held;
     }
 

@@ -61,17 +61,17 @@ public sealed class Routine
     internal bool Ready(Clock clock) => WaitKind switch
     {
         WaitKind.NextFrame => true,
-        WaitKind.Frames => clock.FrameCount >= ResumeAt,
+        WaitKind.Frames => clock.FrameCount + Slack >= ResumeAt,
         WaitKind.Seconds => clock.Time + Slack >= ResumeAt,
         WaitKind.UnscaledSeconds => clock.UnscaledTime + Slack >= ResumeAt,
         _ => true,
     };
 
-    /// <summary>Runs the routine up to its next wait.</summary>
-    internal void Step(Clock clock)
+    /// <summary>Runs the routine up to its next wait, as part of frame <paramref name="frame"/>.</summary>
+    internal void Step(Clock clock, int frame)
     {
         if (IsDone) return;
-        LastStepFrame = clock.FrameCount;
+        LastStepFrame = frame;
         bool more;
         try
         {
@@ -93,7 +93,7 @@ public sealed class Routine
         {
             WaitKind.Seconds => clock.Time + w.Amount,
             WaitKind.UnscaledSeconds => clock.UnscaledTime + w.Amount,
-            WaitKind.Frames => clock.FrameCount + Math.Max(1, (int)w.Amount),
+            WaitKind.Frames => frame + Math.Max(1, (int)w.Amount),
             _ => 0,
         };
     }
@@ -119,22 +119,23 @@ public abstract class Behaviour : Component
         }
         routines.Add(r);
         Runtime.AddRoutine(r);
-        r.Step(Runtime.Clock);
+        r.Step(Runtime.Clock, Runtime.FrameStamp);
         return r;
     }
 
     /// <summary>Stops every running instance of the named routine on this behaviour.</summary>
     public void StopRoutine(string name)
     {
-        foreach (var r in routines)
-            if (r.Name == name) r.Stop();
+        // Indexed: a stopped routine's cleanup may start another.
+        for (int i = 0; i < routines.Count; i++)
+            if (routines[i].Name == name) routines[i].Stop();
     }
 
     public void StopRoutine(Routine routine) => routine?.Stop();
 
     public void StopAllRoutines()
     {
-        foreach (var r in routines) r.Stop();
+        for (int i = 0; i < routines.Count; i++) routines[i].Stop();
     }
 
     public bool IsRoutineRunning(string name)

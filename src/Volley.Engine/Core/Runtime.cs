@@ -31,8 +31,12 @@ public sealed class Runtime : IDisposable
     private readonly List<Component> pendingDestroyComponents = [];
     private readonly List<(GameObject Target, double At)> timedDestroys = [];
     private readonly ConcurrentQueue<Action> mainThreadQueue = new();
-    private readonly List<Component>? awakeBatch = [];
+    private readonly List<Component> awakeBatch = [];
+    private readonly List<Component> destroyComponentBuffer = [];
+    private readonly List<GameObject> destroyObjectBuffer = [];
+    private readonly Stack<GameObject> walkStack = new();
     private int batchDepth;
+    private bool inFrame;
     private bool componentsRemoved;
     private string? pendingSceneLoad;
 
@@ -77,6 +81,13 @@ public sealed class Runtime : IDisposable
 
     public Rendering.Camera? MainCamera { get; internal set; }
 
+    /// <summary>
+    /// The frame that work done now belongs to: the running frame, or between frames the one
+    /// that last ended (−1 before the first). A routine started between frames takes its
+    /// second step in the next frame.
+    /// </summary>
+    internal int FrameStamp => inFrame ? Clock.FrameCount : Clock.FrameCount - 1;
+
     /// <summary>Raised after every frame, before the next one starts.</summary>
     public event Action? FrameEnded;
 
@@ -116,8 +127,12 @@ public sealed class Runtime : IDisposable
         if (ActiveScene is not null)
         {
             var old = ActiveScene;
-            for (int i = old.Roots.Count - 1; i >= 0; i--) DestroyNow(old.Roots[i]);
-            ProcessDestroys();
+            // Teardown callbacks may add objects to the old scene; they go with it.
+            while (old.Roots.Count > 0)
+            {
+                while (old.Roots.Count > 0) DestroyNow(old.Roots[^1]);
+                ProcessDestroys();
+            }
         }
         var scene = new Scene(this, name);
         ActiveScene = scene;
@@ -130,6 +145,9 @@ public sealed class Runtime : IDisposable
         {
             EndBatch();
         }
+        // The load closes a frame: what the new scene's objects destroyed while waking (a second
+        // single instance, say) goes now, before any of it starts.
+        ProcessDestroys();
         SceneLoaded?.Invoke(scene);
     }
 
@@ -176,7 +194,8 @@ public sealed class Runtime : IDisposable
 
     public void EndBatch()
     {
-        if (--batchDepth > 0 || awakeBatch is null) return;
+        if (batchDepth <= 0) throw new InvalidOperationException("EndBatch without BeginBatch");
+        if (--batchDepth > 0) return;
         // Waking may add more components (which then wake at once, outside the batch).
         var batch = awakeBatch.ToArray();
         awakeBatch.Clear();
@@ -223,15 +242,30 @@ public sealed class Runtime : IDisposable
     /// <summary>Every object of the active scene and the survivors, depth first, active or not.</summary>
     public IEnumerable<GameObject> AllObjects()
     {
-        var stack = new Stack<GameObject>();
-        foreach (var scene in ActiveScene is null ? new[] { Survivors } : new[] { Survivors, ActiveScene })
-            for (int i = scene.Roots.Count - 1; i >= 0; i--) stack.Push(scene.Roots[i]);
+        var list = new List<GameObject>();
+        GetAllObjects(list);
+        return list;
+    }
+
+    /// <summary>Adds every object of the survivors and the active scene, depth first, active or not, to <paramref name="into"/>.</summary>
+    public void GetAllObjects(List<GameObject> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        var stack = walkStack;
+        stack.Clear();
+        if (ActiveScene is not null) PushRoots(stack, ActiveScene);
+        PushRoots(stack, Survivors);
         while (stack.Count > 0)
         {
             var o = stack.Pop();
-            yield return o;
+            into.Add(o);
             for (int i = o.ChildCount - 1; i >= 0; i--) stack.Push(o.GetChild(i));
         }
+    }
+
+    private static void PushRoots(Stack<GameObject> stack, Scene scene)
+    {
+        for (int i = scene.Roots.Count - 1; i >= 0; i--) stack.Push(scene.Roots[i]);
     }
 
     // ---- lifecycle ----------------------------------------------------------------------
@@ -251,7 +285,7 @@ public sealed class Runtime : IDisposable
         if (Overrides_(t, nameof(Component.Update))) updaters.Add(c);
         if (Overrides_(t, nameof(Component.FixedUpdate))) fixedUpdaters.Add(c);
         if (Overrides_(t, nameof(Component.LateUpdate))) lateUpdaters.Add(c);
-        if (batchDepth > 0) awakeBatch!.Add(c);
+        if (batchDepth > 0) awakeBatch.Add(c);
         else if (c.Owner!.ActiveInHierarchy) Wake(c);
     }
 
@@ -272,10 +306,16 @@ public sealed class Runtime : IDisposable
 
     internal void OnActiveChanged(GameObject o, bool nowActive)
     {
-        // Only the subtree whose effective activity changed is touched.
-        foreach (var c in o.Components)
+        // Only the subtree whose effective activity changed is touched. Indexed loops: waking
+        // may add components or children (those wake on their own as they are added).
+        var components = o.Components;
+        int n = components.Count;
+        for (int i = 0; i < n && i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsDestroyed) continue;
+            // A callback above may have flipped the object back.
+            if (o.ActiveInHierarchy != nowActive) return;
             if (nowActive)
             {
                 if (batchDepth > 0 && !c.Awoken) continue;
@@ -283,8 +323,12 @@ public sealed class Runtime : IDisposable
             }
             else Disable(c);
         }
-        foreach (var ch in o.Children)
+        n = o.ChildCount;
+        for (int i = 0; i < n && i < o.ChildCount; i++)
+        {
+            var ch = o.GetChild(i);
             if (ch.ActiveSelf) OnActiveChanged(ch, nowActive);
+        }
     }
 
     internal void OnComponentEnabledChanged(Component c)
@@ -414,8 +458,16 @@ public sealed class Runtime : IDisposable
     private void DestroyNow(GameObject o)
     {
         if (o.IsDestroyed) return;
-        for (int i = o.ChildCount - 1; i >= 0; i--) DestroyNow(o.GetChild(i));
-        foreach (var c in o.Components) DestroyComponentNow(c, detach: false);
+        o.IsDestroying = true;
+        // Teardown callbacks may add children; they go too.
+        while (o.ChildCount > 0)
+        {
+            var child = o.GetChild(o.ChildCount - 1);
+            if (child.IsDestroyed) o.DetachChildRaw(child);
+            else DestroyNow(child);
+        }
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++) DestroyComponentNow(components[i], detach: false);
         if (o.Parent is { } p) p.DetachChildRaw(o);
         else o.Scene.RemoveRoot(o);
         o.IsDestroyed = true;
@@ -450,15 +502,17 @@ public sealed class Runtime : IDisposable
         {
             if (pendingDestroyComponents.Count > 0)
             {
-                var cs = pendingDestroyComponents.ToArray();
+                destroyComponentBuffer.AddRange(pendingDestroyComponents);
                 pendingDestroyComponents.Clear();
-                foreach (var c in cs) DestroyComponentNow(c, detach: true);
+                foreach (var c in destroyComponentBuffer) DestroyComponentNow(c, detach: true);
+                destroyComponentBuffer.Clear();
             }
             if (pendingDestroyObjects.Count > 0)
             {
-                var os = pendingDestroyObjects.ToArray();
+                destroyObjectBuffer.AddRange(pendingDestroyObjects);
                 pendingDestroyObjects.Clear();
-                foreach (var o in os) DestroyNow(o);
+                foreach (var o in destroyObjectBuffer) DestroyNow(o);
+                destroyObjectBuffer.Clear();
             }
         }
         if (componentsRemoved)
@@ -479,22 +533,23 @@ public sealed class Runtime : IDisposable
     {
         // Routines started during this pass run their first step at once and wait for the next frame.
         int n = routines.Count;
+        int frame = Clock.FrameCount;
         for (int i = 0; i < n; i++)
         {
             var r = routines[i];
-            if (r.IsDone || r.LastStepFrame == Clock.FrameCount) continue;
+            if (r.IsDone || r.LastStepFrame == frame) continue;
             if (!r.Owner.IsActiveAndEnabled)
             {
                 r.Stop();
                 continue;
             }
             if (!r.Ready(Clock)) continue;
-            if (ThrowOnBehaviourError) r.Step(Clock);
+            if (ThrowOnBehaviourError) r.Step(Clock, frame);
             else
             {
                 try
                 {
-                    r.Step(Clock);
+                    r.Step(Clock, frame);
                 }
 #pragma warning disable CA1031
                 catch (Exception e)
@@ -527,15 +582,32 @@ public sealed class Runtime : IDisposable
     /// <summary>Tells every behaviour that the application was paused or resumed.</summary>
     public void SetApplicationPaused(bool paused)
     {
-        foreach (var o in AllObjects().ToArray())
+        var objects = new List<GameObject>();
+        GetAllObjects(objects);
+        foreach (var o in objects)
             foreach (var c in o.Components.ToArray())
-                if (c.IsActiveAndEnabled) Call(c, x => x.OnApplicationPause(paused));
+                if (c.IsActiveAndEnabled) Call(c, paused ? static x => x.OnApplicationPause(true) : static x => x.OnApplicationPause(false));
     }
 
     /// <summary>Runs one frame that took <paramref name="unscaledDelta"/> seconds of real time.</summary>
     public void Step(float unscaledDelta)
     {
         current = this;
+        if (inFrame) throw new InvalidOperationException("Step called from inside a frame");
+        inFrame = true;
+        try
+        {
+            RunFrame(unscaledDelta);
+        }
+        finally
+        {
+            inFrame = false;
+        }
+        FrameEnded?.Invoke();
+    }
+
+    private void RunFrame(float unscaledDelta)
+    {
         Clock.BeginFrame(unscaledDelta);
         while (mainThreadQueue.TryDequeue(out var a)) a();
         RunPendingStarts();
@@ -582,7 +654,6 @@ public sealed class Runtime : IDisposable
         }
         Input.EndFrame();
         Clock.EndFrame();
-        FrameEnded?.Invoke();
     }
 
     public void Dispose()

@@ -40,6 +40,9 @@ public sealed class Template
 
     public string Name { get; }
 
+    /// <summary>What the content layer knows of the template (its authored description).</summary>
+    public object? Tag { get; init; }
+
     internal void Build(GameObject root) => build(root);
 }
 

@@ -181,8 +181,10 @@ public sealed class UiSystem
 
     internal void Register(Canvas c)
     {
-        canvases.Add(c);
-        canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        // Kept in sort order; among equal orders the canvas enabled later lies on top.
+        int i = canvases.Count;
+        while (i > 0 && canvases[i - 1].SortOrder > c.SortOrder) i--;
+        canvases.Insert(i, c);
     }
 
     internal void Unregister(Canvas c) => canvases.Remove(c);
