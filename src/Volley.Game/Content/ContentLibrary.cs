@@ -38,7 +38,7 @@ public sealed class ContentLibrary
         lib.LoadCurves();
         lib.LoadTemplates();
         lib.LoadScene(VolleyGame.BootSceneName, "scenes/boot.json");
-        lib.LoadScene(VolleyGame.GameSceneName, "scenes/game.json");
+        lib.LoadScene(VolleyGame.GameSceneName, "scenes/game.json", "scenes/game");
         lib.CheckUses();
         return lib;
     }
@@ -88,11 +88,19 @@ public sealed class ContentLibrary
         }
     }
 
-    private void LoadScene(string sceneName, string file)
+    /// <summary>A scene is one file, plus every file of an optional folder, in name order.</summary>
+    private void LoadScene(string sceneName, string file, string? folder = null)
     {
-        var root = JsonNode.ReadFile(Directory, file);
+        var files = new List<string> { file };
+        var dir = folder is null ? null : Path.Combine(Directory, folder);
+        if (dir is not null && System.IO.Directory.Exists(dir))
+            files.AddRange(System.IO.Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal).Select(f => Path.GetRelativePath(Directory, f)));
         var list = new List<ObjectSpec>();
-        foreach (var o in root["objects"].Items()) list.Add(ObjectSpec.Parse(o));
+        foreach (var f in files)
+        {
+            var root = JsonNode.ReadFile(Directory, f);
+            foreach (var o in root["objects"].Items()) list.Add(ObjectSpec.Parse(o));
+        }
         scenes[sceneName] = list;
     }
 
@@ -127,7 +135,7 @@ public sealed class ContentLibrary
             var ctx = new BuildContext(this, root);
             spec.BuildInto(root, ctx);
             ctx.Finish();
-        });
+        }) { Tag = spec };
         templates[name] = t;
         return t;
     }
