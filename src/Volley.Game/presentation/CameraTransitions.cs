@@ -1,0 +1,7 @@
+using Volley.Engine;
+
+namespace Volley.Game;
+
+public sealed class CameraTransitions : Behaviour
+{
+}
