@@ -214,6 +214,7 @@ public sealed class Rigidbody2D : Component
     private Vector2 lastPos;
     private float lastAngle;
     private Vector2 pendingForce;
+    private Vector2 pendingImpulse;
 
     internal Body? Body;
 
@@ -317,7 +318,7 @@ public sealed class Rigidbody2D : Component
         if (mode == ForceMode2D.Impulse)
         {
             if (Body is not null) Body.ApplyLinearImpulse(PhysicsWorld.ToA(force));
-            else pendingVelocity += force / MathF.Max(mass, 1e-6f);
+            else pendingImpulse += force; // the mass is known once the shapes are on the body
         }
         else pendingForce += force;
     }
@@ -372,7 +373,9 @@ public sealed class Rigidbody2D : Component
         {
             Body.LinearVelocity = PhysicsWorld.ToA(pendingVelocity);
             Body.AngularVelocity = pendingAngular * MathF.PI / 180f;
+            if (pendingImpulse != Vector2.Zero) Body.ApplyLinearImpulse(PhysicsWorld.ToA(pendingImpulse));
         }
+        pendingImpulse = Vector2.Zero;
     }
 
     protected internal override void OnDisable()
