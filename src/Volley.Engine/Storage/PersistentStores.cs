@@ -1,0 +1,171 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Volley.Engine.Storage;
+
+/// <summary>
+/// Finds the save folder and opens the save file in it. Opening never fails: a damaged
+/// save is moved aside and replaced with a fresh one, and a folder that cannot be used
+/// gives an in-memory store so the game still runs (without keeping progress).
+/// </summary>
+public static partial class PersistentStores
+{
+    /// <summary>The save file's name inside the data folder.</summary>
+    public const string FileName = "volley.db";
+
+    private const string AppFolderName = "volley";
+    private static readonly string[] SideFileSuffixes = ["-wal", "-shm"];
+
+    /// <summary>
+    /// The data folder used when none is given: <c>$XDG_DATA_HOME/volley</c> when that
+    /// variable is set and not empty, otherwise <c>~/.local/share/volley</c>.
+    /// </summary>
+    public static string DefaultDataDirectory() =>
+        DefaultDataDirectory(
+            Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    internal static string DefaultDataDirectory(string? xdgDataHome, string userProfile) =>
+        string.IsNullOrEmpty(xdgDataHome)
+            ? Path.Combine(userProfile, ".local", "share", AppFolderName)
+            : Path.Combine(xdgDataHome, AppFolderName);
+
+    /// <summary>
+    /// Opens the save store in <paramref name="dataDirOverride"/>, or in
+    /// <see cref="DefaultDataDirectory()"/> when no folder is given. Problems are logged as
+    /// a single warning and never thrown.
+    /// </summary>
+    public static IPersistentStore Open(string? dataDirOverride, ILogger log) =>
+        Open(dataDirOverride, log, TimeProvider.System);
+
+    internal static IPersistentStore Open(string? dataDirOverride, ILogger log, TimeProvider clock)
+    {
+        log ??= NullLogger.Instance;
+        clock ??= TimeProvider.System;
+
+        var folder = dataDirOverride ?? "";
+        try
+        {
+            folder = Path.GetFullPath(string.IsNullOrEmpty(dataDirOverride) ? DefaultDataDirectory() : dataDirOverride);
+            Directory.CreateDirectory(folder);
+            ProbeWritable(folder);
+        }
+        catch (Exception ex)
+        {
+            LogFolderUnusable(log, folder, ex.Message);
+            return new MemoryStore();
+        }
+
+        var file = Path.Combine(folder, FileName);
+        try
+        {
+            if (Directory.Exists(file))
+            {
+                return ReplaceDamaged(file, "a folder is in its place", log, clock);
+            }
+
+            return SqliteStore.Open(file);
+        }
+        catch (InvalidDataException ex)
+        {
+            return ReplaceDamaged(file, ex.Message, log, clock);
+        }
+        catch (Exception ex)
+        {
+            // Locked by another copy of the game, disk trouble, no SQLite library and the
+            // like: the file may be fine, so leave it alone and play without saving.
+            LogFileUnusable(log, file, ex.Message);
+            return new MemoryStore();
+        }
+    }
+
+    private static IPersistentStore ReplaceDamaged(string file, string reason, ILogger log, TimeProvider clock)
+    {
+        string aside;
+        try
+        {
+            aside = MoveAside(file, clock);
+        }
+        catch (Exception ex)
+        {
+            LogDamagedAndStuck(log, file, reason, ex.Message);
+            return new MemoryStore();
+        }
+
+        try
+        {
+            var fresh = SqliteStore.Open(file);
+            LogMovedAside(log, file, aside, reason);
+            return fresh;
+        }
+        catch (Exception ex)
+        {
+            LogMovedAsideButNoFresh(log, file, aside, ex.Message);
+            return new MemoryStore();
+        }
+    }
+
+    // Renames the damaged save (and any WAL/shared-memory files next to it) to
+    // volley.db.corrupt-<local time>, adding -1, -2, ... if that name is taken.
+    private static string MoveAside(string file, TimeProvider clock)
+    {
+        var stamp = clock.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var baseName = $"{file}.corrupt-{stamp}";
+        var aside = baseName;
+        for (var counter = 1; Exists(aside) || SideFileSuffixes.Any(s => Exists(aside + s)); counter++)
+        {
+            aside = $"{baseName}-{counter.ToString(CultureInfo.InvariantCulture)}";
+        }
+
+        if (Directory.Exists(file))
+        {
+            Directory.Move(file, aside);
+        }
+        else
+        {
+            File.Move(file, aside);
+        }
+
+        foreach (var suffix in SideFileSuffixes)
+        {
+            if (File.Exists(file + suffix))
+            {
+                File.Move(file + suffix, aside + suffix);
+            }
+        }
+
+        return aside;
+    }
+
+    private static bool Exists(string path) => File.Exists(path) || Directory.Exists(path);
+
+    // Creating a folder can succeed (or it can already exist) while writing into it fails,
+    // so try an actual write before trusting it with the save.
+    private static void ProbeWritable(string folder)
+    {
+        var probe = Path.Combine(folder, $".write-check-{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}-{Guid.NewGuid():N}");
+        using var stream = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+        stream.WriteByte(0);
+    }
+
+    [LoggerMessage(Level = LogLevel.Warning,
+        Message = "Cannot use data folder '{Folder}' ({Reason}); progress will not be saved this run.")]
+    private static partial void LogFolderUnusable(ILogger log, string folder, string reason);
+
+    [LoggerMessage(Level = LogLevel.Warning,
+        Message = "Cannot open save file '{File}' ({Reason}); progress will not be saved this run.")]
+    private static partial void LogFileUnusable(ILogger log, string file, string reason);
+
+    [LoggerMessage(Level = LogLevel.Warning,
+        Message = "Save file '{File}' was unreadable ({Reason}); moved it to '{Aside}' and started a fresh save.")]
+    private static partial void LogMovedAside(ILogger log, string file, string aside, string reason);
+
+    [LoggerMessage(Level = LogLevel.Warning,
+        Message = "Save file '{File}' was unreadable and was moved to '{Aside}', but a fresh save could not be created ({Reason}); progress will not be saved this run.")]
+    private static partial void LogMovedAsideButNoFresh(ILogger log, string file, string aside, string reason);
+
+    [LoggerMessage(Level = LogLevel.Warning,
+        Message = "Save file '{File}' was unreadable ({Reason}) and could not be moved aside ({MoveError}); progress will not be saved this run.")]
+    private static partial void LogDamagedAndStuck(ILogger log, string file, string reason, string moveError);
+}
