@@ -1,0 +1,119 @@
+using System.Numerics;
+
+namespace Volley.Engine.Tests;
+
+public sealed class TransformTests
+{
+    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+
+    /// <summary>Same rotation (q and -q are the same turn).</summary>
+    private static void SameTurn(Quaternion expected, Quaternion actual) =>
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 1 - 1e-5f, $"expected {expected}, got {actual}");
+
+    private static (EngineHarness Harness, GameObject Parent, GameObject Child) Rig()
+    {
+        var h = new EngineHarness(s => s.Create("Rig"));
+        var parent = h.Find("Rig");
+        parent.Transform.Position = new Vector3(3, -2, 1);
+        parent.Transform.EulerAngles = new Vector3(0, 0, 30);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = h.Runtime.CreateObject("Child", parent);
+        return (h, parent, child);
+    }
+
+    [Fact]
+    public void WorldPositionUnderARotatedScaledParentRoundTrips()
+    {
+        var (h, _, child) = Rig();
+        using var _h = h;
+
+        child.Transform.Position = new Vector3(1, 2, 3);
+
+        Near(new Vector3(1, 2, 3), child.Transform.Position);
+        // By hand: (world - parent position), turned back 30 degrees about z, halved.
+        var d = new Vector3(1 - 3, 2 + 2, 3 - 1);
+        float c = MathF.Cos(MathF.PI / 6), s = MathF.Sin(MathF.PI / 6);
+        Near(new Vector3(d.X * c + d.Y * s, -d.X * s + d.Y * c, d.Z) / 2, child.Transform.LocalPosition);
+
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Near(new Vector3(3 + 2 * c, -2 + 2 * s, 1), child.Transform.Position);
+    }
+
+    [Fact]
+    public void WorldRotationUnderARotatedParentRoundTrips()
+    {
+        var (h, parent, child) = Rig();
+        using var _h = h;
+        parent.Transform.EulerAngles = new Vector3(10, 20, 30);
+        var target = Transform.FromEuler(new Vector3(-40, 75, 5));
+
+        child.Transform.Rotation = target;
+
+        SameTurn(target, child.Transform.Rotation);
+        // World = parent's turn after the child's own.
+        SameTurn(Quaternion.Concatenate(child.Transform.LocalRotation, parent.Transform.Rotation), target);
+        var grandchild = h.Runtime.CreateObject("Grandchild", child);
+        grandchild.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        // Its own x axis is the child's y axis.
+        Near(Vector3.Transform(Vector3.UnitY, target), grandchild.Transform.Right);
+    }
+
+    [Theory]
+    [InlineData(10, 20, 30)]
+    [InlineData(0, 0, 90)]
+    [InlineData(45, 200, 300)]
+    [InlineData(-30, 0, 0)]
+    [InlineData(80, 10, 350)]
+    [InlineData(0, 270, 0)]
+    public void EulerDegreesRoundTrip(float x, float y, float z)
+    {
+        using var h = new EngineHarness(s => s.Create("Box"));
+        var t = h.Find("Box").Transform;
+
+        t.EulerAngles = new Vector3(x, y, z);
+        var back = t.EulerAngles;
+
+        static float Wrap(float a) => ((a % 360) + 360) % 360;
+        Assert.Equal(Wrap(x), back.X, 1e-2f);
+        Assert.Equal(Wrap(y), back.Y, 1e-2f);
+        Assert.Equal(Wrap(z), back.Z, 1e-2f);
+        // Applied z first, then x, then y.
+        const float k = MathF.PI / 180;
+        var byAxes = Quaternion.Concatenate(Quaternion.Concatenate(
+            Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * k),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * k)),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * k));
+        SameTurn(byAxes, t.Rotation);
+    }
+
+    [Fact]
+    public void AQuarterTurnAboutZTurnsRightIntoUp()
+    {
+        using var h = new EngineHarness(s => s.Create("Arrow"));
+        var t = h.Find("Arrow").Transform;
+
+        t.EulerAngles = new Vector3(0, 0, 90);
+
+        Near(Vector3.UnitY, t.Right);
+        Near(-Vector3.UnitX, t.Up);
+    }
+
+    [Fact]
+    public void ReparentingCanKeepTheWorldPlace()
+    {
+        var (h, parent, child) = Rig();
+        using var _h = h;
+        var loose = h.Runtime.CreateObject("Loose");
+        loose.Transform.Position = new Vector3(5, 5, 0);
+        loose.Transform.EulerAngles = new Vector3(0, 0, 45);
+
+        loose.SetParent(parent, worldPositionStays: true);
+
+        Near(new Vector3(5, 5, 0), loose.Transform.Position);
+        Assert.Equal(45f, loose.Transform.EulerAngles.Z, 1e-2f);
+        Assert.Same(parent, loose.Parent);
+        Assert.DoesNotContain(loose, h.Runtime.ActiveScene!.Roots);
+        Assert.NotNull(child.Parent);
+    }
+}
