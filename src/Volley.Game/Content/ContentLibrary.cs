@@ -81,10 +81,10 @@ public sealed class ContentLibrary
         {
             var rel = Path.GetRelativePath(Directory, file);
             var node = JsonNode.ReadFile(Directory, rel);
-            var spec = ObjectSpec.Parse(node);
+            var desc = ObjectSpec.Parse(node);
             var name = Path.GetFileNameWithoutExtension(file);
             if (templateSpecs.ContainsKey(name)) throw new ContentException(node.File, $"a second template named \"{name}\"");
-            templateSpecs[name] = spec;
+            templateSpecs[name] = desc;
         }
     }
 
@@ -129,13 +129,13 @@ public sealed class ContentLibrary
     public Template GetTemplate(string name, string requestedBy = "content")
     {
         if (templates.TryGetValue(name, out var t)) return t;
-        var spec = GetTemplateSpec(name, requestedBy);
-        t = new Template(spec.Name, root =>
+        var desc = GetTemplateSpec(name, requestedBy);
+        t = new Template(desc.Name, root =>
         {
             var ctx = new BuildContext(this, root);
-            spec.BuildInto(root, ctx);
+            desc.BuildInto(root, ctx);
             ctx.Finish();
-        }) { Tag = spec };
+        }) { Tag = desc };
         templates[name] = t;
         return t;
     }
@@ -154,10 +154,10 @@ public sealed class ContentLibrary
     /// <summary>Builds the named scene's authored objects into <paramref name="scene"/>.</summary>
     public void BuildScene(string sceneName, Scene scene)
     {
-        var specs = scenes[sceneName];
+        var descs = scenes[sceneName];
         var built = new List<(ObjectSpec, GameObject)>();
         BuildContext? ctx = null;
-        foreach (var s in specs)
+        foreach (var s in descs)
         {
             var o = scene.Create(s.Name);
             ctx ??= new BuildContext(this, o);

@@ -79,13 +79,13 @@ public sealed class ObjectSpec
         return s;
     }
 
-    /// <summary>Fills <paramref name="target"/> (already named and placed in the tree) from this spec.</summary>
+    /// <summary>Fills <paramref name="target"/> (already named and placed in the tree) from this description.</summary>
     internal void BuildInto(GameObject target, BuildContext ctx)
     {
         if (Use is not null)
         {
-            var baseSpec = ctx.Library.GetTemplateSpec(Use, Source);
-            baseSpec.BuildInto(target, ctx);
+            var baseDesc = ctx.Library.GetTemplateSpec(Use, Source);
+            baseDesc.BuildInto(target, ctx);
         }
         target.Name = Name;
         if (Layer is { } l) target.Layer = l;
