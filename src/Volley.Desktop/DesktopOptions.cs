@@ -1,0 +1,290 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace Volley.Desktop;
+
+/// <summary>
+/// What the player (or a test script) asked for on the command line. Parsing never opens a
+/// window or touches the game: a bad value comes back as one line that names the option.
+/// </summary>
+internal sealed record DesktopOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const int FirstMission = 1;
+    public const int LastMission = 48;
+    private const int LargestSide = 16384;
+
+    public string? DataDir { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>True when --size was given (fullscreen then uses it instead of the monitor's size).</summary>
+    public bool SizeGiven { get; init; }
+
+    public bool Fullscreen { get; init; }
+    public int? Seed { get; init; }
+    public bool FixedStep { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string? Trace { get; init; }
+    public int? Mission { get; init; }
+
+    /// <summary>Another content folder than the one next to the executable (for tests).</summary>
+    public string? ContentDir { get; init; }
+
+    /// <summary>Shows the renderer's sample scene instead of the game.</summary>
+    public bool Demo { get; init; }
+
+    /// <summary>--help was asked for: print the option list and stop.</summary>
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Parses the arguments; on failure <paramref name="error"/> is one line naming the option.</summary>
+    public static bool TryParse(string[] args, out DesktopOptions options, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var cli = new CommandLine();
+        var result = cli.Root.Parse(args);
+        options = new DesktopOptions();
+        error = "";
+
+        if (result.Action is System.CommandLine.Help.HelpAction)
+        {
+            options = new DesktopOptions { ShowHelp = true };
+            return true;
+        }
+        if (result.Errors.Count > 0)
+        {
+            error = OneLine(result.Errors[0].Message);
+            return false;
+        }
+
+        int width = DefaultWidth, height = DefaultHeight;
+        var size = result.GetValue(cli.Size);
+        if (size is not null && !TryParseSize(size, out width, out height))
+        {
+            error = $"--size: expected WIDTHxHEIGHT in pixels (each 1 to {LargestSide}), got \"{size}\"";
+            return false;
+        }
+
+        if (!TryParseInt(result.GetValue(cli.Seed), "--seed", int.MinValue, out var seed, out error)) return false;
+        if (!TryParseInt(result.GetValue(cli.Frames), "--frames", 0, out var frames, out error)) return false;
+        if (!TryParseInt(result.GetValue(cli.Mission), "--mission", FirstMission, out var mission, out error, LastMission)) return false;
+
+        var screenshot = result.GetValue(cli.Screenshot);
+        if (screenshot is not null)
+        {
+            if (screenshot.Length == 0)
+            {
+                error = "--screenshot: expected a file name";
+                return false;
+            }
+            if (frames is null)
+            {
+                error = "--screenshot: needs --frames N, to know which frame to save";
+                return false;
+            }
+            if (frames == 0)
+            {
+                error = "--screenshot: needs --frames of at least 1";
+                return false;
+            }
+        }
+
+        var trace = result.GetValue(cli.Trace);
+        if (trace is { Length: 0 })
+        {
+            error = "--trace: expected a file name";
+            return false;
+        }
+
+        var dataDir = result.GetValue(cli.DataDir);
+        if (dataDir is { Length: 0 })
+        {
+            error = "--data-dir: expected a folder";
+            return false;
+        }
+
+        options = new DesktopOptions
+        {
+            DataDir = dataDir,
+            Width = width,
+            Height = height,
+            SizeGiven = size is not null,
+            Fullscreen = result.GetValue(cli.Fullscreen),
+            Seed = seed,
+            FixedStep = result.GetValue(cli.FixedStep),
+            Frames = frames,
+            Screenshot = screenshot,
+            Trace = trace,
+            Mission = mission,
+            ContentDir = result.GetValue(cli.ContentDir),
+            Demo = result.GetValue(cli.Demo),
+        };
+        return true;
+    }
+
+    /// <summary>
+    /// Checks that the trace and screenshot files can be written, before any window opens.
+    /// A file that did not exist is not left behind.
+    /// </summary>
+    public bool CheckOutputPaths(out string error)
+    {
+        if (Trace is not null && !CanWrite(Trace, out var why))
+        {
+            error = $"--trace: cannot write \"{Trace}\": {why}";
+            return false;
+        }
+        if (Screenshot is not null && !CanWrite(Screenshot, out var why2))
+        {
+            error = $"--screenshot: cannot write \"{Screenshot}\": {why2}";
+            return false;
+        }
+        error = "";
+        return true;
+    }
+
+    /// <summary>The option list, as --help prints it.</summary>
+    public static string HelpText()
+    {
+        var cli = new CommandLine();
+        using var writer = new StringWriter(CultureInfo.InvariantCulture);
+        cli.Root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = writer, Error = writer });
+        return writer.ToString();
+    }
+
+    internal static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var s = text.AsSpan().Trim();
+        int x = s.IndexOfAny('x', 'X');
+        if (x <= 0 || x == s.Length - 1) return false;
+        const NumberStyles digitsOnly = NumberStyles.None;
+        if (!int.TryParse(s[..x], digitsOnly, CultureInfo.InvariantCulture, out width)) return false;
+        if (!int.TryParse(s[(x + 1)..], digitsOnly, CultureInfo.InvariantCulture, out height)) return false;
+        return width is >= 1 and <= LargestSide && height is >= 1 and <= LargestSide;
+    }
+
+    private static bool TryParseInt(string? text, string option, int min, out int? value, out string error, int max = int.MaxValue)
+    {
+        value = null;
+        error = "";
+        if (text is null) return true;
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
+        {
+            error = $"{option}: expected a whole number, got \"{text}\"";
+            return false;
+        }
+        if (v < min || v > max)
+        {
+            error = max == int.MaxValue
+                ? $"{option}: must be {min} or more, got {v}"
+                : $"{option}: must be from {min} to {max}, got {v}";
+            return false;
+        }
+        value = v;
+        return true;
+    }
+
+    private static bool CanWrite(string path, out string why)
+    {
+        why = "";
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full))
+            {
+                why = "it is a folder";
+                return false;
+            }
+            bool existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(full);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            why = OneLine(e.Message);
+            return false;
+        }
+    }
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
+
+    /// <summary>The options as System.CommandLine sees them; values are checked by hand for clear messages.</summary>
+    private sealed class CommandLine
+    {
+        public readonly Option<string?> DataDir = new("--data-dir")
+        {
+            HelpName = "DIR",
+            Description = "Folder that holds the saved progress (default: $XDG_DATA_HOME/volley, else ~/.local/share/volley)",
+        };
+
+        public readonly Option<string?> Size = new("--size")
+        {
+            HelpName = "WxH",
+            Description = "Window size in pixels (default: 1280x720)",
+        };
+
+        public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in fullscreen" };
+
+        public readonly Option<string?> Seed = new("--seed")
+        {
+            HelpName = "N",
+            Description = "Seed of the game's random numbers, for a repeatable game",
+        };
+
+        public readonly Option<bool> FixedStep = new("--fixed-step")
+        {
+            Description = "Advance every frame by exactly 1/60 s, however long it really took",
+        };
+
+        public readonly Option<string?> Frames = new("--frames")
+        {
+            HelpName = "N",
+            Description = "Quit after N frames",
+        };
+
+        public readonly Option<string?> Screenshot = new("--screenshot")
+        {
+            HelpName = "FILE",
+            Description = "With --frames: save the last frame as a PNG before quitting",
+        };
+
+        public readonly Option<string?> Trace = new("--trace")
+        {
+            HelpName = "FILE",
+            Description = "Write one JSON object per frame, one per line",
+        };
+
+        public readonly Option<string?> Mission = new("--mission")
+        {
+            HelpName = "N",
+            Description = $"Open mission level N ({FirstMission} to {LastMission})",
+        };
+
+        public readonly Option<string?> ContentDir = new("--content-dir") { HelpName = "DIR", Hidden = true };
+
+        public readonly Option<bool> Demo = new("--demo") { Hidden = true };
+
+        public readonly RootCommand Root = new("Volley: aim the cannon, fire a volley of balls, clear the numbered blocks.");
+
+        public CommandLine()
+        {
+            // The game has no version to report; keep the option list to what the game does.
+            for (int i = Root.Options.Count - 1; i >= 0; i--)
+                if (Root.Options[i] is VersionOption) Root.Options.RemoveAt(i);
+            Root.Options.Add(DataDir);
+            Root.Options.Add(Size);
+            Root.Options.Add(Fullscreen);
+            Root.Options.Add(Seed);
+            Root.Options.Add(FixedStep);
+            Root.Options.Add(Frames);
+            Root.Options.Add(Screenshot);
+            Root.Options.Add(Trace);
+            Root.Options.Add(Mission);
+            Root.Options.Add(ContentDir);
+            Root.Options.Add(Demo);
+        }
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using Volley.Engine;
+using Volley.Engine.Rendering;
+using Volley.Engine.UI;
+using Color = Volley.Engine.Color;
+
+namespace Volley.Desktop.Rendering;
+
+/// <summary>
+/// Draws every canvas over the world, scaled to the window: canvas units times the canvas's
+/// scale factor are pixels. Within a canvas, parents draw before their children, in hierarchy
+/// order, each element faded by the panels above it.
+/// </summary>
+internal sealed class UiRenderer(TextPainter text, ILogger log)
+{
+    private readonly HashSet<string> unknownIcons = new(StringComparer.Ordinal);
+    private float windowHeight;
+
+    public void Draw(Runtime runtime, int windowHeightPixels)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        windowHeight = windowHeightPixels;
+        Rlgl.DisableDepthTest();
+        // Shapes are wound either way round; draw both faces.
+        Rlgl.DisableBackfaceCulling();
+        var canvases = runtime.Ui.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (!canvas.IsActiveAndEnabled) continue;
+            float scale = canvas.ScaleFactor;
+            var root = canvas.GameObject;
+            for (int k = 0; k < root.ChildCount; k++) DrawTree(root.GetChild(k), scale);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawTree(GameObject o, float scale)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var rect = o.GetComponent<UiRect>();
+        if (rect is not null)
+        {
+            float alpha = UiSystem.EffectiveAlpha(o);
+            if (alpha > 0f)
+            {
+                var image = o.GetComponent<UiImage>();
+                var label = o.GetComponent<UiText>();
+                if ((image is { Enabled: true } || label is { Enabled: true }))
+                {
+                    var (center, size) = rect.GetCanvasRect();
+                    if (image is { Enabled: true }) DrawImage(image, center, size, scale, alpha);
+                    if (label is { Enabled: true }) DrawLabel(label, center, size, scale, alpha);
+                }
+            }
+        }
+        for (int k = 0; k < o.ChildCount; k++) DrawTree(o.GetChild(k), scale);
+    }
+
+    private void DrawImage(UiImage image, Vector2 center, Vector2 size, float scale, float alpha)
+    {
+        var sink = new CanvasShapeSink { Scale = scale, WindowHeight = windowHeight, Alpha = alpha };
+        Gl.BeginTriangles();
+        Shapes.Emit(ref sink, image.Shape, center, size, image.Color, Math.Clamp(image.FillAmount, 0f, 1f));
+        if (image.Icon is { Length: > 0 } icon)
+        {
+            float side = MathF.Min(MathF.Abs(size.X), MathF.Abs(size.Y)) * 0.62f;
+            var ink = IconInk(image.Color);
+            if (!Icons.Emit(ref sink, icon, center, side, ink) && unknownIcons.Add(icon))
+                log.LogWarning("ui: no icon named \"{Icon}\" (known: {Known})", icon, string.Join(", ", Icons.Names));
+        }
+        Gl.End();
+    }
+
+    /// <summary>An icon reads in white on a dark or saturated face, and in a deep ink on a pale one.</summary>
+    internal static Color IconInk(Color face)
+    {
+        float lum = 0.2126f * face.R + 0.7152f * face.G + 0.0722f * face.B;
+        return lum > 0.7f ? new Color(0.16f, 0.17f, 0.22f, face.A) : new Color(1f, 1f, 1f, face.A);
+    }
+
+    private void DrawLabel(UiText label, Vector2 center, Vector2 size, float scale, float alpha)
+    {
+        if (label.Text.Length == 0 || label.FontSize <= 0f || label.Color.A * alpha <= 0f) return;
+        float halfW = MathF.Abs(size.X) * 0.5f;
+        var anchor = label.Alignment switch
+        {
+            TextAlign.Left => new Vector2(center.X - halfW, center.Y),
+            TextAlign.Right => new Vector2(center.X + halfW, center.Y),
+            _ => center,
+        };
+        var sink = new CanvasGlyphSink { Anchor = anchor, Scale = scale, WindowHeight = windowHeight };
+        Gl.BeginQuads(text.TextureId);
+        Gl.Color(label.Color, alpha);
+        text.Layout.Layout(ref sink, label.Text, label.FontSize, label.Alignment);
+        Gl.End();
+    }
+}

@@ -1,0 +1,282 @@
+using System.Numerics;
+using Raylib_cs;
+using Volley.Engine;
+using Volley.Engine.Rendering;
+using Camera = Volley.Engine.Rendering.Camera;
+using Color = Volley.Engine.Color;
+using Mesh = Volley.Engine.Rendering.Mesh;
+
+namespace Volley.Desktop.Rendering;
+
+/// <summary>
+/// Draws the world through the main camera's own matrices (whatever projection is in force,
+/// blended or not). Solid meshes go first and write depth; sprites, trails, particles and
+/// see-through meshes follow, back to front within each sorting order, tested against that
+/// depth; world texts come last, over the geometry, like labels painted on the scene.
+/// </summary>
+internal sealed class WorldRenderer(TextPainter text)
+{
+    private DrawItem[] items = new DrawItem[256];
+    private int itemCount;
+    private TextMesh[] texts = new TextMesh[64];
+    private int textCount;
+    private Vector3[] worldVerts = new Vector3[256];
+    private Color[] vertColors = new Color[256];
+    private readonly DrawItemOrder order = new();
+    private Matrix4x4 view;
+
+    /// <summary>Objects drawn last frame (for the trace and tests).</summary>
+    public int LastDrawCount { get; private set; }
+
+    public void Draw(Runtime runtime, Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(camera);
+        view = camera.ViewMatrix;
+        itemCount = 0;
+        textCount = 0;
+        if (runtime.ActiveScene is { } scene) Collect(scene.Roots);
+        Collect(runtime.Survivors.Roots);
+        Array.Sort(items, 0, itemCount, order);
+
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelview = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Gl.ToRlgl(camera.ProjectionMatrix));
+        Rlgl.SetMatrixModelView(Gl.ToRlgl(view));
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+
+        for (int i = 0; i < itemCount; i++)
+            if (items[i].Opaque) DrawMesh(items[i]);
+        Rlgl.DrawRenderBatchActive();
+
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < itemCount; i++)
+        {
+            ref var it = ref items[i];
+            if (it.Opaque) continue;
+            switch (it.Renderer)
+            {
+                case SpriteRenderer sr: DrawSprite(sr); break;
+                case MeshRenderer: DrawMesh(it); break;
+                case TrailRenderer tr: DrawTrail(tr); break;
+                case ParticleSystem ps: DrawParticles(ps); break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+
+        Rlgl.DisableDepthTest();
+        for (int i = 0; i < textCount; i++) DrawText(texts[i]);
+        Rlgl.DrawRenderBatchActive();
+
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
+        LastDrawCount = itemCount + textCount;
+        Array.Clear(items, 0, itemCount);
+        Array.Clear(texts, 0, textCount);
+    }
+
+    // ---- collecting ---------------------------------------------------------------------
+
+    private void Collect(IReadOnlyList<GameObject> objects)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.ActiveSelf || o.IsDestroyed) continue;
+            var cs = o.Components;
+            for (int k = 0; k < cs.Count; k++)
+            {
+                if (cs[k] is not Renderer r || !r.Enabled) continue;
+                switch (r)
+                {
+                    case TextMesh tm:
+                        if (tm.Text.Length > 0 && tm.Color.A > 0) AddText(tm);
+                        break;
+                    case MeshRenderer mr:
+                        if (o.GetComponent<MeshFilter>()?.Mesh is { Vertices.Length: > 0 } mesh)
+                            AddItem(r, MeshShading.IsOpaque(mr), mesh);
+                        break;
+                    case ParticleSystem ps:
+                        if (ps.LiveCount > 0) AddItem(r, false, null);
+                        break;
+                    case TrailRenderer tr:
+                        if (tr.PointCount > 1) AddItem(r, false, null);
+                        break;
+                    case SpriteRenderer sr:
+                        if (sr.Color.A > 0) AddItem(r, false, null);
+                        break;
+                }
+            }
+            if (o.ChildCount > 0) Collect(o.Children);
+        }
+    }
+
+    private void AddItem(Renderer r, bool opaque, Mesh? mesh)
+    {
+        if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
+        var p = r.Transform.Position;
+        // Distance in front of the camera: GL's eye space looks down −z.
+        float depth = -(view.M31 * p.X + view.M32 * p.Y + view.M33 * p.Z + view.M34);
+        items[itemCount] = new DrawItem(r, mesh, opaque, r.SortingOrder, depth, itemCount);
+        itemCount++;
+    }
+
+    private void AddText(TextMesh t)
+    {
+        if (textCount == texts.Length) Array.Resize(ref texts, texts.Length * 2);
+        texts[textCount++] = t;
+    }
+
+    // ---- drawing ------------------------------------------------------------------------
+
+    private static void DrawSprite(SpriteRenderer sr)
+    {
+        var sink = new WorldShapeSink { LocalToWorld = sr.Transform.LocalToWorld, Alpha = 1f };
+        Gl.BeginTriangles();
+        Shapes.Emit(ref sink, sr.Shape, Vector2.Zero, sr.Size, sr.Color);
+        Gl.End();
+    }
+
+    private void DrawMesh(in DrawItem item)
+    {
+        var mr = (MeshRenderer)item.Renderer;
+        var mesh = item.Mesh!;
+        var m = mr.Transform.LocalToWorld;
+        Matrix4x4.Invert(m, out var inv);
+        var normalMatrix = Matrix4x4.Transpose(inv);
+        var verts = mesh.Vertices;
+        var normals = mesh.Normals;
+        bool haveNormals = normals.Length == verts.Length;
+        if (worldVerts.Length < verts.Length)
+        {
+            worldVerts = new Vector3[verts.Length * 2];
+            vertColors = new Color[verts.Length * 2];
+        }
+        for (int i = 0; i < verts.Length; i++) worldVerts[i] = Vector3.Transform(verts[i], m);
+
+        var subs = mesh.SubMeshes;
+        var mats = mr.Materials;
+        if (mats.Length == 0) return;
+        Gl.BeginTriangles();
+        for (int s = 0; s < subs.Length; s++)
+        {
+            var mat = mats[Math.Min(s, mats.Length - 1)];
+            for (int i = 0; i < verts.Length; i++) vertColors[i] = MeshShading.BaseColor(mat, mesh, verts[i].Y);
+            var idx = subs[s];
+            for (int t = 0; t + 2 < idx.Length; t += 3)
+            {
+                int a = idx[t], b = idx[t + 1], c = idx[t + 2];
+                if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length) continue;
+                Rlgl.CheckRenderBatchLimit(3);
+                if (haveNormals)
+                {
+                    Vertex(a, Vector3.TransformNormal(normals[a], normalMatrix));
+                    Vertex(b, Vector3.TransformNormal(normals[b], normalMatrix));
+                    Vertex(c, Vector3.TransformNormal(normals[c], normalMatrix));
+                }
+                else
+                {
+                    // No normals authored: light the face by its own orientation, either side.
+                    var n = Vector3.Cross(worldVerts[b] - worldVerts[a], worldVerts[c] - worldVerts[a]);
+                    if (n.Z > 0) n = -n;
+                    Vertex(a, n);
+                    Vertex(b, n);
+                    Vertex(c, n);
+                }
+            }
+        }
+        Gl.End();
+    }
+
+    private void Vertex(int i, Vector3 worldNormal)
+    {
+        Gl.Color(MeshShading.Lit(vertColors[i], MeshShading.Light(worldNormal)));
+        Gl.Vertex(worldVerts[i]);
+    }
+
+    private static void DrawTrail(TrailRenderer tr)
+    {
+        int n = tr.PointCount;
+        float life = tr.Time > 1e-6f ? tr.Time : 1e-6f;
+        Gl.BeginTriangles();
+        var (p0, age0) = tr.GetPoint(0);
+        var (p1, _) = tr.GetPoint(1);
+        Edge(p0, p0, p1, age0, life, tr, out var l0, out var r0, out var c0);
+        for (int i = 1; i < n; i++)
+        {
+            var (prev, _) = tr.GetPoint(i - 1);
+            var (cur, age) = tr.GetPoint(i);
+            var next = i + 1 < n ? tr.GetPoint(i + 1).Point : cur;
+            Edge(cur, prev, next, age, life, tr, out var l1, out var r1, out var c1);
+            Rlgl.CheckRenderBatchLimit(6);
+            Gl.Color(c0); Gl.Vertex(l0);
+            Gl.Color(c0); Gl.Vertex(r0);
+            Gl.Color(c1); Gl.Vertex(r1);
+            Gl.Color(c0); Gl.Vertex(l0);
+            Gl.Color(c1); Gl.Vertex(r1);
+            Gl.Color(c1); Gl.Vertex(l1);
+            l0 = l1;
+            r0 = r1;
+            c0 = c1;
+        }
+        Gl.End();
+    }
+
+    /// <summary>The two edge points of a trail across a point, in the x-y plane, with its colour.</summary>
+    private static void Edge(Vector3 p, Vector3 before, Vector3 after, float age, float life, TrailRenderer tr,
+        out Vector3 left, out Vector3 right, out Color color)
+    {
+        float t = Math.Clamp(age / life, 0f, 1f);
+        float width = tr.StartWidth + (tr.EndWidth - tr.StartWidth) * t;
+        var d = new Vector2(before.X - after.X, before.Y - after.Y);
+        float len = d.Length();
+        var side = len > 1e-6f ? new Vector2(-d.Y, d.X) / len : Vector2.UnitY;
+        var off = new Vector3(side * (width * 0.5f), 0);
+        left = p + off;
+        right = p - off;
+        color = Color.Lerp(tr.StartColor, tr.EndColor, t);
+    }
+
+    private static void DrawParticles(ParticleSystem ps)
+    {
+        var live = ps.Live;
+        Gl.BeginTriangles();
+        for (int i = 0; i < live.Length; i++)
+        {
+            ref readonly var p = ref live[i];
+            if (p.Size <= 0 || p.Color.A <= 0) continue;
+            var sink = new BillboardSink { Origin = p.Position };
+            Shapes.Emit(ref sink, ps.Shape, Vector2.Zero, new Vector2(p.Size), p.Color);
+        }
+        Gl.End();
+    }
+
+    private void DrawText(TextMesh tm)
+    {
+        var m = tm.Transform.LocalToWorld;
+        var sink = new WorldGlyphSink { LocalToWorld = m };
+        Gl.BeginQuads(text.TextureId);
+        Gl.Color(tm.Color);
+        text.Layout.Layout(ref sink, tm.Text, tm.CharacterSize, tm.Alignment);
+        Gl.End();
+    }
+
+    private readonly record struct DrawItem(Renderer Renderer, Mesh? Mesh, bool Opaque, int Order, float Depth, int Sequence);
+
+    /// <summary>Sorting order first, then far to near, then the order found in the hierarchy.</summary>
+    private sealed class DrawItemOrder : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem x, DrawItem y)
+        {
+            int c = x.Order.CompareTo(y.Order);
+            if (c != 0) return c;
+            c = y.Depth.CompareTo(x.Depth);
+            return c != 0 ? c : x.Sequence.CompareTo(y.Sequence);
+        }
+    }
+}

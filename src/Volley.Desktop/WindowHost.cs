@@ -1,0 +1,179 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using Volley.Desktop.Rendering;
+using Volley.Engine;
+
+namespace Volley.Desktop;
+
+/// <summary>
+/// The window and its frame loop: input, one engine frame, drawing, the trace line and, on the
+/// last frame of a scripted run, the screenshot.
+/// </summary>
+internal sealed unsafe class WindowHost : IDisposable
+{
+    public const float FixedDelta = 1f / 60f;
+    public const float LongestDelta = 0.1f;
+    private static readonly Volley.Engine.Color NoCameraBackground = new(0.1f, 0.1f, 0.12f);
+
+    private readonly DesktopOptions options;
+    private readonly Runtime runtime;
+    private readonly ILogger log;
+    private readonly string contentDir;
+    private TextPainter? text;
+    private TraceWriter? trace;
+    private bool windowOpen;
+    private bool minimised;
+
+    public WindowHost(DesktopOptions options, Runtime runtime, ILogger log, string contentDir)
+    {
+        this.options = options;
+        this.runtime = runtime;
+        this.log = log;
+        this.contentDir = contentDir;
+    }
+
+    public int Run()
+    {
+        if (!OpenWindow())
+        {
+            Console.Error.WriteLine("volley: cannot open a window (no display? under a headless session use xvfb-run)");
+            return Program.ExitFailure;
+        }
+        text = TextPainter.Load(contentDir, log);
+        var world = new WorldRenderer(text);
+        var ui = new UiRenderer(text, log);
+        if (options.Trace is not null) trace = new TraceWriter(options.Trace);
+
+        long frame = 0;
+        int? last = options.Frames;
+        while ((last is null || frame < last) && !Raylib.WindowShouldClose())
+        {
+            int w = Math.Max(1, Raylib.GetRenderWidth());
+            int h = Math.Max(1, Raylib.GetRenderHeight());
+            runtime.Screen.Width = w;
+            runtime.Screen.Height = h;
+            FeedInput(w, h);
+            FollowMinimise();
+
+            float dt = options.FixedStep ? FixedDelta : Math.Min(Raylib.GetFrameTime(), LongestDelta);
+            runtime.Step(dt);
+
+            Raylib.BeginDrawing();
+            var camera = runtime.MainCamera;
+            Raylib.ClearBackground(ToRaylib(camera?.BackgroundColor ?? NoCameraBackground));
+            if (camera is not null && camera.IsActiveAndEnabled) world.Draw(runtime, camera);
+            ui.Draw(runtime, h);
+            bool lastFrame = last is not null && frame == last - 1;
+            if (lastFrame && options.Screenshot is not null && !SaveScreenshot(options.Screenshot))
+            {
+                Raylib.EndDrawing();
+                return Program.ExitFailure;
+            }
+            Raylib.EndDrawing();
+
+            trace?.Write(frame, runtime);
+            frame++;
+        }
+        Logging.HostLog.WindowClosed(log, frame);
+        return Program.ExitOk;
+    }
+
+    private bool OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        int w = options.Width, h = options.Height;
+        if (options.Fullscreen && !options.SizeGiven) w = h = 0; // the monitor's own size
+        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(w, h, "Volley");
+        if (!Raylib.IsWindowReady())
+        {
+            log.LogWarning("window: no 4x multisampling here; opening without it");
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(w, h, "Volley");
+        }
+        if (!Raylib.IsWindowReady()) return false;
+        windowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, never "quit"
+        Raylib.SetTargetFPS(60);
+        Raylib.SetWindowMinSize(320, 180);
+        return true;
+    }
+
+    private void FeedInput(int renderWidth, int renderHeight)
+    {
+        var input = runtime.Input;
+        input.SetKey(Key.Escape, Raylib.IsKeyDown(KeyboardKey.Escape));
+        input.SetKey(Key.Space, Raylib.IsKeyDown(KeyboardKey.Space));
+        input.SetKey(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
+        input.SetKey(Key.F, Raylib.IsKeyDown(KeyboardKey.F));
+        input.SetKey(Key.P, Raylib.IsKeyDown(KeyboardKey.P));
+        // The mouse speaks in window coordinates; the game wants render pixels, origin bottom left.
+        var m = Raylib.GetMousePosition();
+        float sx = renderWidth / (float)Math.Max(1, Raylib.GetScreenWidth());
+        float sy = renderHeight / (float)Math.Max(1, Raylib.GetScreenHeight());
+        input.SetPointer(new Vector2(m.X * sx, renderHeight - m.Y * sy), Raylib.IsMouseButtonDown(MouseButton.Left));
+    }
+
+    private void FollowMinimise()
+    {
+        bool now = Raylib.IsWindowMinimized();
+        if (now == minimised) return;
+        minimised = now;
+        runtime.SetApplicationPaused(now);
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            int size = 0;
+            byte* png;
+            fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (png is null || size <= 0)
+            {
+                Console.Error.WriteLine($"volley: --screenshot: could not encode \"{path}\"");
+                return false;
+            }
+            try
+            {
+                using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
+                file.Write(new ReadOnlySpan<byte>(png, size));
+            }
+            finally
+            {
+                Raylib.MemFree(png);
+            }
+            Logging.HostLog.ScreenshotSaved(log, path);
+            return true;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"volley: --screenshot: cannot write \"{path}\": {e.Message}");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static Raylib_cs.Color ToRaylib(Volley.Engine.Color c) => new(Gl.Byte(c.R), Gl.Byte(c.G), Gl.Byte(c.B), Gl.Byte(c.A));
+
+    public void Dispose()
+    {
+        trace?.Dispose();
+        trace = null;
+        text?.Dispose();
+        text = null;
+        if (windowOpen)
+        {
+            Raylib.CloseWindow();
+            windowOpen = false;
+        }
+    }
+}
