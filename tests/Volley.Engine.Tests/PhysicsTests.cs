@@ -152,6 +152,45 @@ public sealed class PhysicsTests
         Assert.Equal(fall, 10f - h.Find("Ball").Transform.Position.Y, 1e-4f);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    [InlineData(0.5f)]
+    public void ABodyAtRestFallsAsleepWhateverItsGravityScale(float scale)
+    {
+        using var h = new EngineHarness(s =>
+        {
+            AddBox(s, "Ground", Vector2.Zero, new Vector2(10, 1));
+            var crate = AddBox(s, "Crate", new Vector2(0, 1.2f), Vector2.One);
+            crate.AddComponent<Rigidbody2D>().GravityScale = scale;
+        });
+
+        h.Step(300);
+
+        var rb = h.Find("Crate").GetComponent<Rigidbody2D>()!;
+        Assert.Equal(1f, rb.Position.Y, 0.02f);
+        Assert.False(rb.IsAwake);
+    }
+
+    [Fact]
+    public void ForcesActAtTheCentreOfMass()
+    {
+        using var h = new EngineHarness(s =>
+        {
+            // The shape sits off the object's origin, so its centre of mass does too.
+            var beam = s.Create("Beam");
+            beam.AddComponent<Rigidbody2D>().GravityScale = 2f;
+            beam.AddComponent(new BoxCollider2D { Size = new Vector2(2, 0.5f), Offset = new Vector2(3, 0) });
+        });
+        var rb = h.Find("Beam").GetComponent<Rigidbody2D>()!;
+
+        rb.AddForce(new Vector2(0, 50));
+        h.Step(30);
+
+        Assert.Equal(0f, rb.AngularVelocity, 1e-3f);
+        Assert.Equal(0f, h.Find("Beam").Transform.EulerAngles.Z, 1e-2f);
+    }
+
     [Fact]
     public void AForceActsOverOneStep()
     {
@@ -352,6 +391,37 @@ public sealed class PhysicsTests
             target.Transform.LocalScale = new Vector3(to * i / 10f, to * i / 10f, 1);
             yield return default;
         }
+    }
+
+    [Theory]
+    [InlineData(1f, 0.5f)]
+    [InlineData(2f, 1f)]
+    [InlineData(0.5f, 2f)]
+    public void AShapeOnAChildSitsWhereTheChildIsAtItsSize(float rootScale, float childScale)
+    {
+        using var h = new EngineHarness(s =>
+        {
+            var cart = s.Create("Cart");
+            cart.Transform.Position = new Vector3(10, 0, 0);
+            cart.Transform.LocalScale = new Vector3(rootScale, rootScale, 1);
+            cart.Transform.EulerAngles = new Vector3(0, 0, 90);
+            var rb = cart.AddComponent<Rigidbody2D>();
+            rb.GravityScale = 0;
+            var arm = s.Create("Arm", cart);
+            arm.Transform.LocalPosition = new Vector3(2, 0, 0);
+            arm.Transform.LocalScale = new Vector3(childScale, childScale, 1);
+            arm.AddComponent(new BoxCollider2D { Size = Vector2.One });
+        });
+        var shape = h.Find("Arm").GetComponent<BoxCollider2D>()!;
+        // The arm is 2 * rootScale straight up from the cart (turned a quarter), half as wide as it is big.
+        var centre = new Vector2(10, 2 * rootScale);
+        float half = 0.5f * rootScale * childScale;
+
+        Assert.Same(h.Find("Cart").GetComponent<Rigidbody2D>(), shape.AttachedBody);
+        Assert.True(shape.OverlapPoint(centre));
+        Assert.True(shape.OverlapPoint(centre + new Vector2(0, half * 0.9f)));
+        Assert.False(shape.OverlapPoint(centre + new Vector2(0, half * 1.1f)));
+        Assert.False(shape.OverlapPoint(centre - new Vector2(0, half * 1.1f)));
     }
 
     [Theory]

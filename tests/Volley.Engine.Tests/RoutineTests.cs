@@ -205,12 +205,17 @@ public sealed class RoutineTests
 
         target.StopRoutine("Tick");
         h.Step(3);
-
-        Assert.Equal((4, 4), (tick1.Value, tick2.Value));
-        Assert.Equal(7, tock.Value);
-        Assert.Equal(7, sameObjectTick.Value);
-        Assert.Equal(7, otherTick.Value);
         Assert.False(target.IsRoutineRunning("Tick"));
+        // The name can be used again at once.
+        var restarted = new Counter();
+        target.Run("Tick", CountFrames(restarted));
+        h.Step(2);
+
+        Assert.Equal(3, restarted.Value);
+        Assert.Equal((4, 4), (tick1.Value, tick2.Value));
+        Assert.Equal(9, tock.Value);
+        Assert.Equal(9, sameObjectTick.Value);
+        Assert.Equal(9, otherTick.Value);
         Assert.True(target.IsRoutineRunning("Tock"));
         Assert.True(sameObject.IsRoutineRunning("Tick"));
         Assert.True(other.IsRoutineRunning("Tick"));

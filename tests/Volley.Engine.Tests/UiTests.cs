@@ -84,10 +84,12 @@ public sealed class UiTests
         Assert.Equal(1, Play(h).ClickCount);
     }
 
-    public enum Blocker { None, MenuAlphaZero, MenuNoTouches, ButtonPanelAlphaZero, CanvasPanelNoTouches, MenuHalfVisible, CoverImage, CoverNotATarget, CoverHidden }
+    public enum Blocker { None, ButtonDisabled, NotInteractable, MenuAlphaZero, MenuNoTouches, ButtonPanelAlphaZero, CanvasPanelNoTouches, MenuHalfVisible, CoverImage, CoverNotATarget, CoverHidden }
 
     [Theory]
     [InlineData(Blocker.None, true)]
+    [InlineData(Blocker.ButtonDisabled, false)]
+    [InlineData(Blocker.NotInteractable, false)]
     [InlineData(Blocker.MenuAlphaZero, false)]
     [InlineData(Blocker.MenuNoTouches, false)]
     [InlineData(Blocker.ButtonPanelAlphaZero, false)]
@@ -103,6 +105,8 @@ public sealed class UiTests
         var cover = h.Runtime.Find("Canvas")!.FindChild("Cover")!;
         switch (blocker)
         {
+            case Blocker.ButtonDisabled: Play(h).Enabled = false; break;
+            case Blocker.NotInteractable: Play(h).Interactable = false; break;
             case Blocker.MenuAlphaZero: menu.Alpha = 0; break;
             case Blocker.MenuNoTouches: menu.TakesTouches = false; break;
             case Blocker.ButtonPanelAlphaZero: h.Find("Play").AddComponent(new Panel { Alpha = 0 }); break;

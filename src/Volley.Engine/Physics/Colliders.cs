@@ -88,17 +88,18 @@ public abstract class Collider2D : Component
         var rb = GameObject.GetComponentInParent<Rigidbody2D>();
         if (rb is not null && !rb.IsActiveAndEnabled) rb = null;
         Body body;
-        Vector2 offset = Offset;
+        // Where the shape's centre sits on the body, in world units in the body's frame.
+        Vector2 place = Vector2.Zero;
         if (rb?.Body is { } b)
         {
             AttachedBody = rb;
             body = b;
             if (rb.GameObject != GameObject)
             {
-                // A shape on a child sits at the child's place within the body.
-                Matrix4x4.Invert(rb.Transform.LocalToWorld, out var inv);
-                var local = Vector3.Transform(Transform.Position, inv);
-                offset += new Vector2(local.X, local.Y);
+                // A shape on a child sits at the child's place within the body. The body has no
+                // scale of its own, so this is the world distance turned into the body's frame.
+                var rel = Vector3.Transform(Transform.Position - rb.Transform.Position, Quaternion.Inverse(rb.Transform.Rotation));
+                place = new Vector2(rel.X, rel.Y);
             }
         }
         else if (rb is not null)
@@ -118,7 +119,7 @@ public abstract class Collider2D : Component
         }
         var s = Transform.LossyScale;
         builtScale = new Vector2(s.X, s.Y);
-        BuildShapes(body, builtScale, offset * builtScale, fixtures);
+        BuildShapes(body, builtScale, place + Offset * builtScale, fixtures);
         var world = Runtime.Physics;
         foreach (var f in fixtures)
         {

@@ -82,6 +82,17 @@ public sealed class PhysicsWorld
     /// <summary>Number of physics steps taken.</summary>
     public int StepCount { get; private set; }
 
+    /// <summary>
+    /// Bytes the physics library itself allocated inside its steps, on the stepping thread. Its
+    /// continuous-collision pass copies the vertices of both shapes of every pair it checks for
+    /// a time of impact (and makes a two-body array per impact it solves), so moving bodies near
+    /// static shapes or bullets cost a little garbage each step that the engine cannot avoid.
+    /// The allocation benchmark and tests subtract this from a frame's total.
+    /// </summary>
+    public long LibraryAllocatedBytes { get; private set; }
+
+    private long recordAllocatedBytes;
+
     public Vector2 Gravity
     {
         get => new(World.Gravity.X, World.Gravity.Y);
@@ -118,7 +129,11 @@ public sealed class PhysicsWorld
     {
         for (int i = 0; i < colliders.Count; i++) colliders[i].SyncShape();
         for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep(World.Gravity);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long recordedBefore = recordAllocatedBytes;
         World.Step(dt);
+        // The contact callbacks run inside the step but are the engine's own.
+        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before - (recordAllocatedBytes - recordedBefore);
         StepCount++;
         for (int i = 0; i < bodies.Count; i++) bodies[i].PostStep();
         Dispatch();
@@ -133,6 +148,13 @@ public sealed class PhysicsWorld
     private void OnEndContact(Contact contact) => Record(contact, begin: false);
 
     private void Record(Contact contact, bool begin)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        RecordEvent(contact, begin);
+        recordAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private void RecordEvent(Contact contact, bool begin)
     {
         if (contact.FixtureA?.Tag is not Collider2D a || contact.FixtureB?.Tag is not Collider2D b) return;
         bool trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
@@ -420,14 +442,17 @@ public sealed class Rigidbody2D : Component
         }
         if (kind != BodyKind.Dynamic) return;
         Body.IgnoreGravity = gravityScale == 0f;
-        if (gravityScale != 0f && gravityScale != 1f)
+        // Forces act at the centre of mass, so they never spin the body. The extra gravity of a
+        // scale other than 1 goes only to an awake body: applying a force wakes it, and a body
+        // at rest must be able to fall asleep as it does under plain gravity.
+        if (gravityScale != 0f && gravityScale != 1f && Body.Awake)
         {
             float m = Body.Mass * (gravityScale - 1f);
-            Body.ApplyForce(new AVector2(gravity.X * m, gravity.Y * m));
+            Body.ApplyForce(new AVector2(gravity.X * m, gravity.Y * m), Body.WorldCenter);
         }
         if (pendingForce != Vector2.Zero)
         {
-            Body.ApplyForce(PhysicsWorld.ToA(pendingForce));
+            Body.ApplyForce(PhysicsWorld.ToA(pendingForce), Body.WorldCenter);
             pendingForce = Vector2.Zero;
         }
     }

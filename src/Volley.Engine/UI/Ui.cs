@@ -248,14 +248,14 @@ public sealed class UiSystem
             var hit = HitTest(input.PointerPosition);
             PressOverUi = hit is not null;
             pressed = hit?.GetComponentInParent<UiButton>();
-            if (pressed is not null && (!pressed.Interactable || !CanReceiveTouch(pressed.GameObject))) pressed = null;
+            if (pressed is not null && (!pressed.Interactable || !pressed.IsActiveAndEnabled || !CanReceiveTouch(pressed.GameObject))) pressed = null;
         }
         if (input.PointerUp && pressed is not null)
         {
             var b = pressed;
             pressed = null;
             var hit = HitTest(input.PointerPosition);
-            if (hit is not null && hit.GetComponentInParent<UiButton>() == b && b.Interactable && CanReceiveTouch(b.GameObject))
+            if (hit is not null && hit.GetComponentInParent<UiButton>() == b && b.Interactable && b.IsActiveAndEnabled && CanReceiveTouch(b.GameObject))
                 b.Click();
         }
     }
