@@ -393,6 +393,53 @@ public sealed class PhysicsTests
         }
     }
 
+    [Fact]
+    public void ABodyAddedToAStaticShapeTakesTheShapeAlong()
+    {
+        using var h = new EngineHarness(s =>
+        {
+            AddBox(s, "Ground", Vector2.Zero, new Vector2(10, 1));
+            AddBox(s, "Block", new Vector2(0, 3), Vector2.One).AddComponent<ContactRecorder>();
+        });
+        var block = h.Find("Block");
+        h.Step(30);
+        Assert.Equal(3f, block.Transform.Position.Y);
+
+        var rb = block.AddComponent<Rigidbody2D>();
+        h.Step(120);
+
+        Assert.Equal(1f, block.Transform.Position.Y, 0.02f); // fell and rests on the ground
+        Assert.Equal(["Ground"], block.GetComponent<ContactRecorder>()!.Hits);
+        Assert.Same(rb, block.GetComponent<BoxCollider2D>()!.AttachedBody);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AShapeOutlivesItsBodyAsAStaticShape(bool destroyTheBody)
+    {
+        using var h = new EngineHarness(s =>
+        {
+            var shelf = AddBox(s, "Shelf", new Vector2(0, 0), new Vector2(4, 0.5f));
+            shelf.AddComponent(new Rigidbody2D { GravityScale = 0 });
+        });
+        var shelf = h.Find("Shelf");
+        var body = shelf.GetComponent<Rigidbody2D>()!;
+        if (destroyTheBody) body.DestroySelf();
+        else body.Enabled = false;
+        h.Step(1);
+        var ball = h.Runtime.CreateObject("Ball");
+        ball.Transform.Position = new Vector3(1, 2, 0);
+        ball.AddComponent<Rigidbody2D>();
+        ball.AddComponent(new CircleCollider2D { Radius = 0.25f });
+
+        h.Step(120);
+
+        Assert.Null(shelf.GetComponent<BoxCollider2D>()!.AttachedBody);
+        Assert.Equal(0f, shelf.Transform.Position.Y, 1e-4f); // static now: the ball does not push it down
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 0.05f);
+    }
+
     [Theory]
     [InlineData(1f, 0.5f)]
     [InlineData(2f, 1f)]

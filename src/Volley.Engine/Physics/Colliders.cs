@@ -86,7 +86,7 @@ public abstract class Collider2D : Component
     {
         if (fixtures.Count > 0) return;
         var rb = GameObject.GetComponentInParent<Rigidbody2D>();
-        if (rb is not null && !rb.IsActiveAndEnabled) rb = null;
+        if (rb is not null && (!rb.IsActiveAndEnabled || rb.IsLeaving)) rb = null;
         Body body;
         // Where the shape's centre sits on the body, in world units in the body's frame.
         Vector2 place = Vector2.Zero;

@@ -118,6 +118,9 @@ public sealed class PhysicsWorld
     internal Category CategoryOf(int layer) => (Category)(1 << layer);
     internal Category MaskOf(int layer) => (Category)layerMask[layer];
 
+    /// <summary>A reusable list for gathering the shapes of a body as it comes and goes.</summary>
+    internal List<Collider2D> ScratchColliders { get; } = [];
+
     internal void Register(Rigidbody2D b) => bodies.Add(b);
     internal void Unregister(Rigidbody2D b) => bodies.Remove(b);
     internal void Register(Collider2D c) => colliders.Add(c);
@@ -237,6 +240,7 @@ public sealed class Rigidbody2D : Component
     private float lastAngle;
     private Vector2 pendingForce;
     private Vector2 pendingImpulse;
+    private bool leaving;
 
     internal Body? Body;
 
@@ -385,11 +389,19 @@ public sealed class Rigidbody2D : Component
         Body.IsBullet = bullet;
         Body.FixedRotation = freezeRotation;
         Runtime.Physics.Register(this);
-        // Colliders on this object and its children attach to this body.
-        var list = new List<Collider2D>();
+        // Colliders on this object and its children attach to this body, including those that
+        // were static shapes of their own until now (a body added to a resting block).
+        var list = Runtime.Physics.ScratchColliders;
+        list.Clear();
         GameObject.GetComponentsInChildren(list);
-        foreach (var c in list)
-            if (c.IsActiveAndEnabled) c.Attach();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.IsActiveAndEnabled || c.GameObject.GetComponentInParent<Rigidbody2D>() != this) continue;
+            if (c.AttachedBody != this) c.Detach();
+            c.Attach();
+        }
+        list.Clear();
         ApplyMass();
         if (kind != BodyKind.Static)
         {
@@ -405,15 +417,26 @@ public sealed class Rigidbody2D : Component
         if (Body is null) return;
         pendingVelocity = PhysicsWorld.FromA(Body.LinearVelocity);
         pendingAngular = Body.AngularVelocity * 180f / MathF.PI;
-        var list = new List<Collider2D>();
+        var list = Runtime.Physics.ScratchColliders;
+        list.Clear();
         GameObject.GetComponentsInChildren(list);
-        foreach (var c in list)
-            if (c.AttachedBody == this) c.Detach();
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].AttachedBody == this) list[i].Detach();
         Runtime.Physics.Unregister(this);
         var b = Body;
         Body = null;
         if (b.World is not null) Runtime.Physics.World.Remove(b);
+        // Shapes that stay on (the body was removed or switched off, not their object) go on
+        // as static shapes of their own.
+        leaving = true;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].IsActiveAndEnabled && !list[i].GameObject.IsDestroying && list[i].AttachedBody is null) list[i].Attach();
+        leaving = false;
+        list.Clear();
     }
+
+    /// <summary>True while the body is being taken out: its shapes no longer attach to it.</summary>
+    internal bool IsLeaving => leaving;
 
     internal void ApplyMass()
     {
