@@ -35,7 +35,8 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
-            Runtime.OnComponentEnabledChanged(this);
+            // A component switched before it is attached just starts out that way.
+            if (Owner is not null) Runtime.OnComponentEnabledChanged(this);
         }
     }
 
