@@ -201,7 +201,7 @@ internal static class Shapes
         // The cap the fuse comes out of, a highlight, and the spark.
         Quad(ref s, c + new Vector2(-0.22f, 0.62f) * h, c + new Vector2(0.22f, 0.86f) * h, Shade(color, 0.7f));
         Ellipse(ref s, body + new Vector2(-0.34f, 0.3f) * h, h * 0.16f, Color.Lerp(color, Color.White, 0.45f).WithAlpha(color.A), UnitDot);
-        Star(ref s, c + new Vector2(0.28f, 0.86f) * h, h * 0.2f, new Color(1f, 0.72f, 0.2f, color.A));
+        Star(ref s, c + new Vector2(0.3f, 0.78f) * h, h * 0.2f, new Color(1f, 0.72f, 0.2f, color.A));
     }
 
     private static void Plus<T>(ref T s, Vector2 c, Vector2 h, Color color) where T : struct, ITriangleSink

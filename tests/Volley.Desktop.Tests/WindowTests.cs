@@ -1,0 +1,227 @@
+using System.Numerics;
+using System.Text.Json;
+using Raylib_cs;
+using Volley.Desktop.Demo;
+using Volley.Engine;
+
+namespace Volley.Desktop.Tests;
+
+/// <summary>The real executable, started as a player would start it.</summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly string tmp = Directory.CreateTempSubdirectory("volley-window-").FullName;
+
+    public void Dispose() => Directory.Delete(tmp, recursive: true);
+
+    private string TmpPath(string name) => Path.Combine(tmp, name);
+
+    [Fact]
+    public void A_scripted_run_plays_its_frames_saves_a_picture_and_a_trace_and_closes_cleanly()
+    {
+        var shot = TmpPath("shot.png");
+        var trace = TmpPath("trace.jsonl");
+        var data = TmpPath("data");
+        var run = GameProcess.RunWithDisplay(tmp,
+            "--fixed-step", "--frames", "120", "--screenshot", shot, "--data-dir", data, "--trace", trace);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        using (var picture = Picture.Load(shot))
+        {
+            Assert.Equal((1280, 720), (picture.Width, picture.Height));
+            Assert.True(picture.ShareOfPixelsUnlike(picture.At(0, 0)) > 0.005, "the last frame is one flat colour");
+        }
+
+        var lines = File.ReadAllLines(trace);
+        Assert.Equal(120, lines.Length);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            using var doc = JsonDocument.Parse(lines[i]);
+            var first = doc.RootElement.EnumerateObject().First();
+            Assert.Equal("frame", first.Name);
+            Assert.Equal(i, first.Value.GetInt32());
+            Assert.Equal(JsonValueKind.String, doc.RootElement.GetProperty("scene").ValueKind);
+        }
+
+        // The save was closed properly: a whole SQLite file, its write-ahead log folded in.
+        var db = Path.Combine(data, "volley.db");
+        Assert.True(File.Exists(db), run.ToString());
+        Assert.Equal("SQLite format 3\0"u8.ToArray(), File.ReadAllBytes(db)[..16]);
+        Assert.False(File.Exists(db + "-wal") && new FileInfo(db + "-wal").Length > 0, "the save's log was not folded back in");
+    }
+
+    /// <summary>
+    /// The sample scene's marker dots must land where the engine's own camera maths puts them:
+    /// in the plain front view (origin in the middle, +x right, +y up), half way through the
+    /// projection blend, and in the side view.
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(90)]
+    [InlineData(150)]
+    public void World_points_land_where_the_camera_in_force_projects_them(int frames)
+    {
+        var shot = TmpPath($"demo{frames}.png");
+        var run = GameProcess.RunWithDisplay(tmp, "--demo", "--fixed-step", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--screenshot", shot, "--data-dir", TmpPath("data"));
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        var expected = ProjectMarkers(frames);
+        if (frames == 2)
+        {
+            // The plain front view: half height 5 at 16:9, so 72 pixels a unit.
+            Assert.Equal(new Vector2(640, 360), expected[0], new Vec2Near(0.5f));
+            Assert.Equal(new Vector2(640 + 4 * 72, 360), expected[1], new Vec2Near(0.5f));
+            Assert.Equal(new Vector2(640, 360 - 2 * 72), expected[2], new Vec2Near(0.5f));
+        }
+        using var picture = Picture.Load(shot);
+        AssertColourNear(picture, expected[0], 255, 0, 0, "the origin marker");
+        AssertColourNear(picture, expected[1], 0, 255, 0, "the +x marker");
+        AssertColourNear(picture, expected[2], 0, 0, 255, "the +y marker");
+    }
+
+    private static void AssertColourNear(Picture picture, Vector2 at, int r, int g, int b, string what)
+    {
+        var c = picture.At((int)MathF.Round(at.X), (int)MathF.Round(at.Y));
+        Assert.True(Math.Abs(c.R - r) < 40 && Math.Abs(c.G - g) < 40 && Math.Abs(c.B - b) < 40,
+            $"{what} should be at {at} in ({r},{g},{b}); found ({c.R},{c.G},{c.B})");
+    }
+
+    /// <summary>Runs the sample scene headless for the same frames and asks the camera where the markers are (pixels, y down).</summary>
+    private static Vector2[] ProjectMarkers(int frames)
+    {
+        using var runtime = new Runtime(seed: 1);
+        runtime.Screen.Width = 1280;
+        runtime.Screen.Height = 720;
+        DemoScene.Install(runtime);
+        DemoScene.Start(runtime);
+        for (int i = 0; i < frames; i++) runtime.Step(1f / 60f);
+        var camera = runtime.MainCamera!;
+        var result = new Vector2[3];
+        var points = new[] { DemoScene.OriginMarker, DemoScene.RightMarker, DemoScene.UpMarker };
+        for (int i = 0; i < 3; i++)
+        {
+            var p = camera.WorldToScreenPoint(points[i]);
+            result[i] = new Vector2(p.X, 720 - p.Y);
+        }
+        return result;
+    }
+
+    private sealed class Vec2Near(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 x, Vector2 y) => Vector2.Distance(x, y) <= tolerance;
+
+        public int GetHashCode(Vector2 obj) => 0;
+    }
+
+    /// <summary>A decoded PNG (Raylib's loader needs no window).</summary>
+    private sealed class Picture : IDisposable
+    {
+        private Image image;
+
+        private Picture(Image image) => this.image = image;
+
+        public int Width => image.Width;
+        public int Height => image.Height;
+
+        public static Picture Load(string path)
+        {
+            Assert.True(File.Exists(path), $"no picture at {path}");
+            var bytes = File.ReadAllBytes(path);
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
+            var image = Raylib.LoadImage(path);
+            Assert.True(image.Width > 0 && image.Height > 0, $"{path} does not decode");
+            return new Picture(image);
+        }
+
+        public Raylib_cs.Color At(int x, int y) => Raylib.GetImageColor(image, x, y);
+
+        public double ShareOfPixelsUnlike(Raylib_cs.Color reference)
+        {
+            long unlike = 0;
+            for (int y = 0; y < Height; y += 2)
+                for (int x = 0; x < Width; x += 2)
+                {
+                    var c = At(x, y);
+                    if (Math.Abs(c.R - reference.R) + Math.Abs(c.G - reference.G) + Math.Abs(c.B - reference.B) > 24) unlike++;
+                }
+            return unlike / (double)((Height + 1) / 2 * ((Width + 1) / 2));
+        }
+
+        public void Dispose()
+        {
+            Raylib.UnloadImage(image);
+            image = default;
+        }
+    }
+}
+
+/// <summary>Runs that must stop before any window opens: they get no display at all.</summary>
+public sealed class EarlyExitTests : IDisposable
+{
+    private readonly string tmp = Directory.CreateTempSubdirectory("volley-early-").FullName;
+
+    public void Dispose() => Directory.Delete(tmp, recursive: true);
+
+    public static TheoryData<string[], string> BadOptions => new()
+    {
+        { ["--size", "0x720"], "--size" },
+        { ["--frames", "-5"], "--frames" },
+        { ["--mission", "49"], "--mission" },
+        { ["--screenshot", "shot.png"], "--screenshot" },
+        { ["--trace", "{blocked}/trace.jsonl", "--frames", "3"], "--trace" },
+        { ["--screenshot", "{blocked}/shot.png", "--frames", "3"], "--screenshot" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadOptions))]
+    public void A_bad_option_exits_2_with_one_line_naming_it(string[] args, string option)
+    {
+        var blocked = Path.Combine(tmp, "plain-file");
+        File.WriteAllText(blocked, "");
+        var run = GameProcess.RunHeadless(tmp, args.Select(a => a.Replace("{blocked}", blocked, StringComparison.Ordinal)).ToArray());
+        Assert.True(run.ExitCode == 2, run.ToString());
+        var line = Assert.Single(run.ErrorLines);
+        Assert.StartsWith($"volley: {option}", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_exits_0()
+    {
+        var run = GameProcess.RunHeadless(tmp, "--help");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("--fixed-step", run.StdOut, StringComparison.Ordinal);
+        Assert.Contains("--mission", run.StdOut, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_missing_content_folder_exits_3_with_one_line_naming_it()
+    {
+        var missing = Path.Combine(tmp, "no-content-here");
+        var run = GameProcess.RunHeadless(tmp, "--content-dir", missing, "--data-dir", Path.Combine(tmp, "data"));
+        Assert.True(run.ExitCode == 3, run.ToString());
+        var line = Assert.Single(run.ErrorLines);
+        Assert.StartsWith($"volley: {missing}: ", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_broken_content_file_exits_3_with_one_line_naming_the_file()
+    {
+        var content = Path.Combine(tmp, "content");
+        CopyTree(Path.Combine(Path.GetDirectoryName(GameProcess.Dll())!, "content"), content);
+        File.WriteAllText(Path.Combine(content, "curves.json"), "{ \"Approach\": [ [0, 0], ");
+        var run = GameProcess.RunHeadless(tmp, "--content-dir", content, "--data-dir", Path.Combine(tmp, "data"));
+        Assert.True(run.ExitCode == 3, run.ToString());
+        var line = Assert.Single(run.ErrorLines);
+        Assert.StartsWith("volley: ", line, StringComparison.Ordinal);
+        Assert.Contains("curves.json", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.StdErr, StringComparison.Ordinal);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+}
