@@ -96,6 +96,21 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void AComponentSwitchedOffBeforeItIsAddedWakesButWaitsToBeEnabled()
+    {
+        var journal = new Journal();
+        var probe = new LifecycleProbe { Journal = journal, Enabled = false };
+        using var h = new EngineHarness(s => s.Create("Switch").AddComponent(probe));
+        h.Step(2);
+        Assert.Equal(["Switch.Awake"], journal.Entries);
+
+        probe.Enabled = true;
+        h.Step(1);
+
+        Assert.Equal(["Switch.Awake", "Switch.OnEnable", "Switch.Start", "Switch.Update"], journal.Entries);
+    }
+
+    [Fact]
     public void DestroyIsDeferredToTheEndOfTheFrame()
     {
         var journal = new Journal();
