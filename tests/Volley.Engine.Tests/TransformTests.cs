@@ -100,6 +100,20 @@ public sealed class TransformTests
     }
 
     [Fact]
+    public void PlacingAChildOfAParentScaledToNothingStaysFinite()
+    {
+        var (h, parent, child) = Rig();
+        using var _h = h;
+        parent.Transform.LocalScale = Vector3.Zero;
+
+        child.Transform.Position = new Vector3(4, 4, 0);
+
+        // Everything under the parent sits at its origin; the child keeps its offset from there.
+        Near(new Vector3(1, 6, -1), child.Transform.LocalPosition);
+        Near(new Vector3(3, -2, 1), child.Transform.Position);
+    }
+
+    [Fact]
     public void ReparentingCanKeepTheWorldPlace()
     {
         var (h, parent, child) = Rig();

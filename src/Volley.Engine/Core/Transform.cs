@@ -51,8 +51,11 @@ public sealed class Transform
         {
             var p = Parent;
             if (p is null) { localPosition = value; return; }
-            Matrix4x4.Invert(p.LocalToWorld, out var inv);
-            localPosition = Vector3.Transform(value, inv);
+            // A parent scaled to nothing (a platform about to grow) has no inverse: keep the
+            // offset from its origin instead of filling the position with NaN.
+            localPosition = Matrix4x4.Invert(p.LocalToWorld, out var inv)
+                ? Vector3.Transform(value, inv)
+                : value - p.Position;
         }
     }
 
