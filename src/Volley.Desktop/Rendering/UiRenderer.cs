@@ -41,6 +41,8 @@ internal sealed class UiRenderer(TextPainter text, ILogger log)
     private void DrawTree(GameObject o, float scale)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
+        // A canvas inside a canvas is drawn in its own turn, by its own sort order.
+        if (o.GetComponent<Canvas>() is not null) return;
         var rect = o.GetComponent<UiRect>();
         if (rect is not null)
         {

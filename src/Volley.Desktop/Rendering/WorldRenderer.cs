@@ -22,7 +22,6 @@ internal sealed class WorldRenderer(TextPainter text)
     private int textCount;
     private Vector3[] worldVerts = new Vector3[256];
     private Color[] vertColors = new Color[256];
-    private readonly DrawItemOrder order = new();
     private Matrix4x4 view;
 
     /// <summary>Objects drawn last frame (for the trace and tests).</summary>
@@ -37,7 +36,8 @@ internal sealed class WorldRenderer(TextPainter text)
         textCount = 0;
         if (runtime.ActiveScene is { } scene) Collect(scene.Roots);
         Collect(runtime.Survivors.Roots);
-        Array.Sort(items, 0, itemCount, order);
+        // A cached comparison: sorting through an IComparer would wrap it in a new delegate each frame.
+        items.AsSpan(0, itemCount).Sort(DrawOrder);
 
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -269,14 +269,11 @@ internal sealed class WorldRenderer(TextPainter text)
     private readonly record struct DrawItem(Renderer Renderer, Mesh? Mesh, bool Opaque, int Order, float Depth, int Sequence);
 
     /// <summary>Sorting order first, then far to near, then the order found in the hierarchy.</summary>
-    private sealed class DrawItemOrder : IComparer<DrawItem>
+    private static readonly Comparison<DrawItem> DrawOrder = static (x, y) =>
     {
-        public int Compare(DrawItem x, DrawItem y)
-        {
-            int c = x.Order.CompareTo(y.Order);
-            if (c != 0) return c;
-            c = y.Depth.CompareTo(x.Depth);
-            return c != 0 ? c : x.Sequence.CompareTo(y.Sequence);
-        }
-    }
+        int c = x.Order.CompareTo(y.Order);
+        if (c != 0) return c;
+        c = y.Depth.CompareTo(x.Depth);
+        return c != 0 ? c : x.Sequence.CompareTo(y.Sequence);
+    };
 }
