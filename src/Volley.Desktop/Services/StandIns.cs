@@ -67,7 +67,9 @@ internal sealed class HttpTextDownloader : ITextDownloader, IDisposable
         {
             text = await client.GetStringAsync(address).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
+#pragma warning disable CA1031 // whatever goes wrong, the game gets its answer: null
+        catch (Exception e)
+#pragma warning restore CA1031
         {
             log.LogWarning("http: {Address} failed: {Reason}", address, e.Message);
         }
