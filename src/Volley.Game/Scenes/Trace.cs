@@ -3,18 +3,73 @@ using Volley.Engine;
 
 namespace Volley.Game.Scenes;
 
-/// <summary>The game's fields of a trace line, after "frame" and "scene".</summary>
+/// <summary>
+/// The game's fields of a trace line, after "frame" and "scene": the state of play, the balls
+/// and blocks in the field, the layouts' template indices, the time scale and the camera's view.
+/// Written every frame, so nothing here allocates: names are encoded once, the state's name is
+/// a fixed text.
+/// </summary>
 public static class Trace
 {
+    private static readonly JsonEncodedText StateName = JsonEncodedText.Encode("state");
+    private static readonly JsonEncodedText ShotName = JsonEncodedText.Encode("shot");
+    private static readonly JsonEncodedText RoundName = JsonEncodedText.Encode("round");
+    private static readonly JsonEncodedText ZoneName = JsonEncodedText.Encode("zone");
+    private static readonly JsonEncodedText ScoreName = JsonEncodedText.Encode("score");
+    private static readonly JsonEncodedText BallsCountName = JsonEncodedText.Encode("ballsCount");
+    private static readonly JsonEncodedText BallsInPlayName = JsonEncodedText.Encode("ballsInPlay");
+    private static readonly JsonEncodedText BlocksName = JsonEncodedText.Encode("blocks");
+    private static readonly JsonEncodedText Level1IndexName = JsonEncodedText.Encode("level1Index");
+    private static readonly JsonEncodedText Level2IndexName = JsonEncodedText.Encode("level2Index");
+    private static readonly JsonEncodedText TimeScaleName = JsonEncodedText.Encode("timeScale");
+    private static readonly JsonEncodedText IsOrthoName = JsonEncodedText.Encode("isOrtho");
+    private static readonly JsonEncodedText CoinsName = JsonEncodedText.Encode("coins");
+    private static readonly JsonEncodedText ChallengeName = JsonEncodedText.Encode("challenge");
+
+    private static readonly JsonEncodedText[] StateTexts =
+    [
+        JsonEncodedText.Encode(nameof(State.GettingReady)),
+        JsonEncodedText.Encode(nameof(State.PreShot)),
+        JsonEncodedText.Encode(nameof(State.PostShot)),
+        JsonEncodedText.Encode(nameof(State.Shooting)),
+        JsonEncodedText.Encode(nameof(State.GameOver)),
+        JsonEncodedText.Encode(nameof(State.Paused)),
+    ];
+
     public static void Write(Utf8JsonWriter writer, Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(writer);
         ArgumentNullException.ThrowIfNull(runtime);
-        writer.WriteNumber("timeScale", runtime.Clock.TimeScale);
-        if (CrossSceneData.theCrossSceneData is { } data)
+        var controller = runtime.Find("GameController")?.GetComponent<GameController>();
+        if (controller is not null)
         {
-            writer.WriteNumber("coins", data.coinsCount);
-            writer.WriteNumber("challenge", data.currentChallenge);
+            int s = (int)controller.state;
+            if ((uint)s < (uint)StateTexts.Length) writer.WriteString(StateName, StateTexts[s]);
+            writer.WriteNumber(ShotName, controller.shot);
+            writer.WriteNumber(RoundName, controller.round);
+            writer.WriteNumber(ZoneName, controller.zone);
+            writer.WriteNumber(ScoreName, controller.score);
+            writer.WriteNumber(BallsCountName, controller.ballsCount);
+            writer.WriteNumber(BallsInPlayName, controller.ballsContainer?.ChildCount ?? 0);
+            writer.WriteNumber(BlocksName, CountBlocks(controller.level1) + CountBlocks(controller.level2));
+            writer.WriteNumber(Level1IndexName, controller.level1Index);
+            writer.WriteNumber(Level2IndexName, controller.level2Index);
         }
+        writer.WriteNumber(TimeScaleName, runtime.Clock.TimeScale);
+        writer.WriteBoolean(IsOrthoName, controller?.CameraMoves?.isOrtho ?? false);
+        if (runtime.GetSingleton<CrossSceneData>() is { } data)
+        {
+            writer.WriteNumber(CoinsName, data.coinsCount);
+            writer.WriteNumber(ChallengeName, data.currentChallenge);
+        }
+    }
+
+    private static int CountBlocks(GameObject? layout)
+    {
+        if (layout is null || layout.IsDestroyed) return 0;
+        int n = 0;
+        for (int i = 0; i < layout.ChildCount; i++)
+            if (!GameController.IsPickupOrBomb(layout.GetChild(i).Name)) n++;
+        return n;
     }
 }

@@ -1,7 +1,464 @@
+using Microsoft.Extensions.Logging;
 using Volley.Engine;
+using Volley.Engine.Physics;
+using Volley.Engine.Rendering;
+using Volley.Engine.UI;
 
 namespace Volley.Game;
 
+/// <summary>Where a game stands. Aiming is accepted only in <see cref="PreShot"/>.</summary>
+public enum State
+{
+    /// <summary>Layouts are being placed, or the game is between rounds.</summary>
+    GettingReady = 0,
+
+    /// <summary>Waiting for the player to aim and fire.</summary>
+    PreShot = 1,
+
+    /// <summary>The final volley has left the cannon; moving balls and blocks can still clear the layout.</summary>
+    PostShot = 2,
+
+    /// <summary>A volley is being fired.</summary>
+    Shooting = 3,
+
+    GameOver = 4,
+
+    /// <summary>Never set: pausing raises <see cref="GameController.paused"/> and stops time instead.</summary>
+    Paused = 5,
+}
+
+/// <summary>
+/// The controller of the game scene, on the object "GameController": the state of play, the
+/// scene start with its four ways into the first shot, and the per-frame check that hands a
+/// cleared layout to the round-complete sequence and a played-out game to game over. Its other
+/// operations live in the other parts of this class (layouts, firing, zones, menus, ...).
+/// </summary>
 public sealed partial class GameController : Behaviour
 {
+    public State state = State.GettingReady;
+    public GameObject? ballsContainer;
+    public Template? ballTemplate;
+    public GameObject? pointer;
+    public Progress? progress;
+    public Hand? hand;
+    public Combo? combo;
+    public ShotCountText? shotCountText;
+    public GameObject? bestScoreGround;
+    public List<Template> levels = [];
+    public GameObject? level1;
+    public GameObject? level2;
+    public GameObject? canvasContainer;
+    public GameObject? canvasRightContainer;
+    public GameObject? canvasRightContainer2;
+    public int ballsCount = 3;
+    public int round;
+    public int score;
+    public UiText? ballsCountText;
+    public bool startedPlaying;
+    public bool reviveShown;
+    public Dictionary<int, List<int>> levelMatchingIndices = [];
+    public int level1Index;
+    public int level2Index;
+    public int shot = 1;
+    public bool fastForwardroutineStarted;
+    public bool paused;
+    public int zone;
+    public int maxZone;
+    public int blocksDestroyedCount;
+    public bool showingRightMenu;
+    public GameObject? firstShot;
+
+    // otherPlatformShowing and backboardShowing are declared with the side platforms.
+
+    /// <summary>The picture the fourth zone dot takes at scene start.</summary>
+    public SpriteShape zoneDotSprite = SpriteShape.Star;
+
+    public int currentCannon;
+    public Sound? bounceSound;
+    public bool challengeCompleted;
+
+    private CameraTransitions? cameraTransitions;
+    private Camera? mainCamera;
+    private GameObject? zoneLabel;
+    private GameObject? extraBallProgress;
+
+    /// <summary>The camera transitions of the main camera, if the scene has them.</summary>
+    public CameraTransitions? CameraMoves => cameraTransitions;
+
+    private CrossSceneData? Data => Runtime.GetSingleton<CrossSceneData>();
+
+    /// <summary>The mission level being played (1 to 48), or 0.</summary>
+    internal int CurrentChallenge => Data?.currentChallenge ?? 0;
+
+    private bool InChallenge => CurrentChallenge >= 1;
+
+    // ---- scene start ----------------------------------------------------------------------
+
+    protected override void Start()
+    {
+        var cameraObject = Find("Main Camera");
+        cameraTransitions = cameraObject?.GetComponent<CameraTransitions>();
+        mainCamera = cameraObject?.GetComponent<Camera>() ?? Runtime.MainCamera;
+        zoneLabel = Find("Zone");
+        extraBallProgress = Find("ExtraBallProgress");
+
+        // 1. The bounce sound every ball is handed.
+        bounceSound = Find("BounceSound")?.GetComponent<Sound>();
+
+        // 2. The fourth zone dot, the one that closes a zone, has its own picture.
+        if (Find("ZoneProgress4") is { } dot4)
+        {
+            if (dot4.GetComponent<UiImage>() is { } image) image.Shape = zoneDotSprite;
+            if (dot4.GetComponent<UiRect>() is { } rect) rect.Size = new System.Numerics.Vector2(58, 58);
+        }
+
+        // 3. No leaderboards in this game.
+        Find("LeaderboardButton")?.Destroy();
+        Find("LeaderboardButton2")?.Destroy();
+
+        // 4. A narrow screen gets a smaller best-score label.
+        if ((float)Runtime.Screen.Width / Runtime.Screen.Height < 1.4f
+            && canvasContainer?.FindDescendant("BestScore")?.GetComponent<UiText>() is { } best)
+            best.FontSize = 60;
+
+        // 5. Every game starts in the highest zone reached.
+        zone = Store.GetInt("MaxZone");
+        maxZone = zone;
+        round = zone * 4;
+        if (maxZone == 0) HideZoneButtons();
+
+        // 6.
+        ballsCount = 3;
+        ShowBallsCount(ballsCount);
+
+        // 7.
+        FillLevelMatchingIndices();
+
+        // 8.
+        if (bestScoreGround?.GetComponent<TextMesh>() is { } ground)
+            ground.Text = "BEST " + NumberText.Of(Store.GetInt("best"));
+
+        // 9. Longer zone numbers get a smaller label.
+        if (zoneLabel?.GetComponent<UiText>() is { } zoneText)
+        {
+            if (zone >= 100) zoneText.FontSize = 65;
+            else if (zone + 1 >= 10) zoneText.FontSize = 75;
+        }
+
+        // 10. The low side platform plays no part until a layout brings it in.
+        if (Find("Platform2")?.GetComponent<BoxCollider2D>() is { } platform2) platform2.Enabled = false;
+
+        // 11. The way into the first shot.
+        int challenge = CurrentChallenge;
+        string routine;
+        if (challenge < 1 && round < 1)
+        {
+            if (Data?.menuInsant == true)
+            {
+                SetCameraOrthographic(true);
+                SetStartingBlocks(true);
+                routine = "QuickStartRoutine";
+            }
+            else
+            {
+                SetCameraOrthographic(false);
+                cameraTransitions?.RotateCameraToSideInstant();
+                routine = "PlaceBlocksRoutine";
+            }
+        }
+        else if (challenge < 1)
+        {
+            SetCameraOrthographic(true);
+            ballsCount = Math.Max(3, Store.GetInt(BallsCountKey(zone)));
+            ShowBallsCount(ballsCount);
+            SetZoneColor(zone + 1);
+            SetStartingBlocks(true);
+            routine = "QuickStartRoutine";
+        }
+        else
+        {
+            SetCameraOrthographic(true);
+            if (zoneLabel?.GetComponent<UiText>() is { } label) label.Text = "CHALLENGE " + NumberText.Of(challenge);
+            if (Find("ZoneProgress")?.GetComponent<Panel>() is { } dots) dots.Alpha = 0f;
+            HideZoneButtons();
+            if (zoneLabel is not null)
+                zoneLabel.Transform.LocalPosition += new System.Numerics.Vector3(0, -32, 0);
+            round = 0;
+            int balls = GetChallengeLevelBalls(challenge);
+            if (Runtime.Log.IsEnabled(LogLevel.Information)) Runtime.Log.LogInformation("BALLS {Balls}", balls);
+            ballsCount = balls;
+            ShowBallsCount(ballsCount);
+            SetZoneColor(1);
+            SetStartingBlocks(true);
+            routine = "QuickStartRoutine";
+        }
+
+        // 12.
+        if (routine == "PlaceBlocksRoutine") StartRoutine(routine, PlaceBlocksRoutine());
+        else StartRoutine(routine, QuickStartRoutine());
+
+        // 13. Back from a mission level: open on the missions screen where the player left it.
+        if (Data is { } data)
+        {
+            if (data.StartOnChallengesMennu)
+            {
+                if (Find("ChallengesViewportContent") is { } content)
+                {
+                    var p = content.Transform.LocalPosition;
+                    content.Transform.LocalPosition = p with { Y = data.challengesViewportContentY };
+                }
+                ShowChallengesInstant();
+            }
+
+            // 14.
+            data.StartOnChallengesMennu = data.currentChallenge != 0;
+        }
+    }
+
+    internal static string BallsCountKey(int zoneIndex) => "ballsCount" + NumberText.Of(zoneIndex);
+
+    private void SetCameraOrthographic(bool orthographic)
+    {
+        if (mainCamera is not null) mainCamera.Orthographic = orthographic;
+    }
+
+    private void HideZoneButtons()
+    {
+        if (zoneLabel is null) return;
+        zoneLabel.FindChild("NextZoneButton")?.GetComponent<Panel>()?.Hide();
+        zoneLabel.FindChild("PreviousZoneButton")?.GetComponent<Panel>()?.Hide();
+    }
+
+    private void ShowBallsCount(int count)
+    {
+        if (ballsCountText is not null) ballsCountText.Text = NumberText.Of(count);
+    }
+
+    private void SetZoneColor(int shownZone) =>
+        Find("BackgroundObjects")?.GetComponent<MoveBackgroundObjects>()?.SetZoneColor(shownZone);
+
+    private Pointer? PointerComponent => pointer?.GetComponent<Pointer>();
+
+    // ---- the opening and the quick start ----------------------------------------------------
+
+    /// <summary>The opening: the layouts approach in the side view, then the camera turns to the front.</summary>
+    private IEnumerator<Wait> PlaceBlocksRoutine()
+    {
+        SetStartingBlocks(true);
+        yield return Wait.Seconds(1.3f);
+        StartRoutine("FrontViewRoutine", FrontViewRoutine());
+    }
+
+    /// <summary>Ends the opening of a game and every change of layouts between rounds.</summary>
+    private IEnumerator<Wait> FrontViewRoutine()
+    {
+        cameraTransitions?.SwitchToOrtho();
+        cameraTransitions?.RotateCameraToFront();
+        yield return Wait.Seconds(1f);
+        PointerComponent?.MoveCannonIn();
+        yield return Wait.Seconds(0.3f);
+        ShowBallsCount(ballsCount);
+        ShowAddBallsAndBombs();
+        if (score != 0)
+        {
+            ShowPause();
+            state = State.PreShot;
+            yield break;
+        }
+        StartRoutine("ShowMenuRoutine", ShowMenuRoutine());
+        hand?.StartMoving();
+        yield return Wait.Frames(26);
+        state = State.PreShot;
+    }
+
+    /// <summary>Replay, return from the menu, a resumed zone or a mission level: straight to the front view.</summary>
+    private IEnumerator<Wait> QuickStartRoutine()
+    {
+        if (cameraTransitions is not null) cameraTransitions.isOrtho = true;
+        yield return Wait.Seconds(0.7f);
+        PointerComponent?.MoveCannonIn();
+        yield return Wait.Seconds(0.5f);
+        state = State.PreShot;
+        int n = CurrentChallenge;
+        if (n < 1 && zoneLabel?.GetComponent<UiText>() is { } label) label.Text = "LEVEL " + NumberText.Of(zone + 1);
+        StartRoutine("FadeInZoneRoutine", FadeInZoneRoutine());
+        if (n < 1)
+        {
+            ShowAddBallsAndBombs();
+            StartRoutine("ShowMenuRoutine", ShowMenuRoutine());
+            hand?.StartMoving();
+            yield break;
+        }
+
+        startedPlaying = true;
+        currentCannon = Store.GetInt("CurrentCannon");
+        ShowPause();
+        if (n <= 16)
+        {
+            yield return Wait.Seconds(0.3f);
+            ShowBackboard(true);
+            ShowOtherPlatform(8);
+        }
+        else if (n >= 33)
+        {
+            ShowOtherPlatform((n + 4) % 5 + 3);
+            if (ChallengeBoosted(n)) ShowBackboard(false);
+        }
+    }
+
+    /// <summary>Mission levels 35–37, 40–42 and 45–47: the integer part of n^1.1 mod 2 is 1.</summary>
+    internal static bool ChallengeBoosted(int n) => (int)(MathF.Pow(n, 1.1f) % 2f) == 1;
+
+    // ---- per-frame check ------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        bool cleared = RoundCompleted();
+        bool noBalls = NoBalls();
+        if (state is State.PreShot or State.PostShot or State.Shooting)
+        {
+            if (cleared) NextRound();
+            else if (noBalls && shot <= 3 && cameraTransitions is { changing: false, isOrtho: false })
+            {
+                // The camera swings half-way back to the front while the player can aim again.
+                cameraTransitions.SwitchToSemiOrtho();
+                cameraTransitions.RotateCameraToSemiFront();
+            }
+        }
+        if (noBalls)
+        {
+            if (fastForwardroutineStarted) StopFastForwardRoutine();
+            if (state == State.PostShot && shot >= 4 && NoBlocksMoving()) GameOver();
+        }
+    }
+
+    internal static bool IsPickupOrBomb(string name) => name is "AddBall" or "AddBallBig" or "Bomb";
+
+    /// <summary>True when neither layout holds a block (only pick-ups and bombs, or nothing).</summary>
+    public bool RoundCompleted() => !HasBlock(level1) && !HasBlock(level2);
+
+    private static bool HasBlock(GameObject? layout)
+    {
+        if (layout is null || layout.IsDestroyed) return false;
+        for (int i = 0; i < layout.ChildCount; i++)
+            if (!IsPickupOrBomb(layout.GetChild(i).Name)) return true;
+        return false;
+    }
+
+    public bool NoBalls() => ballsContainer is null || ballsContainer.ChildCount == 0;
+
+    /// <summary>True when no block of either layout moves faster than 0.1.</summary>
+    public bool NoBlocksMoving() => !AnyBlockMoving(level1) && !AnyBlockMoving(level2);
+
+    private static bool AnyBlockMoving(GameObject? layout)
+    {
+        if (layout is null || layout.IsDestroyed) return false;
+        for (int i = 0; i < layout.ChildCount; i++)
+        {
+            var child = layout.GetChild(i);
+            if (IsPickupOrBomb(child.Name)) continue;
+            if (child.GetComponent<Rigidbody2D>() is { } rb && rb.Velocity.LengthSquared() > 0.1f * 0.1f) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A block exploded or left the field; the seventh of a volley shows the combo.</summary>
+    public void BlockDestroyed()
+    {
+        blocksDestroyedCount++;
+        if (blocksDestroyedCount == 7) combo?.Show();
+    }
+
+    // ---- touches ----------------------------------------------------------------------------
+
+    /// <summary>A press started or re-anchored a drag.</summary>
+    public void StartedTouching()
+    {
+        if (shotCountText is not null)
+        {
+            switch (shot)
+            {
+                case 1:
+                    shotCountText.SetTopText("SHOT");
+                    shotCountText.SetBottomText("1/3");
+                    break;
+                case 2:
+                    shotCountText.SetTopText("SHOT");
+                    shotCountText.SetBottomText("2/3");
+                    break;
+                default:
+                    shotCountText.SetTopText("FINAL");
+                    shotCountText.SetBottomText("SHOT");
+                    break;
+            }
+            shotCountText.Flash();
+        }
+
+        if (cameraTransitions is { changing: false, isOrtho: false })
+        {
+            cameraTransitions.SwitchToSemiOrtho();
+            cameraTransitions.RotateCameraToSemiFront();
+        }
+
+        if (!startedPlaying && state == State.PreShot)
+        {
+            // The first touch of a game: the menus go and the score comes in.
+            startedPlaying = true;
+            currentCannon = Store.GetInt("CurrentCannon");
+            StopRoutine("ShowMenuRoutine");
+            HideSideMenu();
+            HideTopMenu();
+            StartRoutine("DelayedDestroyMenuRoutine", DelayedDestroyMenuRoutine());
+            if (canvasContainer?.FindDescendant("Score") is { } scoreObject)
+            {
+                if (scoreObject.GetComponent<UiText>() is { } scoreText) scoreText.Text = "0";
+                scoreObject.GetComponent<CanvasTransitions>()?.MoveInLeft();
+            }
+            StartRoutine("FadeInExtraBallsRoutine", FadeInExtraBallsRoutine());
+            ShowPause();
+            HideBestScore();
+            HideZoneButtons();
+            Store.SetInt("Zone", zone);
+        }
+
+        if (shot == 1 && score == 0) hand?.Hide();
+    }
+
+    /// <summary>After the release that fires: the tutorial hand returns until the first shot of the game.</summary>
+    public void StoppedTouching()
+    {
+        if (shot == 1 && round == 0) hand?.Show();
+    }
+
+    // ---- balls ------------------------------------------------------------------------------
+
+    /// <summary>One more ball, from the extra-ball bar.</summary>
+    public void AddBall()
+    {
+        ballsCount++;
+        ShowBallsCount(ballsCount);
+        extraBallProgress?.GetComponent<Pulse>()?.SinglePulse();
+        ballsCountText?.GameObject.Parent?.GetComponent<Pulse>()?.SinglePulse();
+    }
+
+    /// <summary>Action of "AddBallsButton": five more balls, once.</summary>
+    public void AddBalls()
+    {
+        canvasContainer?.FindDescendant("AddBallsButton")?.GetComponent<Panel>()?.Hide();
+        ballsCount += 5;
+        ShowBallsCount(ballsCount);
+    }
+
+    /// <summary>One step on the extra-ball bar, from a pick-up.</summary>
+    public void AddToExtraBall() => progress?.Add();
+
+    private IEnumerator<Wait> FadeInExtraBallsRoutine()
+    {
+        var panel = extraBallProgress?.GetComponent<Panel>();
+        for (int i = 0; i <= 20; i++)
+        {
+            if (panel is not null) panel.Alpha = i / 20f;
+            yield return default;
+        }
+    }
 }

@@ -1,0 +1,408 @@
+using System.Numerics;
+using Volley.Engine;
+using Volley.Engine.Physics;
+
+namespace Volley.Game;
+
+// Layouts: which two level templates a round is played on, their approach into the field,
+// the one bomb that may stay, and the starting numbers of the blocks.
+//
+// A level template is one object whose children are the pieces of a layout: blocks (any
+// name but the three below, each carrying Block), "AddBall" and "AddBallBig" pick-ups and
+// "Bomb"s. A child's own position in the template is where it comes to rest; its local y also
+// sets how far above that it starts. Templates 0 to 16 are upper layouts, 17 to 43 lower ones.
+public sealed partial class GameController
+{
+    /// <summary>How far above its resting place the upper layout comes to rest, over the lower one.</summary>
+    public const float SecondLayoutRaise = 4.05f;
+
+    private const float SecondLayoutStart = 24.150002f;
+    private const float FirstLayoutStart = 8f;
+    private const int ApproachSteps = 70;
+
+    // Upper templates allowed over each lower one, in the order the rounds walk through them.
+    private static readonly int[] MatchA = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 14, 15, 16];
+    private static readonly int[] MatchB = [0, 2, 3, 5, 7, 8, 9, 12, 14, 16];
+    private static readonly int[] MatchC = [0, 2, 3, 5, 6, 7, 8, 9, 12, 14, 16];
+    private static readonly int[] MatchD = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 12, 14, 15, 16];
+    private static readonly int[] FirstsWithA = [18, 19, 22, 24, 28, 29, 30, 31, 33, 34, 35, 36, 37, 38, 39, 40, 41];
+    private static readonly int[] FirstsWithB = [20, 21, 25, 26, 27, 32];
+
+    // Mission levels, three bands of sixteen: lower template, upper template, balls.
+    private static readonly int[,] ChallengeBand1 =
+    {
+        { 28, 6, 10 }, { 29, 5, 15 }, { 30, 4, 20 }, { 31, 15, 25 }, { 32, 5, 30 }, { 33, 10, 35 }, { 34, 6, 40 }, { 35, 4, 45 },
+        { 36, 10, 50 }, { 37, 5, 55 }, { 38, 15, 60 }, { 39, 4, 65 }, { 40, 6, 70 }, { 41, 10, 80 }, { 42, 4, 90 }, { 43, 5, 100 },
+    };
+
+    private static readonly int[,] ChallengeBand2 =
+    {
+        { 17, 16, 15 }, { 24, 9, 15 }, { 19, 14, 15 }, { 20, 3, 15 }, { 21, 12, 15 }, { 22, 11, 15 }, { 23, 10, 15 }, { 18, 15, 15 },
+        { 25, 8, 15 }, { 26, 7, 15 }, { 27, 12, 15 }, { 28, 5, 15 }, { 29, 4, 15 }, { 30, 3, 15 }, { 31, 2, 15 }, { 32, 0, 15 },
+    };
+
+    private static readonly int[,] ChallengeBand3 =
+    {
+        { 28, 6, 10 }, { 29, 3, 15 }, { 30, 4, 20 }, { 31, 10, 25 }, { 32, 16, 30 }, { 33, 3, 35 }, { 34, 6, 40 }, { 35, 4, 45 },
+        { 36, 10, 50 }, { 37, 3, 60 }, { 38, 15, 70 }, { 39, 4, 80 }, { 40, 6, 90 }, { 41, 10, 100 }, { 42, 3, 120 }, { 43, 14, 150 },
+    };
+
+    private static readonly float[] Exponents = [0.3f, 0.5f, 0.85f, 1.4f, 1.7f];
+
+    // Reused between placements.
+    private readonly List<Block> startingBlocks = [];
+    private readonly List<(GameObject Child, float TargetY)> approach = [];
+    private readonly List<GameObject> leftovers = [];
+    private float[] sortKeys = new float[64];
+    private int[] startingCounts = new int[64];
+
+    // ---- choosing the templates -----------------------------------------------------------
+
+    private void FillLevelMatchingIndices()
+    {
+        void Add(int first, int[] list) => levelMatchingIndices.TryAdd(first, [.. list]);
+        Add(17, MatchC);
+        foreach (int first in FirstsWithA) Add(first, MatchA);
+        foreach (int first in FirstsWithB) Add(first, MatchB);
+        Add(23, MatchD);
+    }
+
+    /// <summary>
+    /// Templates for the current round: the lower one cycles through 17 to 41 every 25 rounds, and
+    /// each pass moves the choice of the upper one a place further along its list.
+    /// </summary>
+    public void SetLevelIndices()
+    {
+        int r = Math.Max(0, round);
+        level1Index = 17 + r % 25;
+        level2Index = levelMatchingIndices.TryGetValue(level1Index, out var matches) && matches.Count > 0
+            ? matches[(r / 25 + r % 25) % matches.Count]
+            : 0;
+    }
+
+    private static int[,] ChallengeBand(int challenge, out int row)
+    {
+        int n = Math.Clamp(challenge, 1, 48);
+        if (n <= 16) { row = n - 1; return ChallengeBand1; }
+        if (n <= 32) { row = n - 17; return ChallengeBand2; }
+        row = n - 33;
+        return ChallengeBand3;
+    }
+
+    /// <summary>The fixed templates of mission level <paramref name="challenge"/> (1 to 48).</summary>
+    public void SetChallengeLevelIndices(int challenge)
+    {
+        var band = ChallengeBand(challenge, out int row);
+        level1Index = band[row, 0];
+        level2Index = band[row, 1];
+    }
+
+    /// <summary>The ball count of mission level <paramref name="challenge"/> (1 to 48).</summary>
+    public int GetChallengeLevelBalls(int challenge)
+    {
+        var band = ChallengeBand(challenge, out int row);
+        return band[row, 2];
+    }
+
+    /// <summary>Chooses the templates (when asked) and starts their approach.</summary>
+    public void SetStartingBlocks(bool newLevelIndices)
+    {
+        if (newLevelIndices)
+        {
+            int challenge = CurrentChallenge;
+            if (challenge != 0) SetChallengeLevelIndices(challenge);
+            else SetLevelIndices();
+        }
+        StartRoutine("SetStartingBlocksRoutine", SetStartingBlocksRoutine());
+    }
+
+    private Template? LevelTemplate(int index) => index >= 0 && index < levels.Count ? levels[index] : null;
+
+    // ---- the approach ---------------------------------------------------------------------
+
+    private IEnumerator<Wait> SetStartingBlocksRoutine()
+    {
+        state = State.GettingReady;
+        Runtime.Physics.Gravity = Vector2.Zero;
+
+        int r = round;
+        int challenge = CurrentChallenge;
+        startingBlocks.Clear();
+        approach.Clear();
+        bool bombKept = false;
+        // Rounds where (integer part of r^1.3) mod 3 is 2 keep no bomb.
+        bool bombsAllowed = BombsAllowed(r);
+
+        var upper = LevelTemplate(level2Index);
+        var lower = LevelTemplate(level1Index);
+        if (upper is not null)
+        {
+            level2 = Instantiate(upper);
+            level2.Transform.Rotation = Quaternion.Identity;
+            level2.Transform.Position = RootPosition(upper) + new Vector3(0, SecondLayoutStart, 0);
+            TakeChildren(level2, upper, SecondLayoutRaise, bombsAllowed, ref bombKept);
+        }
+        if (lower is not null)
+        {
+            level1 = Instantiate(lower);
+            level1.Transform.Rotation = Quaternion.Identity;
+            level1.Transform.Position = RootPosition(upper ?? lower) + new Vector3(0, FirstLayoutStart, 0);
+            TakeChildren(level1, lower, 0f, bombsAllowed, ref bombKept);
+        }
+
+        bool otherPlatform = (level2Index is 2 or 4 or 7 or 14 or 16) && (int)(MathF.Pow(r, 2.3f) % 3f) <= 1;
+        SetBlockCounts(startingBlocks, r > 2 && bombKept, otherPlatform);
+
+        if (challenge is >= 1 and <= 16)
+        {
+            // The nearly weightless missions: blocks stay close to where they arrive.
+            foreach (var block in startingBlocks)
+            {
+                if (block.GetComponent<Rigidbody2D>() is not { } rb) continue;
+                rb.LinearDrag = 0.5f;
+                rb.AngularDrag = 0.5f;
+            }
+        }
+
+        ApproachStep();
+        yield return default;
+        for (int frame = 1; frame < ApproachSteps; frame++)
+        {
+            ApproachStep();
+            yield return default;
+        }
+
+        if (challenge < 1 && otherPlatform) ShowBackboard(false);
+        Runtime.Physics.Gravity = new Vector2(0, -1f);
+        yield return Wait.Seconds(1f);
+        Runtime.Physics.Gravity = challenge is >= 1 and <= 16 ? new Vector2(0, -0.01f) : Scenes.SceneBuilders.Gravity;
+    }
+
+    internal static bool BombsAllowed(int round) => (int)MathF.Pow(round, 1.3f) % 3 != 2;
+
+    private static Vector3 RootPosition(Template template) =>
+        template.Tag is ObjectSpec { Position: { } p } ? p : Vector3.Zero;
+
+    /// <summary>The template root's own placement: where its children stand in the template.</summary>
+    private static Matrix4x4 RootMatrix(Template template)
+    {
+        if (template.Tag is not ObjectSpec spec) return Matrix4x4.Identity;
+        return Matrix4x4.CreateScale(spec.Scale ?? Vector3.One)
+               * Matrix4x4.CreateFromQuaternion(Transform.FromEuler(spec.Rotation ?? Vector3.Zero))
+               * Matrix4x4.CreateTranslation(spec.Position ?? Vector3.Zero);
+    }
+
+    /// <summary>
+    /// Spreads a fresh layout upwards, keeps at most one bomb, collects the blocks and notes where
+    /// each child comes to rest. Each child is paired with its resting height here, once, so a
+    /// bomb removed now does not shift the pairing of the children after it.
+    /// </summary>
+    private void TakeChildren(GameObject layout, Template template, float raise, bool bombsAllowed, ref bool bombKept)
+    {
+        var rest = RootMatrix(template);
+        for (int i = 0; i < layout.ChildCount; i++)
+        {
+            var child = layout.GetChild(i);
+            var local = child.Transform.LocalPosition;
+            float targetY = Vector3.Transform(local, rest).Y + raise;
+            approach.Add((child, targetY));
+            var p = child.Transform.Position;
+            child.Transform.Position = p with { Y = p.Y + 3f * local.Y };
+            if (child.Name == "Bomb")
+            {
+                if (!bombsAllowed || bombKept) child.Destroy();
+                else bombKept = true;
+            }
+            else if (!IsPickupOrBomb(child.Name) && child.GetComponent<Block>() is { } block)
+            {
+                startingBlocks.Add(block);
+            }
+        }
+    }
+
+    /// <summary>Every piece covers 8 % of its remaining way down (and in depth); x stays.</summary>
+    private void ApproachStep()
+    {
+        for (int i = 0; i < approach.Count; i++)
+        {
+            var (child, targetY) = approach[i];
+            if (child.IsDestroying || child.IsDestroyed) continue;
+            var p = child.Transform.Position;
+            child.Transform.Position = 0.92f * p + 0.08f * new Vector3(p.X, targetY, 0f);
+        }
+    }
+
+    // ---- block numbers --------------------------------------------------------------------
+
+    /// <summary>
+    /// Gives the blocks their starting numbers: a total that grows with the balls and the number
+    /// of blocks, eased in early rounds and every fifth round, spread from a base over the blocks
+    /// sorted from the lowest, with the round deciding whether the extra hits go low or high.
+    /// </summary>
+    public void SetBlockCounts(List<Block> blocksToSet, bool bombIncluded, bool otherPlatform)
+    {
+        ArgumentNullException.ThrowIfNull(blocksToSet);
+        int n = blocksToSet.Count;
+        if (n == 0) return;
+        if (sortKeys.Length < n)
+        {
+            sortKeys = new float[n * 2];
+            startingCounts = new int[n * 2];
+        }
+
+        // Lowest first (0.5·x + y), a stable insertion sort so equal keys keep their order.
+        for (int i = 0; i < n; i++)
+        {
+            var p = blocksToSet[i].Transform.Position;
+            float key = 0.5f * p.X + p.Y;
+            var block = blocksToSet[i];
+            int j = i - 1;
+            while (j >= 0 && sortKeys[j] > key)
+            {
+                sortKeys[j + 1] = sortKeys[j];
+                blocksToSet[j + 1] = blocksToSet[j];
+                j--;
+            }
+            sortKeys[j + 1] = key;
+            blocksToSet[j + 1] = block;
+        }
+
+        var counts = startingCounts.AsSpan(0, n);
+        PlanBlockCounts(Random, counts, ballsCount, round, CurrentChallenge, bombIncluded, otherPlatform);
+        for (int i = 0; i < n; i++) blocksToSet[i].SetStartingCount(counts[i]);
+    }
+
+    /// <summary>The numbers of one placement: the aimed-for total, the cap per block, the base and the exponent.</summary>
+    internal readonly record struct BlockCountPlan(int Total, int Cap, int Base, float Exponent, int Given);
+
+    /// <summary>
+    /// Fills <paramref name="counts"/> (one entry per block, lowest block first) for
+    /// <paramref name="balls"/> balls in round <paramref name="round"/>. Single precision and
+    /// truncation throughout; the random draws come in a fixed order, so a seed decides it all.
+    /// </summary>
+    internal static BlockCountPlan PlanBlockCounts(Rng random, Span<int> counts, int balls, int round, int challenge,
+        bool bombIncluded, bool otherPlatform)
+    {
+        int n = counts.Length;
+        if (n == 0) return default;
+        int b = balls, r = round;
+
+        float u = random.Range(-1f, 0f);
+        int total = (int)((u + 3.9f * b) * MathF.Pow(1.04f, n));
+        if (bombIncluded) total += (int)(0.4f * b);
+        if (otherPlatform) total += (int)(0.7f * b);
+
+        // Early rounds get less.
+        if (r < 5) total -= (int)(1.2f * b);
+        else if (r < 9) total -= (int)(0.9f * b);
+        else if (r < 17) total -= (int)(0.4f * b);
+        else if (r < 25) total -= (int)(0.3f * b);
+        else if (r < 37) total -= (int)(0.2f * b);
+        else if (r <= 52) total -= (int)(0.1f * b);
+
+        // Every fifth round is markedly easier; the others wobble a little.
+        if (r % 5 == 0) total -= (int)(1.9f * b);
+        else if (r >= 4)
+        {
+            float v = random.Range(0f, 1f);
+            if (v < 0.25f) total -= (int)(0.2f * b);
+            else
+            {
+                float w = random.Range(0f, 1f);
+                if (w < 0.25f) total += (int)(0.2f * b);
+            }
+        }
+
+        total = Math.Max(n + 1, total);
+        int baseCount = (int)(total / n * 0.3f) + 1;
+        int cap = Math.Max((int)(1.4f * b), (int)MathF.Ceiling((float)total / n));
+
+        if (challenge is >= 1 and <= 16)
+        {
+            total = (int)(total * 1.3f);
+            cap = (int)(cap * 1.3f);
+        }
+        else if (challenge is >= 17 and <= 32)
+        {
+            total *= 3;
+            cap *= 3;
+        }
+        else if (challenge is >= 33 and <= 48)
+        {
+            total = (int)(total * 1.4f);
+            cap = (int)(cap * 1.4f);
+            if (ChallengeBoosted(challenge))
+            {
+                total = (int)(total * 1.7f);
+                cap = (int)(cap * 1.7f);
+            }
+        }
+
+        counts.Fill(baseCount);
+        int given = n * baseCount;
+        float e = Exponents[(int)MathF.Pow(r, 1.5f) % 5];
+
+        // Extra hits one at a time, drawn with v^e: below 1 toward the upper blocks, above 1 toward
+        // the lower ones. Separate truncations can leave n·cap short of the total in a mission
+        // level; the spreading then ends once every block is at the cap.
+        int full = 0;
+        for (int i = 0; i < n; i++)
+            if (counts[i] >= cap) full++;
+        while (given < total && full < n)
+        {
+            float v = random.Range(0f, 1f);
+            int j = Math.Min(n - 1, (int)(MathF.Pow(v, e) * n));
+            if (counts[j] >= cap) continue;
+            counts[j]++;
+            given++;
+            if (counts[j] >= cap) full++;
+        }
+        return new BlockCountPlan(total, cap, baseCount, e, given);
+    }
+
+    // ---- pick-ups, bombs and clearing up ----------------------------------------------------
+
+    /// <summary>Grows the extra-ball pick-ups of both layouts into view; bombs are visible from the start.</summary>
+    public void ShowAddBallsAndBombs()
+    {
+        ShowPickups(level1);
+        ShowPickups(level2);
+    }
+
+    private static void ShowPickups(GameObject? layout)
+    {
+        if (layout is null) return;
+        for (int i = 0; i < layout.ChildCount; i++)
+        {
+            var child = layout.GetChild(i);
+            if (child.Name is "AddBall" or "AddBallBig") child.GetComponent<AddBall>()?.Show();
+        }
+    }
+
+    /// <summary>Shrinks away the pick-ups and bombs left in both layouts.</summary>
+    public void RemoveAddBallsAndBombs()
+    {
+        leftovers.Clear();
+        CollectLeftovers(level1);
+        CollectLeftovers(level2);
+        foreach (var o in leftovers) o.GetComponent<AddBall>()?.Hide();
+        leftovers.Clear();
+    }
+
+    private void CollectLeftovers(GameObject? layout)
+    {
+        if (layout is null) return;
+        for (int i = 0; i < layout.ChildCount; i++)
+        {
+            var child = layout.GetChild(i);
+            if (IsPickupOrBomb(child.Name)) leftovers.Add(child);
+        }
+    }
+
+    /// <summary>Removes both layouts (a zone change).</summary>
+    public void DestroyLevels()
+    {
+        level1?.Destroy();
+        level2?.Destroy();
+    }
+}
