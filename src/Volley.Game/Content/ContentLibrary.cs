@@ -170,6 +170,26 @@ public sealed class ContentLibrary
             ctx.Root = o;
             s.BuildInto(o, ctx);
         }
+        foreach (var (s, o) in built)
+        {
+            if (s.Parent is not { } path) continue;
+            var parent = FindPath(scene, path) ?? throw new ContentException(s.Source, $"\"{s.Name}\": no object \"{path}\" to go under");
+            o.SetParent(parent);
+        }
         ctx.Finish();
+    }
+
+    /// <summary>"A/B/C": C under B under A, where A is any object of the scene.</summary>
+    private static GameObject? FindPath(Scene scene, string path)
+    {
+        var parts = path.Split('/');
+        GameObject? current = null;
+        foreach (var r in scene.Roots)
+        {
+            current = r.Name == parts[0] ? r : r.FindDescendant(parts[0]);
+            if (current is not null) break;
+        }
+        for (int i = 1; i < parts.Length && current is not null; i++) current = current.FindDescendant(parts[i]);
+        return current;
     }
 }

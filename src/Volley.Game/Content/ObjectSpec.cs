@@ -12,7 +12,7 @@ namespace Volley.Game;
 /// An authored object: name, transform, components and children, read from content JSON.
 /// "use" bases it on another template, whose copy it then adjusts.
 /// <code>
-/// { "name": "Ground", "use": "SomeTemplate", "active": true, "layer": 0, "survive": false,
+/// { "name": "Ground", "use": "SomeTemplate", "parent": "MainCanvas/CanvasContainer", "active": true, "layer": 0, "survive": false,
 ///   "position": [x, y, z], "rotation": [x, y, z] (degrees), "scale": [x, y, z],
 ///   "components": [ { "type": "Sprite", ... } ], "children": [ ... ] }
 /// </code>
@@ -23,6 +23,12 @@ public sealed class ObjectSpec
 
     public string Name { get; private set; } = "";
     public string? Use { get; private set; }
+
+    /// <summary>
+    /// For an object at the top of a scene file: the object (a name, or a path of names
+    /// separated by "/") it goes under, possibly one from another file of the same scene.
+    /// </summary>
+    public string? Parent { get; private set; }
     public bool Active { get; private set; } = true;
     public int? Layer { get; private set; }
     public bool Survive { get; private set; }
@@ -50,6 +56,7 @@ public sealed class ObjectSpec
             Use = node.StrOrNull("use"),
             Active = node.Bool("active", true),
             Survive = node.Bool("survive", false),
+            Parent = node.StrOrNull("parent"),
         };
         s.Name = node.Str("name", s.Use ?? "");
         if (s.Name.Length == 0) throw node.Error("an object needs a \"name\" (or a \"use\")");
