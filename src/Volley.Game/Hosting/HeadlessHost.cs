@@ -16,9 +16,10 @@ public sealed class HeadlessHost : IDisposable
     private bool held;
 
     public HeadlessHost(IPersistentStore? store = null, int seed = 1, int width = 1280, int height = 720,
-        string? contentDirectory = null, int? mission = null, bool start = true, bool throwOnError = true)
+        string? contentDirectory = null, int? mission = null, bool start = true, bool throwOnError = true,
+        Microsoft.Extensions.Logging.ILogger? log = null)
     {
-        Runtime = new Runtime(store ?? new MemoryStore(), seed: seed) { ThrowOnBehaviourError = throwOnError };
+        Runtime = new Runtime(store ?? new MemoryStore(), log, seed) { ThrowOnBehaviourError = throwOnError };
         Runtime.Screen.Width = width;
         Runtime.Screen.Height = height;
         Runtime.Services.Ads = Ads;

@@ -58,7 +58,7 @@ public sealed partial class GameController
 
     // ---- choosing the templates -----------------------------------------------------------
 
-    private void FillLevelMatchingIndices()
+    internal void FillLevelMatchingIndices()
     {
         void Add(int first, int[] list) => levelMatchingIndices.TryAdd(first, [.. list]);
         Add(17, MatchC);
