@@ -1,15 +1,139 @@
+using System.Numerics;
 using Volley.Engine;
+using Volley.Engine.Physics;
+using Volley.Engine.Rendering;
 using Volley.Engine.UI;
 
 namespace Volley.Game;
 
-// Fast forward. The volley itself (Fire and its routines) comes with the firing sequence.
+// Firing: a released aim becomes a volley, one ball every 0.07 s from the pointer, while the
+// camera swings half-way to the side. Five game seconds into a volley the fast-forward button
+// comes up; pressing it runs the game at four times speed until the next volley starts.
 public sealed partial class GameController
 {
+    /// <summary>Launch speed per unit of aim strength.</summary>
+    public const float LaunchSpeed = 5.61f;
+
+    /// <summary>Game seconds between two balls of a volley.</summary>
+    public const float BallInterval = 0.07f;
+
+    /// <summary>Game seconds from the last ball of a volley until the player may aim again.</summary>
+    public const float VolleySettle = 0.5f;
+
+    /// <summary>Game seconds of a volley before the fast-forward button comes up.</summary>
+    public const float FastForwardDelay = 5f;
+
+    public const float FastForwardScale = 4f;
+
+    // The cannon effect of each skin from 16 to 23, by the number in its name; the others have none.
+    private static readonly int[] CannonEffectBySkin = [3, 1, 4, 2, 3, 4, 5, 1];
+    private static readonly string[] CannonEffectNames =
+        ["CannonParticleSystem1", "CannonParticleSystem2", "CannonParticleSystem3", "CannonParticleSystem4", "CannonParticleSystem5"];
+
+    /// <summary>The name of the cannon effect skin <paramref name="skin"/> plays while a volley leaves, or null.</summary>
+    public static string? CannonEffectName(int skin) =>
+        skin is >= 16 and <= 23 ? CannonEffectNames[CannonEffectBySkin[skin - 16] - 1] : null;
+
+    /// <summary>Fires a volley: <paramref name="angle"/> in radians from +x, counter-clockwise; <paramref name="mag"/> its strength.</summary>
+    public void Fire(float angle, float mag)
+    {
+        blocksDestroyedCount = 0;
+        state = State.Shooting;
+        StartRoutine("FireBallsRoutine", FireBallsRoutine(angle, mag));
+        StartRoutine("FireSideRoutine", FireSideRoutine());
+    }
+
+    private IEnumerator<Wait> FireBallsRoutine(float angle, float mag)
+    {
+        Time.TimeScale = 1f;
+        if (fastForwardroutineStarted) StopFastForwardRoutine();
+        StartRoutine("FastForwardTimerRoutine", FastForwardTimerRoutine());
+        shot++;
+
+        ParticleSystem? effect = null;
+        if (CannonEffectName(currentCannon) is { } effectName && Find(effectName) is { } effectObject)
+        {
+            effect = effectObject.GetComponent<ParticleSystem>();
+            if (effect is not null)
+            {
+                // The burst leaves along the barrel, whichever way it points.
+                effect.Direction = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f);
+                effect.Play();
+            }
+        }
+
+        var velocity = new Vector2(MathF.Cos(angle) * mag * LaunchSpeed, MathF.Sin(angle) * mag * LaunchSpeed);
+        int challenge = CurrentChallenge;
+
+        // The count is read before every ball, so a ball won during the volley still leaves
+        // with it; a layout cleared meanwhile stops the volley before its next ball.
+        for (int i = 0; i < ballsCount && state != State.GettingReady; i++)
+        {
+            if (ballTemplate is not null && pointer is not null)
+            {
+                var ball = Instantiate(ballTemplate, ballsContainer);
+                ball.Name = "Ball";
+                ball.Transform.Position = pointer.Transform.Position;
+                ball.Transform.Rotation = Quaternion.Identity;
+                if (ball.GetComponent<Ball>() is { } b) b.bounceSound = bounceSound;
+                var body = ball.GetComponent<Rigidbody2D>();
+                if (challenge is >= 1 and <= 16)
+                {
+                    if (body is not null) body.Mass = 1f;
+                }
+                else if (challenge is >= 17 and <= 32)
+                {
+                    ball.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+                    if (body is not null) body.Mass = 12f;
+                }
+                if (body is not null) body.Velocity = velocity;
+            }
+            ShowBallsCount(ballsCount - i - 1);
+            yield return Wait.Seconds(BallInterval);
+        }
+
+        effect?.Stop();
+        yield return Wait.Seconds(VolleySettle);
+        if (state is State.GettingReady or State.GameOver) yield break;
+        if (shot <= 3)
+        {
+            state = State.PreShot;
+            ShowBallsCount(ballsCount);
+        }
+        else
+        {
+            state = State.PostShot;
+        }
+    }
+
+    /// <summary>Once the camera is back in its front view, it swings half-way to the side to watch the volley.</summary>
+    private IEnumerator<Wait> FireSideRoutine()
+    {
+        while (cameraTransitions is not null)
+        {
+            if (cameraTransitions.isOrtho)
+            {
+                cameraTransitions.SwitchToSemiPersp();
+                cameraTransitions.RotateCameraToSemiSide();
+                yield break;
+            }
+            yield return default;
+        }
+    }
+
+    /// <summary>Brings up the fast-forward button when a volley has lasted five game seconds.</summary>
+    private IEnumerator<Wait> FastForwardTimerRoutine()
+    {
+        if (fastForwardroutineStarted) yield break;
+        fastForwardroutineStarted = true;
+        yield return Wait.Seconds(FastForwardDelay);
+        ShowFastForwardButton();
+    }
+
     /// <summary>Action of "FastForwardButton": the rest of the volley at four times speed.</summary>
     public void FastForward()
     {
-        Time.TimeScale = 4f;
+        Time.TimeScale = FastForwardScale;
         HideFastForwardButton();
     }
 
@@ -25,5 +149,8 @@ public sealed partial class GameController
 
     public void HideFastForwardButton() => FastForwardPanel?.Hide();
 
-    private Panel? FastForwardPanel => canvasContainer?.FindDescendant("FastForwardButton")?.GetComponent<Panel>();
+    private Panel? fastForwardPanel;
+
+    private Panel? FastForwardPanel =>
+        fastForwardPanel ??= canvasContainer?.FindDescendant("FastForwardButton")?.GetComponent<Panel>();
 }

@@ -3,9 +3,16 @@ using Volley.Engine.UI;
 
 namespace Volley.Game;
 
-// The zone label. New zones, the zone dots and the zone picker come with the zones work.
+// The zone label, the four zone dots and the start of a new zone every fourth round. The zone
+// picker (ChangeToZone and its buttons) comes with the zones work.
 public sealed partial class GameController
 {
+    /// <summary>A zone dot of a round not being played.</summary>
+    public static readonly Color ZoneDotDim = new(0.14901961f, 0.17254902f, 0.1764706f, 0.27450982f);
+
+    /// <summary>The zone dot of the round being played.</summary>
+    public static readonly Color ZoneDotLit = new(0.14901961f, 0.17254902f, 0.1764706f, 0.6666667f);
+
     private IEnumerator<Wait> FadeInZoneRoutine()
     {
         var panel = zoneLabel?.GetComponent<Panel>();
@@ -14,5 +21,59 @@ public sealed partial class GameController
             if (panel is not null) panel.Alpha = i / 20f;
             yield return default;
         }
+    }
+
+    private IEnumerator<Wait> FadeOutZoneRoutine()
+    {
+        var panel = zoneLabel?.GetComponent<Panel>();
+        for (int i = 0; i <= 20; i++)
+        {
+            if (panel is not null) panel.Alpha = (20 - i) / 20f;
+            yield return default;
+        }
+    }
+
+    /// <summary>The fourth round of a zone is cleared: the next zone begins, with its own colours.</summary>
+    private IEnumerator<Wait> NewZoneRoutine()
+    {
+        yield return Wait.Seconds(2f);
+        zone++;
+        if (zone > maxZone)
+        {
+            maxZone = zone;
+            Store.SetInt("MaxZone", zone);
+        }
+        canvasRightContainer?.GetComponent<Challenges>()?.CheckZone(zone);
+        Find("BackgroundObjects")?.GetComponent<MoveBackgroundObjects>()?.NextColor();
+        StartRoutine("FadeOutZoneRoutine", FadeOutZoneRoutine());
+        // The label is out of sight for the last ten of these frames; the number changes then.
+        for (int i = 0; i <= 30; i++) yield return default;
+        if (zoneLabel?.GetComponent<UiText>() is { } label) label.Text = "LEVEL " + NumberText.Of(zone + 1);
+        StartRoutine("FadeInZoneRoutine", FadeInZoneRoutine());
+        Store.SetInt("Zone", zone);
+        string key = BallsCountKey(zone);
+        if (Store.GetInt(key) < ballsCount) Store.SetInt(key, ballsCount);
+        SetZoneDot("ZoneProgress4", ZoneDotDim);
+        SetZoneDot("ZoneProgress1", ZoneDotLit);
+    }
+
+    /// <summary>A round of the zone is cleared: the next dot lights up.</summary>
+    private IEnumerator<Wait> ZoneProgressBarRoutine()
+    {
+        for (int i = 0; i <= 40; i++) yield return default;
+        int k = round % 4;
+        if (k is < 1 or > 3) yield break;
+        SetZoneDot(ZoneDotNames[k - 1], ZoneDotDim);
+        var lit = SetZoneDot(ZoneDotNames[k], ZoneDotLit);
+        lit?.GetComponent<Pulse>()?.SinglePulse();
+    }
+
+    private static readonly string[] ZoneDotNames = ["ZoneProgress1", "ZoneProgress2", "ZoneProgress3", "ZoneProgress4"];
+
+    private GameObject? SetZoneDot(string name, Color color)
+    {
+        var dot = Find(name);
+        if (dot?.GetComponent<UiImage>() is { } image) image.Color = color;
+        return dot;
     }
 }

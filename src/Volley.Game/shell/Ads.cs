@@ -4,7 +4,9 @@ namespace Volley.Game;
 
 /// <summary>
 /// The advertising object of the run. For now it forwards interstitial requests to the
-/// advertising service; the timer, rewarded videos and banners come with the advertising work.
+/// advertising service and answers whether one is due; the 30-second timer that makes one
+/// due, rewarded videos and banners come with the advertising work. Until then no
+/// interstitial is ever due between rounds.
 /// </summary>
 public sealed class Ads : Behaviour
 {
@@ -24,6 +26,18 @@ public sealed class Ads : Behaviour
     protected override void OnDestroy()
     {
         if (Runtime.GetSingleton<Ads>() == this) Runtime.SetSingleton<Ads>(null);
+    }
+
+    /// <summary>True once the interstitial timer has run out; nothing sets it until the timer lands.</summary>
+    public bool timeToShowInterstitial;
+
+    /// <summary>Whether an interstitial is due; the between-rounds check asks this.</summary>
+    public bool IsTimeToShowInterstitial() => timeToShowInterstitial;
+
+    /// <summary>Shows an interstitial only if one is due.</summary>
+    public void ShowInterstitialIfReady()
+    {
+        if (timeToShowInterstitial) ShowInterstitial();
     }
 
     /// <summary>Asks the advertising service to show its loaded interstitial, without the timer.</summary>
