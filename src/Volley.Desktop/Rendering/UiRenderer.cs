@@ -55,7 +55,7 @@ internal sealed class UiRenderer(TextPainter text, ILogger log)
                 {
                     var (center, size) = rect.GetCanvasRect();
                     if (image is { Enabled: true }) DrawImage(image, center, size, scale, alpha);
-                    if (label is { Enabled: true }) DrawLabel(label, center, size, scale, alpha);
+                    if (label is { Enabled: true }) DrawLabel(label, center, size, scale, alpha, MathF.Abs(o.Transform.LossyScale.Y));
                 }
             }
         }
@@ -84,9 +84,12 @@ internal sealed class UiRenderer(TextPainter text, ILogger log)
         return lum > 0.7f ? new Color(0.16f, 0.17f, 0.22f, face.A) : new Color(1f, 1f, 1f, face.A);
     }
 
-    private void DrawLabel(UiText label, Vector2 center, Vector2 size, float scale, float alpha)
+    // Text grows and shrinks with its element (pulses, pop-ups): glyphs are drawn at the font
+    // size times the element's own scale.
+    private void DrawLabel(UiText label, Vector2 center, Vector2 size, float scale, float alpha, float ownScale)
     {
-        if (label.Text.Length == 0 || label.FontSize <= 0f || label.Color.A * alpha <= 0f) return;
+        float fontSize = label.FontSize * ownScale;
+        if (label.Text.Length == 0 || fontSize <= 0f || label.Color.A * alpha <= 0f) return;
         float halfW = MathF.Abs(size.X) * 0.5f;
         var anchor = label.Alignment switch
         {
@@ -97,7 +100,7 @@ internal sealed class UiRenderer(TextPainter text, ILogger log)
         var sink = new CanvasGlyphSink { Anchor = anchor, Scale = scale, WindowHeight = windowHeight };
         Gl.BeginQuads(text.TextureId);
         Gl.Color(label.Color, alpha);
-        text.Layout.Layout(ref sink, label.Text, label.FontSize, label.Alignment);
+        text.Layout.Layout(ref sink, label.Text, fontSize, label.Alignment);
         Gl.End();
     }
 }

@@ -5,18 +5,37 @@ using Volley.Engine.UI;
 
 namespace Volley.Game;
 
-/// <summary>The combo badge: shown when one volley destroys its seventh block. It bursts, tilts, turns and fades.</summary>
+/// <summary>
+/// The combo badge, shown when one volley destroys its seventh block: a burst of particles,
+/// then the badge grows along its curve tilted one way, turns back the other way during the
+/// first fifth of its frames and fades out, and is gone one frame after the last step.
+/// </summary>
 public sealed class Combo : Behaviour
 {
+    /// <summary>Degrees the badge turns each frame while it turns; the tilt is this times -17.</summary>
+    public const float Turn = 0.7f;
+
+    public const float TiltFactor = -17f;
+
+    /// <summary>Share of the frames during which the badge turns.</summary>
+    public const float TurningShare = 0.2f;
+
+    /// <summary>Entry 0 colours the two texts.</summary>
     public List<Color> colors = [];
+
     public Curve? scaleCurve;
     public int frames = 50;
     public ParticleSystem? particles;
     public Panel? cg;
 
+    private UiText? textTop;
+    private UiText? textBottom;
+
     protected override void Start()
     {
         cg = GetComponent<Panel>();
+        textTop = GameObject.FindChild("TextTop")?.GetComponent<UiText>();
+        textBottom = GameObject.FindChild("TextBottom")?.GetComponent<UiText>();
         Transform.LocalScale = Vector3.Zero;
     }
 
@@ -31,17 +50,18 @@ public sealed class Combo : Behaviour
         if (cg is not null) cg.Alpha = 1f;
         if (colors.Count > 0)
         {
-            if (GameObject.FindChild("TextTop")?.GetComponent<UiText>() is { } top) top.Color = colors[0];
-            if (GameObject.FindChild("TextBottom")?.GetComponent<UiText>() is { } bottom) bottom.Color = colors[0];
+            if (textTop is not null) textTop.Color = colors[0];
+            if (textBottom is not null) textBottom.Color = colors[0];
         }
-        float r = Random.Range(0, 2) == 0 ? 0.7f : -0.7f;
-        Transform.LocalEulerAngles = new Vector3(0, 0, r * -17f);
+        float r = -Turn;
+        if (Random.Range(0, 2) == 0) r = Turn;
+        Transform.LocalEulerAngles = new Vector3(0, 0, r * TiltFactor);
+        // A badge authored with no frames still shows for one step rather than dividing by zero.
         int n = Math.Max(1, frames);
         for (int i = 0; i <= n; i++)
         {
-            float s = scaleCurve?.Evaluate(i / (float)n) ?? 1f;
-            Transform.LocalScale = new Vector3(s);
-            if (i < 0.2f * n) Transform.RotateLocal(new Vector3(0, 0, r));
+            Transform.LocalScale = new Vector3(scaleCurve?.Evaluate(i / (float)n) ?? 1f);
+            if (i < TurningShare * n) Transform.RotateLocal(new Vector3(0, 0, r));
             if (cg is not null) cg.Alpha = 1f - i / (float)n;
             yield return default;
         }

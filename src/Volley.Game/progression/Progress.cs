@@ -1,25 +1,86 @@
+using System.Numerics;
 using Volley.Engine;
 using Volley.Engine.UI;
 
 namespace Volley.Game;
 
 /// <summary>
-/// The extra-ball bar: each pick-up fills a third of it, and a full bar gives a ball. For now it
-/// counts the steps; the filling animation and the ball it gives come with the counters work.
+/// The extra-ball bar. Every pick-up raises its target by a third of the bar (a big pick-up
+/// counts twice); the filling runs after the target 20 units a frame, and each time it passes
+/// a full bar the player gets one more ball and the bar shows full for 21 frames before it
+/// starts again from what was left over.
 /// </summary>
 public sealed class Progress : Behaviour
 {
+    /// <summary>Length of the whole bar; three pick-ups fill it.</summary>
+    public const float BarLength = 576f;
+
+    /// <summary>What one pick-up adds.</summary>
+    public const float StepLength = 192f;
+
+    /// <summary>How far the filling runs each frame.</summary>
+    public const float FillPerFrame = 20f;
+
+    /// <summary>Width of the filling when the bar is empty (its rounded ends).</summary>
+    public const float EmptyWidth = 31f;
+
+    public const float Height = 117f;
+
+    /// <summary>Frames the bar holds full after giving a ball.</summary>
+    public const int HoldFrames = 21;
+
     public UiRect? extraBallsBarInner;
     public GameController? gameController;
+
+    /// <summary>The filling so far; keeps growing over a game (the bar shows it modulo its length).</summary>
     public float currentWidth;
+
     public float totalWidth;
-    public float nextAddWidth = 576f;
+    public float nextAddWidth = BarLength;
     public int addCount;
     public bool paused;
+
+    protected override void Start()
+    {
+        gameController = Find("GameController")?.GetComponent<GameController>();
+        SetWidth(EmptyWidth);
+    }
 
     public void Add()
     {
         addCount++;
-        totalWidth = addCount * 192f;
+        totalWidth = addCount * StepLength;
+    }
+
+    protected override void Update()
+    {
+        if (paused || currentWidth >= totalWidth) return;
+        currentWidth += FillPerFrame;
+        if (currentWidth >= nextAddWidth)
+        {
+            SetWidth(BarLength + EmptyWidth);
+            gameController?.AddBall();
+            nextAddWidth += BarLength;
+            StartRoutine("PauseRoutine", PauseRoutine());
+        }
+        else
+        {
+            SetWidth(LeftOver());
+        }
+    }
+
+    private IEnumerator<Wait> PauseRoutine()
+    {
+        paused = true;
+        for (int i = 0; i < HoldFrames; i++) yield return default;
+        paused = false;
+        SetWidth(LeftOver());
+    }
+
+    private float LeftOver() => currentWidth % BarLength + EmptyWidth;
+
+    private void SetWidth(float width)
+    {
+        if (extraBallsBarInner is not null) extraBallsBarInner.Size = new Vector2(width, Height);
     }
 }

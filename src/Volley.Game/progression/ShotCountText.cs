@@ -1,22 +1,37 @@
+using System.Numerics;
 using Volley.Engine;
 using Volley.Engine.UI;
 
 namespace Volley.Game;
 
-/// <summary>The two-line shot label ("SHOT" over "1/3") that pops up as the player touches the screen.</summary>
+/// <summary>
+/// The two-line shot label ("SHOT" over "1/3") that pops up as the player touches the screen:
+/// it grows along its curve and fades out over its last 20 frames, 61 frames in all.
+/// </summary>
 public sealed class ShotCountText : Behaviour
 {
+    /// <summary>Steps of one flash: i runs from 0 to this.</summary>
+    public const int FlashFrames = 60;
+
+    /// <summary>The curve is read at i / 50, so it has reached its end when the fade begins.</summary>
+    public const float CurveSpan = 50f;
+
+    public const int FadeFrom = 40;
+
     public Curve? scaleCurve;
     public Panel? cg;
     public UiText? textTop;
     public UiText? textBottom;
+
+    /// <summary>The shot dots, authored alongside; the label itself leaves them alone.</summary>
+    public Panel? shotCount;
 
     protected override void Start()
     {
         cg = GetComponent<Panel>();
         textTop = GameObject.FindChild("TextTop")?.GetComponent<UiText>();
         textBottom = GameObject.FindChild("TextBottom")?.GetComponent<UiText>();
-        Transform.LocalScale = System.Numerics.Vector3.Zero;
+        Transform.LocalScale = Vector3.Zero;
     }
 
     public void SetTopText(string text)
@@ -29,21 +44,19 @@ public sealed class ShotCountText : Behaviour
         if (textBottom is not null) textBottom.Text = text;
     }
 
-    /// <summary>Pops the label up along its curve and fades it over its last 20 frames.</summary>
     public void Flash()
     {
         if (cg is not null) cg.Alpha = 1f;
-        Transform.LocalScale = System.Numerics.Vector3.Zero;
+        Transform.LocalScale = Vector3.Zero;
         StartRoutine("FlashRoutine", FlashRoutine());
     }
 
     private IEnumerator<Wait> FlashRoutine()
     {
-        for (int i = 0; i <= 60; i++)
+        for (int i = 0; i <= FlashFrames; i++)
         {
-            float s = scaleCurve?.Evaluate(i / 50f) ?? 1f;
-            Transform.LocalScale = new System.Numerics.Vector3(s);
-            if (i >= 40 && cg is not null) cg.Alpha = (60 - i) / 20f;
+            Transform.LocalScale = new Vector3(scaleCurve?.Evaluate(i / CurveSpan) ?? 1f);
+            if (i >= FadeFrom && cg is not null) cg.Alpha = (FlashFrames - i) / (float)(FlashFrames - FadeFrom);
             yield return default;
         }
     }
