@@ -36,6 +36,9 @@ internal sealed record DesktopOptions
     /// <summary>Shows the renderer's sample scene instead of the game.</summary>
     public bool Demo { get; init; }
 
+    /// <summary>Prints one line once the first frame of the game scene is presented (for the start-up benchmark).</summary>
+    public bool ReportFirstGameFrame { get; init; }
+
     /// <summary>--help was asked for: print the option list and stop.</summary>
     public bool ShowHelp { get; init; }
 
@@ -120,6 +123,7 @@ internal sealed record DesktopOptions
             Mission = mission,
             ContentDir = result.GetValue(cli.ContentDir),
             Demo = result.GetValue(cli.Demo),
+            ReportFirstGameFrame = result.GetValue(cli.ReportFirstFrame),
         };
         return true;
     }
@@ -267,6 +271,8 @@ internal sealed record DesktopOptions
 
         public readonly Option<bool> Demo = new("--demo") { Hidden = true };
 
+        public readonly Option<bool> ReportFirstFrame = new("--report-first-frame") { Hidden = true };
+
         public readonly RootCommand Root = new("Volley: aim the cannon, fire a volley of balls, clear the numbered blocks.");
 
         public CommandLine()
@@ -285,6 +291,7 @@ internal sealed record DesktopOptions
             Root.Options.Add(Mission);
             Root.Options.Add(ContentDir);
             Root.Options.Add(Demo);
+            Root.Options.Add(ReportFirstFrame);
         }
     }
 }

@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Volley.Desktop.Rendering;
 using Volley.Engine;
+using Volley.Game;
 
 namespace Volley.Desktop;
 
@@ -20,10 +21,14 @@ internal sealed unsafe class WindowHost : IDisposable
     private readonly Runtime runtime;
     private readonly ILogger log;
     private readonly string contentDir;
+    /// <summary>What --report-first-frame prints once the first frame of the game scene is presented.</summary>
+    public const string FirstGameFrameLine = "volley: first frame of the game scene presented";
+
     private TextPainter? text;
     private TraceWriter? trace;
     private bool windowOpen;
     private bool minimised;
+    private bool firstGameFrameReported;
 
     public WindowHost(DesktopOptions options, Runtime runtime, ILogger log, string contentDir)
     {
@@ -60,10 +65,7 @@ internal sealed unsafe class WindowHost : IDisposable
             runtime.Step(dt);
 
             Raylib.BeginDrawing();
-            var camera = runtime.MainCamera;
-            Raylib.ClearBackground(ToRaylib(camera?.BackgroundColor ?? NoCameraBackground));
-            if (camera is not null && camera.IsActiveAndEnabled) world.Draw(runtime, camera);
-            ui.Draw(runtime, h);
+            DrawScene(runtime, world, ui, h);
             bool lastFrame = last is not null && frame == last - 1;
             if (lastFrame && options.Screenshot is not null && !SaveScreenshot(options.Screenshot))
             {
@@ -73,13 +75,36 @@ internal sealed unsafe class WindowHost : IDisposable
             Raylib.EndDrawing();
 
             trace?.Write(frame, runtime);
+            if (options.ReportFirstGameFrame && !firstGameFrameReported && runtime.ActiveScene?.Name == VolleyGame.GameSceneName)
+            {
+                // The start-up benchmark waits for this line: the game scene is on the screen.
+                firstGameFrameReported = true;
+                Console.Out.WriteLine(FirstGameFrameLine);
+                Console.Out.Flush();
+            }
             frame++;
         }
         Logging.HostLog.WindowClosed(log, frame);
         return Program.ExitOk;
     }
 
+    /// <summary>One frame's drawing, between BeginDrawing and EndDrawing: background, world, canvases.</summary>
+    internal static void DrawScene(Runtime runtime, WorldRenderer world, UiRenderer ui, int windowHeight)
+    {
+        var camera = runtime.MainCamera;
+        Gl.Clear(ToRaylib(camera?.BackgroundColor ?? NoCameraBackground));
+        if (camera is not null && camera.IsActiveAndEnabled) world.Draw(runtime, camera);
+        ui.Draw(runtime, windowHeight);
+    }
+
     private bool OpenWindow()
+    {
+        windowOpen = OpenWindow(options, log);
+        return windowOpen;
+    }
+
+    /// <summary>Opens the game's window as the options ask (multisampled where the driver can).</summary>
+    internal static bool OpenWindow(DesktopOptions options, ILogger log)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -95,7 +120,6 @@ internal sealed unsafe class WindowHost : IDisposable
             Raylib.InitWindow(w, h, "Volley");
         }
         if (!Raylib.IsWindowReady()) return false;
-        windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, never "quit"
         Raylib.SetTargetFPS(60);
         Raylib.SetWindowMinSize(320, 180);

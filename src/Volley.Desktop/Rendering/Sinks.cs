@@ -5,31 +5,136 @@ using Color = Volley.Engine.Color;
 
 namespace Volley.Desktop.Rendering;
 
-/// <summary>Small helpers over rlgl's immediate-mode batch.</summary>
+/// <summary>
+/// Receives every drawing call the renderers make, in order, as they make it. The benchmark
+/// records a frame this way and plays the calls back with nothing else around them.
+/// </summary>
+internal interface IDrawRecorder
+{
+    void Clear(byte r, byte g, byte b, byte a);
+    void Begin(DrawMode mode, uint texture);
+    void End();
+    void Color(byte r, byte g, byte b, byte a);
+    void TexCoord(float u, float v);
+    void Vertex(float x, float y, float z);
+    void Vertex(float x, float y);
+    void CheckLimit(int vertices);
+    void Flush();
+    void Projection(Matrix4x4 m);
+    void ModelView(Matrix4x4 m);
+    void DepthTest(bool on);
+    void DepthMask(bool on);
+    void BackfaceCulling(bool on);
+}
+
+/// <summary>
+/// Small helpers over rlgl's immediate-mode batch. Every drawing call of the renderers goes
+/// through here, so that a recorder, when one is set, sees the whole frame.
+/// </summary>
 internal static class Gl
 {
+    /// <summary>When set, also receives every call below (the benchmark's frame recording).</summary>
+    internal static IDrawRecorder? Recorder;
+
     public static byte Byte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
-    public static void Color(Color c) => Rlgl.Color4ub(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+    public static void Color(Color c) => Color4(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
 
-    public static void Color(Color c, float alpha) => Rlgl.Color4ub(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A * alpha));
+    public static void Color(Color c, float alpha) => Color4(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A * alpha));
 
-    public static void Vertex(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
-
-    public static void BeginTriangles()
+    public static void Color4(byte r, byte g, byte b, byte a)
     {
-        Rlgl.SetTexture(0);
-        Rlgl.Begin(DrawMode.Triangles);
+        Recorder?.Color(r, g, b, a);
+        Rlgl.Color4ub(r, g, b, a);
     }
 
-    public static void BeginQuads(uint texture)
+    public static void Vertex(Vector3 p) => Vertex(p.X, p.Y, p.Z);
+
+    public static void Vertex(float x, float y, float z)
     {
+        Recorder?.Vertex(x, y, z);
+        Rlgl.Vertex3f(x, y, z);
+    }
+
+    public static void Vertex(float x, float y)
+    {
+        Recorder?.Vertex(x, y);
+        Rlgl.Vertex2f(x, y);
+    }
+
+    public static void TexCoord(float u, float v)
+    {
+        Recorder?.TexCoord(u, v);
+        Rlgl.TexCoord2f(u, v);
+    }
+
+    /// <summary>Makes room for this many vertices in the batch (drawing it out if it is full).</summary>
+    public static void CheckLimit(int vertices)
+    {
+        Recorder?.CheckLimit(vertices);
+        Rlgl.CheckRenderBatchLimit(vertices);
+    }
+
+    /// <summary>Draws out what the batch holds.</summary>
+    public static void Flush()
+    {
+        Recorder?.Flush();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    public static void Clear(Raylib_cs.Color c)
+    {
+        Recorder?.Clear(c.R, c.G, c.B, c.A);
+        Raylib.ClearBackground(c);
+    }
+
+    public static void Projection(Matrix4x4 m)
+    {
+        Recorder?.Projection(m);
+        Rlgl.SetMatrixProjection(m);
+    }
+
+    public static void ModelView(Matrix4x4 m)
+    {
+        Recorder?.ModelView(m);
+        Rlgl.SetMatrixModelView(m);
+    }
+
+    public static void DepthTest(bool on)
+    {
+        Recorder?.DepthTest(on);
+        if (on) Rlgl.EnableDepthTest();
+        else Rlgl.DisableDepthTest();
+    }
+
+    public static void DepthMask(bool on)
+    {
+        Recorder?.DepthMask(on);
+        if (on) Rlgl.EnableDepthMask();
+        else Rlgl.DisableDepthMask();
+    }
+
+    public static void BackfaceCulling(bool on)
+    {
+        Recorder?.BackfaceCulling(on);
+        if (on) Rlgl.EnableBackfaceCulling();
+        else Rlgl.DisableBackfaceCulling();
+    }
+
+    public static void BeginTriangles() => Begin(DrawMode.Triangles, 0);
+
+    public static void BeginQuads(uint texture) => Begin(DrawMode.Quads, texture);
+
+    private static void Begin(DrawMode mode, uint texture)
+    {
+        Recorder?.Begin(mode, texture);
         Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Begin(mode);
     }
 
     public static void End()
     {
+        Recorder?.End();
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -51,7 +156,7 @@ internal struct WorldShapeSink : ITriangleSink
 
     public readonly void Add(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
-        Rlgl.CheckRenderBatchLimit(3);
+        Gl.CheckLimit(3);
         Gl.Color(color, Alpha);
         Gl.Vertex(Vector3.Transform(new Vector3(a, 0), LocalToWorld));
         Gl.Vertex(Vector3.Transform(new Vector3(b, 0), LocalToWorld));
@@ -66,7 +171,7 @@ internal struct BillboardSink : ITriangleSink
 
     public readonly void Add(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
-        Rlgl.CheckRenderBatchLimit(3);
+        Gl.CheckLimit(3);
         Gl.Color(color);
         Gl.Vertex(Origin + new Vector3(a, 0));
         Gl.Vertex(Origin + new Vector3(b, 0));
@@ -83,11 +188,11 @@ internal struct CanvasShapeSink : ITriangleSink
 
     public readonly void Add(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
-        Rlgl.CheckRenderBatchLimit(3);
+        Gl.CheckLimit(3);
         Gl.Color(color, Alpha);
-        Rlgl.Vertex2f(a.X * Scale, WindowHeight - a.Y * Scale);
-        Rlgl.Vertex2f(b.X * Scale, WindowHeight - b.Y * Scale);
-        Rlgl.Vertex2f(c.X * Scale, WindowHeight - c.Y * Scale);
+        Gl.Vertex(a.X * Scale, WindowHeight - a.Y * Scale);
+        Gl.Vertex(b.X * Scale, WindowHeight - b.Y * Scale);
+        Gl.Vertex(c.X * Scale, WindowHeight - c.Y * Scale);
     }
 }
 
@@ -98,14 +203,14 @@ internal struct WorldGlyphSink : IGlyphSink
 
     public readonly void Glyph(Vector2 min, Vector2 max, Vector2 uvTopLeft, Vector2 uvBottomRight)
     {
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.TexCoord2f(uvTopLeft.X, uvTopLeft.Y);
+        Gl.CheckLimit(4);
+        Gl.TexCoord(uvTopLeft.X, uvTopLeft.Y);
         Gl.Vertex(Vector3.Transform(new Vector3(min.X, max.Y, 0), LocalToWorld));
-        Rlgl.TexCoord2f(uvTopLeft.X, uvBottomRight.Y);
+        Gl.TexCoord(uvTopLeft.X, uvBottomRight.Y);
         Gl.Vertex(Vector3.Transform(new Vector3(min.X, min.Y, 0), LocalToWorld));
-        Rlgl.TexCoord2f(uvBottomRight.X, uvBottomRight.Y);
+        Gl.TexCoord(uvBottomRight.X, uvBottomRight.Y);
         Gl.Vertex(Vector3.Transform(new Vector3(max.X, min.Y, 0), LocalToWorld));
-        Rlgl.TexCoord2f(uvBottomRight.X, uvTopLeft.Y);
+        Gl.TexCoord(uvBottomRight.X, uvTopLeft.Y);
         Gl.Vertex(Vector3.Transform(new Vector3(max.X, max.Y, 0), LocalToWorld));
     }
 }
@@ -121,14 +226,14 @@ internal struct CanvasGlyphSink : IGlyphSink
     {
         float x0 = (Anchor.X + min.X) * Scale, x1 = (Anchor.X + max.X) * Scale;
         float yTop = WindowHeight - (Anchor.Y + max.Y) * Scale, yBottom = WindowHeight - (Anchor.Y + min.Y) * Scale;
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.TexCoord2f(uvTopLeft.X, uvTopLeft.Y);
-        Rlgl.Vertex2f(x0, yTop);
-        Rlgl.TexCoord2f(uvTopLeft.X, uvBottomRight.Y);
-        Rlgl.Vertex2f(x0, yBottom);
-        Rlgl.TexCoord2f(uvBottomRight.X, uvBottomRight.Y);
-        Rlgl.Vertex2f(x1, yBottom);
-        Rlgl.TexCoord2f(uvBottomRight.X, uvTopLeft.Y);
-        Rlgl.Vertex2f(x1, yTop);
+        Gl.CheckLimit(4);
+        Gl.TexCoord(uvTopLeft.X, uvTopLeft.Y);
+        Gl.Vertex(x0, yTop);
+        Gl.TexCoord(uvTopLeft.X, uvBottomRight.Y);
+        Gl.Vertex(x0, yBottom);
+        Gl.TexCoord(uvBottomRight.X, uvBottomRight.Y);
+        Gl.Vertex(x1, yBottom);
+        Gl.TexCoord(uvBottomRight.X, uvTopLeft.Y);
+        Gl.Vertex(x1, yTop);
     }
 }

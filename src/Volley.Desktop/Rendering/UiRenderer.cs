@@ -22,9 +22,9 @@ internal sealed class UiRenderer(TextPainter text, ILogger log)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         windowHeight = windowHeightPixels;
-        Rlgl.DisableDepthTest();
+        Gl.DepthTest(false);
         // Shapes are wound either way round; draw both faces.
-        Rlgl.DisableBackfaceCulling();
+        Gl.BackfaceCulling(false);
         var canvases = runtime.Ui.Canvases;
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -34,8 +34,8 @@ internal sealed class UiRenderer(TextPainter text, ILogger log)
             var root = canvas.GameObject;
             for (int k = 0; k < root.ChildCount; k++) DrawTree(root.GetChild(k), scale);
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        Gl.Flush();
+        Gl.BackfaceCulling(true);
     }
 
     private void DrawTree(GameObject o, float scale)

@@ -39,20 +39,20 @@ internal sealed class WorldRenderer(TextPainter text)
         // A cached comparison: sorting through an IComparer would wrap it in a new delegate each frame.
         items.AsSpan(0, itemCount).Sort(DrawOrder);
 
-        Rlgl.DrawRenderBatchActive();
+        Gl.Flush();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(Gl.ToRlgl(camera.ProjectionMatrix));
-        Rlgl.SetMatrixModelView(Gl.ToRlgl(view));
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
+        Gl.Projection(Gl.ToRlgl(camera.ProjectionMatrix));
+        Gl.ModelView(Gl.ToRlgl(view));
+        Gl.BackfaceCulling(false);
+        Gl.DepthTest(true);
+        Gl.DepthMask(true);
 
         for (int i = 0; i < itemCount; i++)
             if (items[i].Opaque) DrawMesh(items[i]);
-        Rlgl.DrawRenderBatchActive();
+        Gl.Flush();
 
-        Rlgl.DisableDepthMask();
+        Gl.DepthMask(false);
         for (int i = 0; i < itemCount; i++)
         {
             ref var it = ref items[i];
@@ -65,16 +65,16 @@ internal sealed class WorldRenderer(TextPainter text)
                 case ParticleSystem ps: DrawParticles(ps); break;
             }
         }
-        Rlgl.DrawRenderBatchActive();
+        Gl.Flush();
 
-        Rlgl.DisableDepthTest();
+        Gl.DepthTest(false);
         for (int i = 0; i < textCount; i++) DrawText(texts[i]);
-        Rlgl.DrawRenderBatchActive();
+        Gl.Flush();
 
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelview);
+        Gl.DepthMask(true);
+        Gl.BackfaceCulling(true);
+        Gl.Projection(savedProjection);
+        Gl.ModelView(savedModelview);
         LastDrawCount = itemCount + textCount;
         Array.Clear(items, 0, itemCount);
         Array.Clear(texts, 0, textCount);
@@ -172,7 +172,7 @@ internal sealed class WorldRenderer(TextPainter text)
             {
                 int a = idx[t], b = idx[t + 1], c = idx[t + 2];
                 if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length) continue;
-                Rlgl.CheckRenderBatchLimit(3);
+                Gl.CheckLimit(3);
                 if (haveNormals)
                 {
                     Vertex(a, Vector3.TransformNormal(normals[a], normalMatrix));
@@ -213,7 +213,7 @@ internal sealed class WorldRenderer(TextPainter text)
             var (cur, age) = tr.GetPoint(i);
             var next = i + 1 < n ? tr.GetPoint(i + 1).Point : cur;
             Edge(cur, prev, next, age, life, tr, out var l1, out var r1, out var c1);
-            Rlgl.CheckRenderBatchLimit(6);
+            Gl.CheckLimit(6);
             Gl.Color(c0); Gl.Vertex(l0);
             Gl.Color(c0); Gl.Vertex(r0);
             Gl.Color(c1); Gl.Vertex(r1);

@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Volley.Bench;
+
+/// <summary>Per-frame samples of one measured run: times in Stopwatch ticks, bytes allocated.</summary>
+internal sealed class Samples(int capacity = 4096)
+{
+    private readonly List<long> ticks = new(capacity);
+    private readonly List<long> bytes = new(capacity);
+
+    public int Count => ticks.Count;
+
+    public void Add(long elapsedTicks, long allocatedBytes)
+    {
+        ticks.Add(elapsedTicks);
+        bytes.Add(allocatedBytes);
+    }
+
+    /// <summary>The p-th percentile (0 to 100) of the frame times in milliseconds, by nearest rank.</summary>
+    public double PercentileMs(double p)
+    {
+        if (ticks.Count == 0) return double.NaN;
+        var sorted = ticks.ToArray();
+        Array.Sort(sorted);
+        int rank = (int)Math.Ceiling(p / 100.0 * sorted.Length);
+        return ToMs(sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)]);
+    }
+
+    public double MaxMs() => ticks.Count == 0 ? double.NaN : ToMs(ticks.Max());
+
+    public double MeanBytes() => bytes.Count == 0 ? double.NaN : bytes.Average();
+
+    public long TotalBytes() => bytes.Sum();
+
+    /// <summary>Frames that allocated anything at all.</summary>
+    public int FramesAllocating() => bytes.Count(b => b > 0);
+
+    private static double ToMs(long t) => t * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+}
+
+/// <summary>The figures of a run, in the order measured, with their budgets where they have one.</summary>
+internal sealed class Figures
+{
+    private readonly List<(string Name, double Value)> values = [];
+    private readonly List<string> notes = [];
+
+    private static readonly Dictionary<string, (double Limit, string Text)> Budgets = new(StringComparer.Ordinal)
+    {
+        ["volley.p99_ms"] = (2, "<= 2"),
+        ["volley_over_floor"] = (1.5, "<= 1.5"),
+        ["volley.alloc_bytes_per_frame"] = (512, "<= 512"),
+        ["aim.alloc_bytes_per_frame"] = (0, "0"),
+        ["render.p99_ms"] = (8.3, "<= 8.3"),
+        ["render_over_floor"] = (1.3, "<= 1.3"),
+        ["startup_ms"] = (1500, "<= 1500"),
+    };
+
+    public void Set(string name, double value)
+    {
+        int i = values.FindIndex(v => v.Name == name);
+        if (i >= 0) values[i] = (name, value);
+        else values.Add((name, value));
+    }
+
+    public void Note(string text) => notes.Add(text);
+
+    public IReadOnlyList<string> Notes => notes;
+
+    public double? Get(string name)
+    {
+        foreach (var (n, v) in values)
+            if (n == name) return v;
+        return null;
+    }
+
+    public bool AllBudgetsMet()
+    {
+        foreach (var (name, value) in values)
+            if (Budgets.TryGetValue(name, out var b) && !(value <= b.Limit)) return false;
+        return true;
+    }
+
+    public string Table()
+    {
+        var w = new StringWriter(CultureInfo.InvariantCulture);
+        int nameWidth = Math.Max(6, values.Count == 0 ? 0 : values.Max(v => v.Name.Length));
+        w.WriteLine($"{"figure".PadRight(nameWidth)}  {"value",12}  {"budget",8}  verdict");
+        w.WriteLine(new string('-', nameWidth + 34));
+        foreach (var (name, value) in values)
+        {
+            string budget = "", verdict = "";
+            if (Budgets.TryGetValue(name, out var b))
+            {
+                budget = b.Text;
+                verdict = value <= b.Limit ? "met" : "MISSED";
+            }
+            w.WriteLine($"{name.PadRight(nameWidth)}  {Format(value),12}  {budget,8}  {verdict}");
+        }
+        foreach (var n in notes) w.WriteLine("note: " + n);
+        return w.ToString();
+    }
+
+    private static string Format(double v) =>
+        double.IsNaN(v) ? "n/a" : Math.Abs(v) >= 1000 ? v.ToString("F0", CultureInfo.InvariantCulture) : v.ToString("0.###", CultureInfo.InvariantCulture);
+
+    public void WriteJson(string path, IReadOnlyDictionary<string, string> about)
+    {
+        using var stream = File.Create(path);
+        using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        json.WriteStartObject();
+        foreach (var (k, v) in about) json.WriteString(k, v);
+        foreach (var (name, value) in values)
+        {
+            if (double.IsNaN(value) || double.IsInfinity(value)) json.WriteNull(name);
+            else json.WriteNumber(name, Math.Round(value, 4));
+        }
+        json.WriteStartArray("notes");
+        foreach (var n in notes) json.WriteStringValue(n);
+        json.WriteEndArray();
+        json.WriteEndObject();
+    }
+}

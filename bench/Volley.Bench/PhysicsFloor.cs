@@ -1,0 +1,278 @@
+using System.Diagnostics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using Volley.Engine;
+using Volley.Engine.Physics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Volley.Bench;
+
+/// <summary>Everything needed to rebuild one body of the game's world in a bare one.</summary>
+internal sealed class BodySnapshot
+{
+    public BodyType Type;
+    public AVector2 Position;
+    public float Rotation;
+    public AVector2 Velocity;
+    public float AngularVelocity;
+    public float LinearDamping;
+    public float AngularDamping;
+    public bool Bullet;
+    public bool FixedRotation;
+    public bool IgnoreGravity;
+    public bool SleepingAllowed;
+    public bool Awake;
+    public bool Enabled;
+    public float Mass;
+    public float Inertia;
+
+    /// <summary>The game's gravity scale (the engine adds the difference from 1 as a force).</summary>
+    public float GravityScale = 1f;
+
+    public readonly List<FixtureSnapshot> Fixtures = [];
+
+    public static BodySnapshot Of(Body b)
+    {
+        var s = new BodySnapshot
+        {
+            Type = b.BodyType,
+            Position = b.Position,
+            Rotation = b.Rotation,
+            Velocity = b.LinearVelocity,
+            AngularVelocity = b.AngularVelocity,
+            LinearDamping = b.LinearDamping,
+            AngularDamping = b.AngularDamping,
+            Bullet = b.IsBullet,
+            FixedRotation = b.FixedRotation,
+            IgnoreGravity = b.IgnoreGravity,
+            SleepingAllowed = b.SleepingAllowed,
+            Awake = b.Awake,
+            Enabled = b.Enabled,
+            Mass = b.Mass,
+            Inertia = b.Inertia,
+            GravityScale = b.Tag is Rigidbody2D rb ? rb.GravityScale : 1f,
+        };
+        foreach (var f in b.FixtureList) s.Fixtures.Add(FixtureSnapshot.Of(f));
+        return s;
+    }
+
+    public Body Build(World world)
+    {
+        var b = new Body { BodyType = Type };
+        world.Add(b);
+        b.SetTransform(Position, Rotation);
+        b.LinearDamping = LinearDamping;
+        b.AngularDamping = AngularDamping;
+        b.IsBullet = Bullet;
+        b.FixedRotation = FixedRotation;
+        b.IgnoreGravity = IgnoreGravity;
+        b.SleepingAllowed = SleepingAllowed;
+        foreach (var f in Fixtures) f.AddTo(b);
+        if (Type == BodyType.Dynamic && Fixtures.Count > 0)
+        {
+            b.Mass = Mass;
+            if (!FixedRotation && Inertia > 0) b.Inertia = Inertia;
+        }
+        if (Type != BodyType.Static)
+        {
+            b.LinearVelocity = Velocity;
+            b.AngularVelocity = AngularVelocity;
+        }
+        b.Awake = Awake;
+        b.Enabled = Enabled;
+        b.Tag = this;
+        return b;
+    }
+}
+
+internal sealed class FixtureSnapshot
+{
+    public required Shape Shape;
+    public float Friction;
+    public float Restitution;
+    public bool Sensor;
+    public Category Categories;
+    public Category CollidesWith;
+    public short Group;
+
+    public static FixtureSnapshot Of(Fixture f) => new()
+    {
+        Shape = f.Shape.Clone(),
+        Friction = f.Friction,
+        Restitution = f.Restitution,
+        Sensor = f.IsSensor,
+        Categories = f.CollisionCategories,
+        CollidesWith = f.CollidesWith,
+        Group = f.CollisionGroup,
+    };
+
+    public void AddTo(Body b)
+    {
+        var f = b.CreateFixture(Shape.Clone());
+        f.Friction = Friction;
+        f.Restitution = Restitution;
+        f.IsSensor = Sensor;
+        f.CollisionCategories = Categories;
+        f.CollidesWith = CollidesWith;
+        f.CollisionGroup = Group;
+    }
+}
+
+/// <summary>
+/// A recording of the game's physics world over a volley: the bodies as they stood when it
+/// began, and every change that game code made between two steps (a ball fired with its launch
+/// velocity, a body removed, a block's shapes switched off, a static shape moved, the gravity
+/// changed). Replayed into a bare Aether world, it is the same physics work with no engine and
+/// no behaviours around it.
+/// </summary>
+internal sealed class PhysicsScript
+{
+    private enum Change { Add, Remove, Reshape, Move, Gravity }
+
+    private readonly record struct Event(int Step, Change Kind, int Id, BodySnapshot? Body, AVector2 Vector, float Angle);
+
+    private readonly List<BodySnapshot> initial = [];
+    private readonly List<Event> events = [];
+    private readonly Dictionary<Body, int> ids = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<int, (object? FirstFixture, int Count, AVector2 Position, float Angle)> seen = [];
+    private readonly HashSet<int> present = [];
+    private readonly PhysicsWorld physics;
+    private AVector2 initialGravity;
+    private AVector2 gravity;
+    private int nextId;
+
+    public PhysicsScript(Runtime runtime)
+    {
+        physics = runtime.Physics;
+        initialGravity = gravity = physics.World.Gravity;
+        foreach (var b in physics.World.BodyList)
+        {
+            int id = Track(b);
+            initial.Add(BodySnapshot.Of(b));
+            present.Add(id);
+        }
+        StartStep = physics.StepCount;
+    }
+
+    /// <summary>The engine's step count when the recording began.</summary>
+    public int StartStep { get; }
+
+    /// <summary>Physics steps recorded.</summary>
+    public int Steps { get; private set; }
+
+    public int InitialBodies => initial.Count;
+    public int BallsAdded { get; private set; }
+    public int EventCount => events.Count;
+
+    private int Track(Body b)
+    {
+        int id = nextId++;
+        ids[b] = id;
+        seen[id] = (b.FixtureList.Count > 0 ? b.FixtureList[0] : null, b.FixtureList.Count, b.Position, b.Rotation);
+        return id;
+    }
+
+    /// <summary>Notes what changed since the last call; call between frames.</summary>
+    public void AfterFrame()
+    {
+        int step = physics.StepCount - StartStep;
+        Steps = step;
+        var world = physics.World;
+        var now = new HashSet<int>();
+        foreach (var b in world.BodyList)
+        {
+            if (!ids.TryGetValue(b, out int id))
+            {
+                id = Track(b);
+                var snap = BodySnapshot.Of(b);
+                events.Add(new Event(step, Change.Add, id, snap, default, 0));
+                if (snap.Bullet) BallsAdded++;
+                now.Add(id);
+                continue;
+            }
+            now.Add(id);
+            var last = seen[id];
+            object? first = b.FixtureList.Count > 0 ? b.FixtureList[0] : null;
+            if (!ReferenceEquals(first, last.FirstFixture) || b.FixtureList.Count != last.Count)
+            {
+                events.Add(new Event(step, Change.Reshape, id, BodySnapshot.Of(b), default, 0));
+            }
+            if (b.BodyType != BodyType.Dynamic && (b.Position != last.Position || b.Rotation != last.Angle))
+                events.Add(new Event(step, Change.Move, id, null, b.Position, b.Rotation));
+            seen[id] = (first, b.FixtureList.Count, b.Position, b.Rotation);
+        }
+        foreach (int id in present)
+            if (!now.Contains(id)) events.Add(new Event(step, Change.Remove, id, null, default, 0));
+        present.Clear();
+        present.UnionWith(now);
+        if (world.Gravity != gravity)
+        {
+            gravity = world.Gravity;
+            events.Add(new Event(step, Change.Gravity, -1, null, gravity, 0));
+        }
+    }
+
+    /// <summary>Builds the bare world and steps it through the recording, timing each step.</summary>
+    public Samples Replay(float dt, out int bodiesAtPeak)
+    {
+        var world = new World(initialGravity);
+        var bodies = new Dictionary<int, Body>();
+        for (int i = 0; i < initial.Count; i++) bodies[i] = initial[i].Build(world);
+        var samples = new Samples(Steps);
+        int e = 0;
+        bodiesAtPeak = world.BodyList.Count;
+        for (int step = 0; step < Steps; step++)
+        {
+            for (; e < events.Count && events[e].Step <= step; e++)
+            {
+                var ev = events[e];
+                switch (ev.Kind)
+                {
+                    case Change.Add:
+                        bodies[ev.Id] = ev.Body!.Build(world);
+                        break;
+                    case Change.Remove:
+                        if (bodies.Remove(ev.Id, out var gone)) world.Remove(gone);
+                        break;
+                    case Change.Reshape:
+                        if (bodies.TryGetValue(ev.Id, out var body)) Reshape(body, ev.Body!);
+                        break;
+                    case Change.Move:
+                        if (bodies.TryGetValue(ev.Id, out var moved)) moved.SetTransform(ev.Vector, ev.Angle);
+                        break;
+                    case Change.Gravity:
+                        world.Gravity = ev.Vector;
+                        break;
+                }
+            }
+            bodiesAtPeak = Math.Max(bodiesAtPeak, world.BodyList.Count);
+            // The engine's extra gravity for a scale other than 0 and 1, on awake bodies.
+            foreach (var b in world.BodyList)
+            {
+                if (b.Tag is not BodySnapshot s || b.BodyType != BodyType.Dynamic) continue;
+                if (s.GravityScale != 0f && s.GravityScale != 1f && b.Awake)
+                {
+                    float m = b.Mass * (s.GravityScale - 1f);
+                    b.ApplyForce(new AVector2(world.Gravity.X * m, world.Gravity.Y * m), b.WorldCenter);
+                }
+            }
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            world.Step(dt);
+            long t1 = Stopwatch.GetTimestamp();
+            samples.Add(t1 - t0, GC.GetAllocatedBytesForCurrentThread() - a0);
+        }
+        return samples;
+    }
+
+    private static void Reshape(Body body, BodySnapshot shape)
+    {
+        for (int i = body.FixtureList.Count - 1; i >= 0; i--) body.Remove(body.FixtureList[i]);
+        foreach (var f in shape.Fixtures) f.AddTo(body);
+        if (body.BodyType == BodyType.Dynamic && shape.Fixtures.Count > 0)
+        {
+            body.Mass = shape.Mass;
+            if (!shape.FixedRotation && shape.Inertia > 0) body.Inertia = shape.Inertia;
+        }
+    }
+}

@@ -1,0 +1,197 @@
+using System.Globalization;
+using System.Runtime;
+using Volley.Bench;
+
+// The frame-time, allocation and start-up benchmark. Every scenario is deterministic (fixed seed,
+// frames of exactly 1/60 s, a scripted aim), so two runs measure the same work.
+if (args.Contains("--help") || args.Contains("-h"))
+{
+    Console.Out.WriteLine(BenchOptions.Usage);
+    return 0;
+}
+var options = BenchOptions.Parse(args);
+if (options is null) return 2;
+
+var figures = new Figures();
+var about = new Dictionary<string, string>(StringComparer.Ordinal)
+{
+    ["cores"] = Environment.ProcessorCount.ToString(CultureInfo.InvariantCulture),
+    ["runtime"] = System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription,
+    ["gc"] = GCSettings.IsServerGC ? "server" : "workstation",
+};
+bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+int failures = 0;
+
+void Scenario(string name, Action body)
+{
+    if (!options.Wants(name)) return;
+    Console.Error.WriteLine($"bench: {name} ...");
+    try
+    {
+        body();
+    }
+    catch (BenchException e)
+    {
+        failures++;
+        figures.Note($"{name}: not measured: {e.Message}");
+    }
+}
+
+PhysicsScript? script = null;
+Scenario("volley", () =>
+{
+    // Warm-up: the whole volley once, untimed, recording the physics world for the floor.
+    var warm = VolleyScenario.Run(options.Aim, 1f, options.FrameCap, rt => new PhysicsScript(rt), out script);
+    var run = VolleyScenario.Run(options.Aim, 1f, options.FrameCap, null, out _);
+    var f = run.Frames;
+    figures.Set("volley.frames", f.Count);
+    figures.Set("volley.balls", run.BallsFired);
+    figures.Set("volley.blocks_hit_down", run.BlocksAtStart - run.BlocksAtEnd);
+    figures.Set("volley.p50_ms", f.PercentileMs(50));
+    figures.Set("volley.p99_ms", f.PercentileMs(99));
+    figures.Set("volley.max_ms", f.MaxMs());
+    figures.Set("volley.alloc_bytes_per_frame", f.MeanBytes());
+    figures.Set("volley.alloc_frames", f.FramesAllocating());
+    figures.Set("volley.physics_library_bytes_per_frame", run.LibraryBytes / (double)Math.Max(1, f.Count));
+    if (run.EndedByCap) figures.Note($"volley: stopped at the frame cap ({options.FrameCap}) with balls still in play");
+    if (warm.Frames.Count != f.Count || warm.BallsFired != run.BallsFired || warm.BlocksAtEnd != run.BlocksAtEnd)
+        figures.Note($"volley: the warm-up and the measured run differ ({warm.Frames.Count} / {f.Count} frames, " +
+                     $"{warm.BlocksAtEnd} / {run.BlocksAtEnd} blocks left): the game is not deterministic here");
+    if (run.BlocksAtStart == run.BlocksAtEnd) figures.Note("volley: no block was destroyed; the aim misses the layouts");
+
+    VolleyScenario.Run(options.Aim, 4f, options.FrameCap, null, out _);
+    var fast = VolleyScenario.Run(options.Aim, 4f, options.FrameCap, null, out _);
+    figures.Set("volley4.frames", fast.Frames.Count);
+    figures.Set("volley4.p50_ms", fast.Frames.PercentileMs(50));
+    figures.Set("volley4.p99_ms", fast.Frames.PercentileMs(99));
+    figures.Set("volley4.alloc_bytes_per_frame", fast.Frames.MeanBytes());
+});
+
+Scenario("physics_floor", () =>
+{
+    if (script is null) throw new BenchException("needs the volley scenario's recording (run it too)");
+    script.Replay(1f / 60f, out _);
+    var floor = script.Replay(1f / 60f, out int peak);
+    figures.Set("floor.steps", floor.Count);
+    figures.Set("floor.bodies_initial", script.InitialBodies);
+    figures.Set("floor.bodies_peak", peak);
+    figures.Set("floor.p50_ms", floor.PercentileMs(50));
+    figures.Set("floor.p99_ms", floor.PercentileMs(99));
+    figures.Set("floor.alloc_bytes_per_step", floor.MeanBytes());
+    if (figures.Get("volley.p50_ms") is { } v) figures.Set("volley_over_floor", v / floor.PercentileMs(50));
+});
+
+Scenario("aim", () =>
+{
+    AimScenario.Run(release: true);
+    var aim = AimScenario.Run(release: false);
+    figures.Set("aim.frames", aim.Count);
+    figures.Set("aim.p50_ms", aim.PercentileMs(50));
+    figures.Set("aim.p99_ms", aim.PercentileMs(99));
+    figures.Set("aim.alloc_bytes_per_frame", aim.MeanBytes());
+});
+
+Scenario("render", () =>
+{
+    if (!display)
+    {
+        figures.Note("render: skipped, no display (DISPLAY is not set; run the benchmark under xvfb-run)");
+        return;
+    }
+    var r = RenderScenario.Run(options.Aim, options.RenderFrames, options.RenderWarmup);
+    figures.Set("render.frames", r.Frames.Count);
+    figures.Set("render.p50_ms", r.Frames.PercentileMs(50));
+    figures.Set("render.p99_ms", r.Frames.PercentileMs(99));
+    figures.Set("render.triangles_per_frame", r.Triangles);
+    figures.Set("render.glyphs_per_frame", r.Glyphs);
+    figures.Set("render_floor.p50_ms", r.Floor.PercentileMs(50));
+    figures.Set("render_floor.p99_ms", r.Floor.PercentileMs(99));
+    figures.Set("render_over_floor", r.Frames.PercentileMs(50) / r.Floor.PercentileMs(50));
+    about["render_size"] = $"{r.Width}x{r.Height}";
+});
+
+Scenario("startup", () =>
+{
+    if (!display)
+    {
+        figures.Note("startup: skipped, no display (DISPLAY is not set; run the benchmark under xvfb-run)");
+        return;
+    }
+    var times = StartupScenario.Run(StartupScenario.Runs);
+    times.Sort();
+    figures.Set("startup_ms", times[times.Count / 2]);
+    figures.Set("startup.min_ms", times[0]);
+    figures.Set("startup.max_ms", times[^1]);
+});
+
+about["cores"] = Environment.ProcessorCount.ToString(CultureInfo.InvariantCulture);
+Console.Out.Write($"Volley benchmark ({about["cores"]} cores, {about["runtime"]})\n");
+Console.Out.Write(figures.Table());
+if (options.Json is { } jsonPath) figures.WriteJson(jsonPath, about);
+return failures > 0 ? 1 : 0;
+
+internal sealed record BenchOptions
+{
+    public static readonly string[] ScenarioNames = ["volley", "physics_floor", "aim", "render", "startup"];
+
+    public string? Json { get; init; }
+    public HashSet<string>? Only { get; init; }
+    public Aim Aim { get; init; } = new(0.62f, 3f);
+    public int FrameCap { get; init; } = 4000;
+    public int RenderFrames { get; init; } = 4000;
+    public int RenderWarmup { get; init; } = 300;
+
+    public bool Wants(string scenario) => Only is null || Only.Contains(scenario);
+
+    public const string Usage =
+        "usage: Volley.Bench [--json FILE] [--only volley,physics_floor,aim,render,startup] [--angle RAD] [--mag M] [--frame-cap N] [--render-frames N]";
+
+    public static BenchOptions? Parse(string[] args)
+    {
+        var o = new BenchOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Value() => i + 1 < args.Length ? args[++i] : null;
+            switch (a)
+            {
+                case "--json":
+                    o = o with { Json = Value() };
+                    if (o.Json is null) return Fail("--json: expected a file name");
+                    break;
+                case "--only":
+                    var list = Value()?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    if (list is null || list.Length == 0 || list.Any(n => !ScenarioNames.Contains(n)))
+                        return Fail("--only: expected a comma-separated list of " + string.Join(", ", ScenarioNames));
+                    o = o with { Only = [.. list] };
+                    break;
+                case "--angle":
+                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var angle)) return Fail("--angle: expected radians");
+                    o = o with { Aim = o.Aim with { Angle = angle } };
+                    break;
+                case "--mag":
+                    if (!float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var mag)) return Fail("--mag: expected a strength");
+                    o = o with { Aim = o.Aim with { Mag = mag } };
+                    break;
+                case "--frame-cap":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var cap) || cap < 1) return Fail("--frame-cap: expected a positive whole number");
+                    o = o with { FrameCap = cap };
+                    break;
+                case "--render-frames":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var rf) || rf < 1) return Fail("--render-frames: expected a positive whole number");
+                    o = o with { RenderFrames = rf };
+                    break;
+                default:
+                    return Fail("unknown option " + a);
+            }
+        }
+        return o;
+    }
+
+    private static BenchOptions? Fail(string message)
+    {
+        Console.Error.WriteLine("Volley.Bench: " + message);
+        Console.Error.WriteLine(Usage);
+        return null;
+    }
+}

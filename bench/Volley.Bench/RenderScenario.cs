@@ -1,0 +1,277 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Microsoft.Extensions.Logging.Abstractions;
+using Raylib_cs;
+using Volley.Desktop;
+using Volley.Desktop.Rendering;
+using Volley.Game;
+using Volley.Game.Hosting;
+
+namespace Volley.Bench;
+
+internal sealed record RenderOutcome(Samples Frames, Samples Floor, double Triangles, double Glyphs, double Vertices, int Width, int Height);
+
+/// <summary>
+/// The real window at 1280 × 720 drawing the volley frame by frame with the desktop host's own
+/// renderers, against a floor that plays back the very same drawing calls (recorded from the
+/// same frame) with no engine, no scene walk and no shading around them.
+/// </summary>
+internal static partial class RenderScenario
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static partial void GlFinish();
+
+    public static RenderOutcome Run(Aim aim, int frameCap, int warmupFrames)
+    {
+        var log = NullLogger.Instance;
+        var options = new DesktopOptions { Width = Width, Height = Height };
+        if (!WindowHost.OpenWindow(options, log)) throw new BenchException("cannot open a window");
+        try
+        {
+            // No frame pacing: every frame is drawn and presented as fast as it can be.
+            Raylib.SetTargetFPS(0);
+            using var text = TextPainter.Load(HeadlessHost.FindContentDirectory(), log);
+            var world = new WorldRenderer(text);
+            var ui = new UiRenderer(text, log);
+            var recorder = new FrameRecording();
+
+            // Warm-up: the same volley, drawn and played back untimed, so that neither side is
+            // measured while it is still being compiled.
+            Drive(aim, warmupFrames, world, ui, recorder, null, null);
+            var real = new Samples(frameCap);
+            var floor = new Samples(frameCap);
+            var counts = Drive(aim, frameCap, world, ui, recorder, real, floor);
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            return new RenderOutcome(real, floor, counts.Triangles, counts.Glyphs, counts.Vertices, w, h);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static (double Triangles, double Glyphs, double Vertices) Drive(Aim aim, int frameCap, WorldRenderer world, UiRenderer ui,
+        FrameRecording recorder, Samples? real, Samples? floor)
+    {
+        using var host = VolleyScenario.OpenAtFirstShot(out var gc);
+        var runtime = host.Runtime;
+        var balls = gc.ballsContainer!;
+        VolleyScenario.Fire(gc, aim);
+        long triangles = 0, glyphs = 0, vertices = 0;
+        int frames = 0;
+        for (int frame = 0; frame < frameCap; frame++)
+        {
+            if (balls.ChildCount == 0 && gc.state != State.Shooting) break;
+            runtime.Step(HeadlessHost.FrameTime);
+            int h = Math.Max(1, Raylib.GetRenderHeight());
+
+            // The game's frame as the window draws it, presented and finished.
+            long t0 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            WindowHost.DrawScene(runtime, world, ui, h);
+            Raylib.EndDrawing();
+            GlFinish();
+            long t1 = Stopwatch.GetTimestamp();
+            real?.Add(t1 - t0, 0);
+
+            // The same frame once more, recorded (untimed, never presented).
+            recorder.Reset();
+            Gl.Recorder = recorder;
+            Raylib.BeginDrawing();
+            WindowHost.DrawScene(runtime, world, ui, h);
+            Gl.Recorder = null;
+            Rlgl.DrawRenderBatchActive();
+            GlFinish();
+
+            // The floor: those calls and nothing else, presented and finished.
+            long f0 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            recorder.Replay();
+            Raylib.EndDrawing();
+            GlFinish();
+            long f1 = Stopwatch.GetTimestamp();
+            floor?.Add(f1 - f0, 0);
+
+            triangles += recorder.Triangles;
+            glyphs += recorder.Quads;
+            vertices += recorder.Vertices;
+            frames++;
+        }
+        frames = Math.Max(frames, 1);
+        return (triangles / (double)frames, glyphs / (double)frames, vertices / (double)frames);
+    }
+}
+
+/// <summary>One frame's drawing calls, kept in flat arrays and played back call for call.</summary>
+internal sealed class FrameRecording : IDrawRecorder
+{
+    private enum Op : byte { Clear, Begin, End, Color, TexCoord, Vertex3, Vertex2, CheckLimit, Flush, Projection, ModelView, DepthTest, DepthMask, Cull }
+
+    private struct Call
+    {
+        public Op Op;
+        public float A, B, C;
+        public uint U;
+    }
+
+    private Call[] calls = new Call[1 << 16];
+    private int count;
+    private readonly List<Matrix4x4> matrices = [];
+    private DrawMode mode;
+    private int inPrimitive;
+
+    public long Triangles { get; private set; }
+    public long Quads { get; private set; }
+    public long Vertices { get; private set; }
+
+    public void Reset()
+    {
+        count = 0;
+        matrices.Clear();
+        Triangles = Quads = Vertices = 0;
+    }
+
+    private ref Call Next(Op op)
+    {
+        if (count == calls.Length) Array.Resize(ref calls, calls.Length * 2);
+        ref var c = ref calls[count++];
+        c = default;
+        c.Op = op;
+        return ref c;
+    }
+
+    private static uint Pack(byte r, byte g, byte b, byte a) => (uint)(r | g << 8 | b << 16 | a << 24);
+
+    public void Clear(byte r, byte g, byte b, byte a) => Next(Op.Clear).U = Pack(r, g, b, a);
+
+    public void Begin(DrawMode m, uint texture)
+    {
+        ref var c = ref Next(Op.Begin);
+        c.U = texture;
+        c.A = (float)m;
+        mode = m;
+        inPrimitive = 0;
+    }
+
+    public void End() => Next(Op.End);
+
+    public void Color(byte r, byte g, byte b, byte a) => Next(Op.Color).U = Pack(r, g, b, a);
+
+    public void TexCoord(float u, float v)
+    {
+        ref var c = ref Next(Op.TexCoord);
+        c.A = u;
+        c.B = v;
+    }
+
+    public void Vertex(float x, float y, float z)
+    {
+        ref var c = ref Next(Op.Vertex3);
+        c.A = x;
+        c.B = y;
+        c.C = z;
+        Count();
+    }
+
+    public void Vertex(float x, float y)
+    {
+        ref var c = ref Next(Op.Vertex2);
+        c.A = x;
+        c.B = y;
+        Count();
+    }
+
+    private void Count()
+    {
+        Vertices++;
+        inPrimitive++;
+        if (mode == DrawMode.Triangles && inPrimitive == 3) { Triangles++; inPrimitive = 0; }
+        else if (mode == DrawMode.Quads && inPrimitive == 4) { Quads++; inPrimitive = 0; }
+    }
+
+    public void CheckLimit(int vertices) => Next(Op.CheckLimit).U = (uint)vertices;
+
+    public void Flush() => Next(Op.Flush);
+
+    public void Projection(Matrix4x4 m)
+    {
+        Next(Op.Projection).U = (uint)matrices.Count;
+        matrices.Add(m);
+    }
+
+    public void ModelView(Matrix4x4 m)
+    {
+        Next(Op.ModelView).U = (uint)matrices.Count;
+        matrices.Add(m);
+    }
+
+    public void DepthTest(bool on) => Next(Op.DepthTest).U = on ? 1u : 0u;
+
+    public void DepthMask(bool on) => Next(Op.DepthMask).U = on ? 1u : 0u;
+
+    public void BackfaceCulling(bool on) => Next(Op.Cull).U = on ? 1u : 0u;
+
+    /// <summary>Plays the frame back straight into rlgl.</summary>
+    public void Replay()
+    {
+        var span = calls.AsSpan(0, count);
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref readonly var c = ref span[i];
+            switch (c.Op)
+            {
+                case Op.Clear:
+                    Raylib.ClearBackground(new Raylib_cs.Color((byte)c.U, (byte)(c.U >> 8), (byte)(c.U >> 16), (byte)(c.U >> 24)));
+                    break;
+                case Op.Begin:
+                    Rlgl.SetTexture(c.U);
+                    Rlgl.Begin((DrawMode)(int)c.A);
+                    break;
+                case Op.End:
+                    Rlgl.End();
+                    Rlgl.SetTexture(0);
+                    break;
+                case Op.Color:
+                    Rlgl.Color4ub((byte)c.U, (byte)(c.U >> 8), (byte)(c.U >> 16), (byte)(c.U >> 24));
+                    break;
+                case Op.TexCoord:
+                    Rlgl.TexCoord2f(c.A, c.B);
+                    break;
+                case Op.Vertex3:
+                    Rlgl.Vertex3f(c.A, c.B, c.C);
+                    break;
+                case Op.Vertex2:
+                    Rlgl.Vertex2f(c.A, c.B);
+                    break;
+                case Op.CheckLimit:
+                    Rlgl.CheckRenderBatchLimit((int)c.U);
+                    break;
+                case Op.Flush:
+                    Rlgl.DrawRenderBatchActive();
+                    break;
+                case Op.Projection:
+                    Rlgl.SetMatrixProjection(matrices[(int)c.U]);
+                    break;
+                case Op.ModelView:
+                    Rlgl.SetMatrixModelView(matrices[(int)c.U]);
+                    break;
+                case Op.DepthTest:
+                    if (c.U != 0) Rlgl.EnableDepthTest();
+                    else Rlgl.DisableDepthTest();
+                    break;
+                case Op.DepthMask:
+                    if (c.U != 0) Rlgl.EnableDepthMask();
+                    else Rlgl.DisableDepthMask();
+                    break;
+                case Op.Cull:
+                    if (c.U != 0) Rlgl.EnableBackfaceCulling();
+                    else Rlgl.DisableBackfaceCulling();
+                    break;
+            }
+        }
+    }
+}

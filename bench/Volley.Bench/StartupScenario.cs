@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using Volley.Desktop;
+
+namespace Volley.Bench;
+
+/// <summary>
+/// Start-up: the real executable, from the moment its process is started to the moment it reports
+/// that the first frame of the game scene has been presented. The median of several runs, each
+/// with a fresh save folder.
+/// </summary>
+internal static class StartupScenario
+{
+    public const int Runs = 5;
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    /// <summary>The built game next to the benchmark (the project reference copies it there).</summary>
+    public static string GameAssembly() => Path.Combine(AppContext.BaseDirectory, "Volley.dll");
+
+    public static List<double> Run(int runs)
+    {
+        var dll = GameAssembly();
+        if (!File.Exists(dll)) throw new BenchException("the game is not built next to the benchmark: " + dll);
+        var times = new List<double>();
+        for (int i = 0; i < runs; i++) times.Add(Once(dll));
+        return times;
+    }
+
+    private static double Once(string dll)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("volley-bench-");
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in new[] { dll, "--fixed-step", "--frames", "30", "--report-first-frame", "--data-dir", dataDir.FullName })
+                psi.ArgumentList.Add(a);
+            // The save and log folders of the run stay out of the player's own.
+            psi.Environment["XDG_STATE_HOME"] = dataDir.FullName;
+            psi.Environment["XDG_DATA_HOME"] = dataDir.FullName;
+
+            var seen = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+            using var p = new Process { StartInfo = psi };
+            p.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is not null && e.Data.Contains(WindowHost.FirstGameFrameLine, StringComparison.Ordinal))
+                    seen.TrySetResult(Stopwatch.GetTimestamp());
+            };
+            p.ErrorDataReceived += (_, _) => { };
+            long start = Stopwatch.GetTimestamp();
+            p.Start();
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            if (!seen.Task.Wait(Limit))
+            {
+                if (!p.HasExited) p.Kill();
+                throw new BenchException("the game did not report its first game frame within " + Limit.TotalSeconds + " s");
+            }
+            long at = seen.Task.Result;
+            if (!p.WaitForExit(Limit)) p.Kill();
+            if (p.ExitCode != 0) throw new BenchException($"the game exited with code {p.ExitCode}");
+            return (at - start) * 1000.0 / Stopwatch.Frequency;
+        }
+        finally
+        {
+            try { dataDir.Delete(recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Logging.Abstractions;
+using Volley.Engine;
+using Volley.Game;
+using Volley.Game.Hosting;
+
+namespace Volley.Bench;
+
+/// <summary>The aim every volley of the benchmark is fired with.</summary>
+internal readonly record struct Aim(float Angle, float Mag);
+
+/// <summary>What one volley did, besides its frame samples.</summary>
+internal sealed record VolleyOutcome(Samples Frames, int BallsFired, int PhysicsSteps, bool EndedByCap, long LibraryBytes, int BlocksAtStart, int BlocksAtEnd);
+
+/// <summary>
+/// Mission level 48 (150 balls, its fixed layouts), headless with frames of exactly 1/60 s: step
+/// to the first shot, fire one volley at a fixed aim, and time every frame from the first ball
+/// until the last one has left.
+/// </summary>
+internal static class VolleyScenario
+{
+    public const int Mission = 48;
+    public const int Seed = 1;
+    public const int StartCap = 3000;
+
+    public static HeadlessHost OpenAtFirstShot(out GameController controller)
+    {
+        var host = new HeadlessHost(seed: Seed, mission: Mission, throwOnError: false, log: NullLogger.Instance);
+        GameController? gc = null;
+        bool ready = host.StepUntil(() =>
+        {
+            gc ??= host.Find("GameController")?.GetComponent<GameController>();
+            return gc is { state: State.PreShot };
+        }, StartCap);
+        if (!ready || gc is null)
+        {
+            host.Dispose();
+            throw new BenchException($"mission level {Mission} did not reach the first shot within {StartCap} frames");
+        }
+        controller = gc;
+        return host;
+    }
+
+    public static void Fire(GameController gc, Aim aim) => gc.Fire(aim.Angle, aim.Mag);
+
+    /// <summary>
+    /// One volley on a fresh scene. With <paramref name="script"/> the physics world is recorded
+    /// (between frames, outside the timed part) for the bare-world floor.
+    /// </summary>
+    public static VolleyOutcome Run(Aim aim, float timeScale, int frameCap, Func<Runtime, PhysicsScript>? record, out PhysicsScript? script)
+    {
+        using var host = OpenAtFirstShot(out var gc);
+        var balls = gc.ballsContainer ?? throw new BenchException("the controller has no balls container");
+        int blocksAtStart = CountBlocks(gc);
+        script = record?.Invoke(host.Runtime);
+        Fire(gc, aim);
+        if (timeScale != 1f) gc.FastForward();
+        if (timeScale != 1f) host.Runtime.Clock.TimeScale = timeScale;
+        script?.AfterFrame();
+
+        var samples = new Samples(frameCap);
+        var runtime = host.Runtime;
+        long libraryBefore = runtime.Physics.LibraryAllocatedBytes;
+        int stepsBefore = runtime.Physics.StepCount;
+        int fired = 0;
+        bool capped = true;
+        var seenBalls = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        for (int frame = 0; frame < frameCap; frame++)
+        {
+            if (balls.ChildCount == 0 && gc.state != State.Shooting)
+            {
+                capped = false;
+                break;
+            }
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            runtime.Step(HeadlessHost.FrameTime);
+            long t1 = Stopwatch.GetTimestamp();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            samples.Add(t1 - t0, a1 - a0);
+            script?.AfterFrame();
+            for (int i = 0; i < balls.ChildCount; i++)
+                if (seenBalls.Add(balls.GetChild(i))) fired++;
+        }
+        return new VolleyOutcome(samples, Math.Max(fired, seenBalls.Count), runtime.Physics.StepCount - stepsBefore, capped,
+            runtime.Physics.LibraryAllocatedBytes - libraryBefore, blocksAtStart, CountBlocks(gc));
+    }
+
+    private static int CountBlocks(GameController gc) => Count(gc.level1) + Count(gc.level2);
+
+    private static int Count(GameObject? layout)
+    {
+        if (layout is null || layout.IsDestroyed) return 0;
+        int n = 0;
+        for (int i = 0; i < layout.ChildCount; i++)
+            if (layout.GetChild(i).Name is not ("AddBall" or "AddBallBig" or "Bomb")) n++;
+        return n;
+    }
+}
+
+internal sealed class BenchException(string message) : Exception(message);
