@@ -1,4 +1,5 @@
 using Volley.Engine;
+using Volley.Engine.Rendering;
 using Volley.Engine.Services;
 using Volley.Engine.UI;
 
@@ -49,6 +50,13 @@ public sealed partial class GameController
 
         round++;
         score += PointsFor(shot);
+        var pillars = Find("Pillars")?.GetComponent<Pillars>();
+        switch (shot)
+        {
+            case 2: pillars?.Show3(); break;
+            case 3: pillars?.Show(); break;
+            default: pillars?.Show2(); break;
+        }
 
         if (ballsContainer is not null)
         {
@@ -62,15 +70,24 @@ public sealed partial class GameController
     private IEnumerator<Wait> RoundCompleteRoutine()
     {
         int pause;
+        string points;
         if (shot == 2)
         {
             firstShot?.GetComponent<Pulse>()?.PulseAlpha();
             canvasRightContainer?.GetComponent<Challenges>()?.CheckAnotherFirstShot();
             pause = FirstShotPause;
+            points = "+5";
         }
         else
         {
             pause = OtherPause;
+            points = shot == 3 ? "+3" : "+1";
+        }
+
+        if (Find("AddedScore") is { } addedScore)
+        {
+            if (addedScore.GetComponent<TextMesh>() is { } text) text.Text = points;
+            addedScore.GetComponent<AddedScore>()?.Show();
         }
 
         StartRoutine("ShowAddedScoreDelayedRoutine", ShowAddedScoreDelayedRoutine());

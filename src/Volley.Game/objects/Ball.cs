@@ -16,6 +16,9 @@ public sealed class Ball : Behaviour
     /// <summary>Slowest sideways speed a ball keeps, either way.</summary>
     public const float MinSidewaysSpeed = 0.8f;
 
+    /// <summary>Below this a ball that was moving sideways has been stopped by something in its way.</summary>
+    public const float StoppedSpeed = 0.4f;
+
     /// <summary>Counted bounces after which the ball catches fire.</summary>
     public const int BouncesToFire = 7;
 
@@ -29,6 +32,7 @@ public sealed class Ball : Behaviour
     public Sound? bounceSound;
 
     private TrailRenderer? trail;
+    private float lastSidewaysSpeed;
 
     protected override void Start()
     {
@@ -43,8 +47,14 @@ public sealed class Ball : Behaviour
         if (rb is not null)
         {
             var v = rb.Velocity;
-            if (v.X >= 0f && v.X < MinSidewaysSpeed) rb.Velocity = v with { X = MinSidewaysSpeed };
+            // Contacts this slow do not bounce: a ball rolling at the least sideways speed into a
+            // wall or a block side is stopped dead. It turns back instead of being pushed on into
+            // it for ever.
+            if (MathF.Abs(v.X) < StoppedSpeed && MathF.Abs(lastSidewaysSpeed) >= MinSidewaysSpeed)
+                rb.Velocity = v with { X = lastSidewaysSpeed > 0f ? -MinSidewaysSpeed : MinSidewaysSpeed };
+            else if (v.X >= 0f && v.X < MinSidewaysSpeed) rb.Velocity = v with { X = MinSidewaysSpeed };
             else if (v.X < 0f && v.X > -MinSidewaysSpeed) rb.Velocity = v with { X = -MinSidewaysSpeed };
+            lastSidewaysSpeed = rb.Velocity.X;
         }
         var p = Transform.Position;
         if (p.Y < -8f || p.X < -15f || p.X > 15f) GameObject.Destroy();
