@@ -120,16 +120,23 @@ internal sealed class FixtureSnapshot
 
 /// <summary>
 /// A recording of the game's physics world over a volley: the bodies as they stood when it
-/// began, and every change that game code made between two steps (a ball fired with its launch
+/// began, every change that game code made between two steps (a ball fired with its launch
 /// velocity, a body removed, a block's shapes switched off, a static shape moved, the gravity
-/// changed). Replayed into a bare Aether world, it is the same physics work with no engine and
-/// no behaviours around it.
+/// changed), and the state of every moving body before each step. Replayed into a bare Aether
+/// world, each step starts where the game's step started (so the game's own rules, such as the
+/// balls' least sideways speed, are in the state it steps from) and does the same physics work,
+/// with no engine and no behaviours around it.
 /// </summary>
 internal sealed class PhysicsScript
 {
     private enum Change { Add, Remove, Reshape, Move, Gravity }
 
     private readonly record struct Event(int Step, Change Kind, int Id, BodySnapshot? Body, AVector2 Vector, float Angle);
+
+    /// <summary>Where a moving body stood before a step, and how it moved.</summary>
+    private readonly record struct Motion(int Step, int Id, AVector2 Position, float Angle, AVector2 Velocity, float Spin, bool Awake);
+
+    private readonly List<Motion> motions = [];
 
     private readonly List<BodySnapshot> initial = [];
     private readonly List<Event> events = [];
@@ -200,6 +207,8 @@ internal sealed class PhysicsScript
             if (b.BodyType != BodyType.Dynamic && (b.Position != last.Position || b.Rotation != last.Angle))
                 events.Add(new Event(step, Change.Move, id, null, b.Position, b.Rotation));
             seen[id] = (first, b.FixtureList.Count, b.Position, b.Rotation);
+            if (b.BodyType != BodyType.Static)
+                motions.Add(new Motion(step, id, b.Position, b.Rotation, b.LinearVelocity, b.AngularVelocity, b.Awake));
         }
         foreach (int id in present)
             if (!now.Contains(id)) events.Add(new Event(step, Change.Remove, id, null, default, 0));
@@ -219,7 +228,7 @@ internal sealed class PhysicsScript
         var bodies = new Dictionary<int, Body>();
         for (int i = 0; i < initial.Count; i++) bodies[i] = initial[i].Build(world);
         var samples = new Samples(Steps);
-        int e = 0;
+        int e = 0, mi = 0;
         bodiesAtPeak = world.BodyList.Count;
         for (int step = 0; step < Steps; step++)
         {
@@ -244,6 +253,15 @@ internal sealed class PhysicsScript
                         world.Gravity = ev.Vector;
                         break;
                 }
+            }
+            for (; mi < motions.Count && motions[mi].Step <= step; mi++)
+            {
+                var mo = motions[mi];
+                if (mo.Step < step || !bodies.TryGetValue(mo.Id, out var body)) continue;
+                if (body.Position != mo.Position || body.Rotation != mo.Angle) body.SetTransform(mo.Position, mo.Angle);
+                body.LinearVelocity = mo.Velocity;
+                body.AngularVelocity = mo.Spin;
+                if (body.Awake != mo.Awake) body.Awake = mo.Awake;
             }
             bodiesAtPeak = Math.Max(bodiesAtPeak, world.BodyList.Count);
             // The engine's extra gravity for a scale other than 0 and 1, on awake bodies.

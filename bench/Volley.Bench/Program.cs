@@ -136,7 +136,7 @@ internal sealed record BenchOptions
 
     public string? Json { get; init; }
     public HashSet<string>? Only { get; init; }
-    public Aim Aim { get; init; } = new(0.62f, 3f);
+    public Aim Aim { get; init; } = new(0.3f, 3f);
     public int FrameCap { get; init; } = 4000;
     public int RenderFrames { get; init; } = 4000;
     public int RenderWarmup { get; init; } = 300;

@@ -130,4 +130,54 @@ public sealed class TransformTests
         Assert.DoesNotContain(loose, h.Runtime.ActiveScene!.Roots);
         Assert.NotNull(child.Parent);
     }
+
+    /// <summary>The world placement worked out from the local values, walking up the chain each time.</summary>
+    private static Matrix4x4 WorldByHand(Transform t)
+    {
+        var m = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation)
+                * Matrix4x4.CreateTranslation(t.LocalPosition);
+        return t.Parent is null ? m : m * WorldByHand(t.Parent);
+    }
+
+    public static TheoryData<string> ChangesAbove => ["move", "turn", "scale", "move the middle", "reparent", "unparent"];
+
+    /// <summary>
+    /// A grandchild's world placement, once read, must follow any later change above it: the
+    /// placement is kept between reads, and a kept one that missed a change would be stale.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ChangesAbove))]
+    public void WorldPlacementFollowsEveryChangeAbove(string change)
+    {
+        var (h, parent, child) = Rig();
+        using var _h = h;
+        var leaf = h.Runtime.CreateObject("Leaf", child);
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+        child.Transform.LocalEulerAngles = new Vector3(0, 0, 15);
+        leaf.Transform.LocalPosition = new Vector3(0, 2, 0);
+        var other = h.Runtime.CreateObject("Other");
+        other.Transform.Position = new Vector3(-4, 1, 0);
+        other.Transform.LocalScale = new Vector3(3, 3, 3);
+        var before = leaf.Transform.Position;
+        _ = leaf.Transform.Rotation;
+        _ = leaf.Transform.LossyScale;
+
+        switch (change)
+        {
+            case "move": parent.Transform.Position += new Vector3(0, 5, 0); break;
+            case "turn": parent.Transform.EulerAngles = new Vector3(0, 0, 120); break;
+            case "scale": parent.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f); break;
+            case "move the middle": child.Transform.LocalPosition = new Vector3(-2, 0, 0); break;
+            case "reparent": child.SetParent(other); break;
+            case "unparent": child.SetParent(null); break;
+        }
+
+        var expected = WorldByHand(leaf.Transform);
+        Assert.NotEqual(before, leaf.Transform.Position);
+        Near(expected.Translation, leaf.Transform.Position);
+        Near(expected.Translation, leaf.Transform.LocalToWorld.Translation);
+        Matrix4x4.Decompose(expected, out var scale, out var turn, out _);
+        SameTurn(turn, leaf.Transform.Rotation);
+        Near(scale, leaf.Transform.LossyScale);
+    }
 }

@@ -93,6 +93,7 @@ public sealed class GameObject
             if (newParent.Scene != Scene) SetSceneRecursive(newParent.Scene);
         }
         else Scene.AddRoot(this);
+        Transform.MarkStale();
         if (worldPositionStays)
         {
             Transform.Position = pos;
@@ -110,7 +111,11 @@ public sealed class GameObject
 
     internal void AttachChildRaw(GameObject child) => children.Add(child);
     internal void DetachChildRaw(GameObject child) => children.Remove(child);
-    internal void SetParentRaw(GameObject? p) => parent = p;
+    internal void SetParentRaw(GameObject? p)
+    {
+        parent = p;
+        Transform.MarkStale();
+    }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 

@@ -13,19 +13,105 @@ public sealed class Transform
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
+    // The world placement, worked out when first asked for after a change here or above, and
+    // kept until the next one: reading a position is then one matrix product at most, however
+    // deep the object sits. Rule: when a transform is stale, so is everything below it.
+    private Matrix4x4 world;
+    private Matrix4x4 worldInverse;
+    private Quaternion worldRotation;
+    private Vector3 worldScale;
+    private bool stale = true;
+    private bool inverseStale = true;
+    private bool inverseValid;
+
     internal Transform(GameObject owner) => GameObject = owner;
 
     public GameObject GameObject { get; }
     public Transform? Parent => GameObject.Parent?.Transform;
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            localPosition = value;
+            MarkStale();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            localRotation = Quaternion.Normalize(value);
+            MarkStale();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            localScale = value;
+            MarkStale();
+        }
+    }
 
     public Vector3 LocalEulerAngles
     {
         get => ToEuler(localRotation);
-        set => localRotation = FromEuler(value);
+        set
+        {
+            localRotation = FromEuler(value);
+            MarkStale();
+        }
+    }
+
+    /// <summary>This transform and everything below it must work out their world placement again.</summary>
+    internal void MarkStale()
+    {
+        if (stale) return;
+        stale = true;
+        var o = GameObject;
+        for (int i = 0; i < o.ChildCount; i++) o.GetChild(i).Transform.MarkStale();
+    }
+
+    private void Refresh()
+    {
+        if (!stale) return;
+        var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation)
+                * Matrix4x4.CreateTranslation(localPosition);
+        var p = Parent;
+        if (p is null)
+        {
+            world = m;
+            worldRotation = localRotation;
+            worldScale = localScale;
+        }
+        else
+        {
+            p.Refresh();
+            world = m * p.world;
+            worldRotation = Quaternion.Normalize(Quaternion.Concatenate(localRotation, p.worldRotation));
+            worldScale = localScale * p.worldScale;
+        }
+        inverseStale = true;
+        stale = false;
+    }
+
+    /// <summary>World to local, for row vectors; false when the placement has no inverse (scaled to nothing).</summary>
+    private bool TryWorldToLocal(out Matrix4x4 inverse)
+    {
+        Refresh();
+        if (inverseStale)
+        {
+            inverseValid = Matrix4x4.Invert(world, out worldInverse);
+            inverseStale = false;
+        }
+        inverse = worldInverse;
+        return inverseValid;
     }
 
     /// <summary>Local to world, for row vectors: p_world = p_local * LocalToWorld.</summary>
@@ -33,10 +119,8 @@ public sealed class Transform
     {
         get
         {
-            var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation)
-                    * Matrix4x4.CreateTranslation(localPosition);
-            var p = Parent;
-            return p is null ? m : m * p.LocalToWorld;
+            Refresh();
+            return world;
         }
     }
 
@@ -50,12 +134,11 @@ public sealed class Transform
         set
         {
             var p = Parent;
-            if (p is null) { localPosition = value; return; }
             // A parent scaled to nothing (a platform about to grow) has no inverse: keep the
             // offset from its origin instead of filling the position with NaN.
-            localPosition = Matrix4x4.Invert(p.LocalToWorld, out var inv)
-                ? Vector3.Transform(value, inv)
-                : value - p.Position;
+            if (p is null) localPosition = value;
+            else localPosition = p.TryWorldToLocal(out var inv) ? Vector3.Transform(value, inv) : value - p.Position;
+            MarkStale();
         }
     }
 
@@ -63,8 +146,9 @@ public sealed class Transform
     {
         get
         {
-            var p = Parent;
-            return p is null ? localRotation : Quaternion.Normalize(Quaternion.Concatenate(localRotation, p.Rotation));
+            if (Parent is null) return localRotation;
+            Refresh();
+            return worldRotation;
         }
         set
         {
@@ -72,6 +156,7 @@ public sealed class Transform
             localRotation = p is null
                 ? Quaternion.Normalize(value)
                 : Quaternion.Normalize(Quaternion.Concatenate(value, Quaternion.Inverse(p.Rotation)));
+            MarkStale();
         }
     }
 
@@ -86,8 +171,9 @@ public sealed class Transform
     {
         get
         {
-            var p = Parent;
-            return p is null ? localScale : localScale * p.LossyScale;
+            if (Parent is null) return localScale;
+            Refresh();
+            return worldScale;
         }
     }
 
@@ -98,8 +184,11 @@ public sealed class Transform
     public void Translate(Vector3 delta) => Position += delta;
 
     /// <summary>Rotates about the object's own axes by the given degrees.</summary>
-    public void RotateLocal(Vector3 degrees) =>
+    public void RotateLocal(Vector3 degrees)
+    {
         localRotation = Quaternion.Normalize(Quaternion.Concatenate(FromEuler(degrees), localRotation));
+        MarkStale();
+    }
 
     /// <summary>Degrees (z, then x, then y) to a rotation.</summary>
     public static Quaternion FromEuler(Vector3 degrees)
