@@ -25,6 +25,9 @@ public static class Trace
     private static readonly JsonEncodedText IsOrthoName = JsonEncodedText.Encode("isOrtho");
     private static readonly JsonEncodedText CoinsName = JsonEncodedText.Encode("coins");
     private static readonly JsonEncodedText ChallengeName = JsonEncodedText.Encode("challenge");
+    private static readonly JsonEncodedText AimAngleName = JsonEncodedText.Encode("aimAngle");
+    private static readonly JsonEncodedText AimMagName = JsonEncodedText.Encode("aimMag");
+    private static readonly JsonEncodedText MouseDownName = JsonEncodedText.Encode("mouseDown");
 
     private static readonly JsonEncodedText[] StateTexts =
     [
@@ -54,6 +57,10 @@ public static class Trace
             writer.WriteNumber(BlocksName, CountBlocks(controller.level1) + CountBlocks(controller.level2));
             writer.WriteNumber(Level1IndexName, controller.level1Index);
             writer.WriteNumber(Level2IndexName, controller.level2Index);
+            var aim = controller.pointer?.GetComponent<Pointer>();
+            writer.WriteNumber(AimAngleName, aim?.angle ?? 0f);
+            writer.WriteNumber(AimMagName, aim?.mag ?? 0f);
+            writer.WriteBoolean(MouseDownName, runtime.Find("Touches")?.GetComponent<Touches>()?.mouseDown ?? false);
         }
         writer.WriteNumber(TimeScaleName, runtime.Clock.TimeScale);
         writer.WriteBoolean(IsOrthoName, controller?.CameraMoves?.isOrtho ?? false);
