@@ -44,6 +44,7 @@ public sealed partial class GameController
         if (otherPlatformShowing > 0) HideOtherPlatform(otherPlatformShowing);
         if (backboardShowing) HideBackboard();
 
+        PointerComponent?.Set(0f, 0f);
         Time.TimeScale = 1f;
         if (fastForwardroutineStarted) StopFastForwardRoutine();
         PointerComponent?.MoveCannonOut();

@@ -33,7 +33,7 @@ public sealed partial class GameController
             data.menuInsant = true;
         }
         canvasRightContainer?.GetComponent<Challenges>()?.CheckAnotherGamePlayed();
-        // PENDING-SET
+        PointerComponent?.Set(0f, 0f);
         Time.TimeScale = 1f;
         HidePause();
         if (fastForwardroutineStarted) StopFastForwardRoutine();

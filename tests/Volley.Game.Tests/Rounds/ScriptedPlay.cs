@@ -1,0 +1,161 @@
+using Volley.Engine.UI;
+using Volley.Game.Hosting;
+using Volley.Game.Tests.Round;
+
+namespace Volley.Game.Tests.Rounds;
+
+/// <summary>An aim as the controller takes it: radians from +x and a strength from 0.65 to 3.</summary>
+internal readonly record struct Aim(float Angle, float Mag);
+
+/// <summary>
+/// A game played by a script: each time the player could shoot with the field at rest (no
+/// ball left, no block moving or exploding) it takes the next aim of its list. It presses fast
+/// forward when the button comes up, so that balls rolling out of play do not hold it up.
+/// The same seed and the same aims play the same game, which lets a search try aims on
+/// fresh copies of a game before the real run.
+/// </summary>
+internal sealed class ScriptedPlay : IDisposable
+{
+    private readonly IReadOnlyList<Aim> aims;
+    private int shotsAtLayout;
+    private bool inPlay;
+
+    private ScriptedPlay(int seed, IReadOnlyList<Aim> aims)
+    {
+        this.aims = aims;
+        Host = PlayContent.Host(seed: seed);
+        C = Host.Controller();
+        Log = new Timeline(Host, C);
+        fastForward = C.canvasContainer!.FindDescendant("FastForwardButton")!;
+        fastForwardPanel = fastForward.GetComponent<Panel>()!;
+    }
+
+    private readonly Engine.GameObject fastForward;
+    private readonly Panel fastForwardPanel;
+
+    public HeadlessHost Host { get; }
+    public GameController C { get; }
+    public Timeline Log { get; }
+
+    /// <summary>Aims taken so far.</summary>
+    public int Shots { get; private set; }
+
+    /// <summary>For each cleared layout, the volleys it took and the frame it was cleared on.</summary>
+    public List<(int Volleys, int Frame)> Clears { get; } = [];
+
+    /// <summary>Frames on which fast forward was pressed.</summary>
+    public List<int> FastForwards { get; } = [];
+
+    public bool Ended => C.state == State.GameOver;
+
+    /// <summary>The sum of the numbers left on the blocks in play.</summary>
+    public int HitsLeft => C.Blocks().Where(b => !b.exploded).Sum(b => b.count);
+
+    /// <summary>
+    /// Plays until <paramref name="clears"/> layouts are cleared and the next shot could be
+    /// taken, until the aims run out at a moment to shoot, or until the game ends.
+    /// </summary>
+    public static ScriptedPlay Run(int seed, IReadOnlyList<Aim> aims, int clears, int maxFrames = 60_000)
+    {
+        var play = new ScriptedPlay(seed, aims);
+        play.PlayOn(clears, maxFrames);
+        return play;
+    }
+
+    private void PlayOn(int clears, int maxFrames)
+    {
+        int limit = Host.Frame + maxFrames;
+        while (Host.Frame < limit && !Ended)
+        {
+            Frame(() => Host.Step());
+            if (fastForwardPanel.Alpha > 0.99f && fastForwardPanel.TakesTouches) PressFastForward();
+            if (!ReadyToShoot()) continue;
+            if (Clears.Count >= clears || Shots >= aims.Count) return;
+            Shoot(aims[Shots]);
+        }
+        if (!Ended) throw new Xunit.Sdk.XunitException($"the game stalled in {C.state} after {maxFrames} frames: "
+            + $"{C.ballsContainer!.ChildCount} balls ({Describe(C.ballsContainer)}), blocks moving {!C.NoBlocksMoving()}, "
+            + $"exploding {C.Blocks().Count(b => b.exploded)}, blocks {Describe(C.level1)} / {Describe(C.level2)}");
+    }
+
+    /// <summary>Runs one frame of input (or none) and writes down what it did.</summary>
+    private void Frame(Action frame)
+    {
+        frame();
+        Log.Look();
+        bool playing = C.state is State.PreShot or State.Shooting or State.PostShot;
+        if (inPlay && C.state == State.GettingReady)
+        {
+            Clears.Add((shotsAtLayout, Host.Frame));
+            shotsAtLayout = 0;
+        }
+        inPlay = playing;
+    }
+
+    private void PressFastForward()
+    {
+        FastForwards.Add(Host.Frame);
+        var rect = fastForward.GetComponent<UiRect>()!;
+        var canvas = fastForward.GetComponentInParent<Canvas>()!;
+        var at = rect.GetCanvasRect().Center * canvas.ScaleFactor;
+        Frame(() => Host.PointerDown(at));
+        Frame(() => Host.PointerUp(at));
+    }
+
+    private bool ReadyToShoot() =>
+        C.state == State.PreShot && C.NoBalls() && C.NoBlocksMoving() && !C.Blocks().Any(b => b.exploded);
+
+    private void Shoot(Aim aim)
+    {
+        Shots++;
+        shotsAtLayout++;
+        C.Fire(aim.Angle, aim.Mag);
+        Log.Look();
+    }
+
+    private static string Describe(Engine.GameObject? parent)
+    {
+        if (parent is null) return "none";
+        var parts = new List<string>();
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var o = parent.GetChild(i);
+            var v = o.GetComponent<Engine.Physics.Rigidbody2D>()?.Velocity ?? default;
+            parts.Add(FormattableString.Invariant($"{o.Name} at {o.Transform.Position.X:F2},{o.Transform.Position.Y:F2} v {v.X:F2},{v.Y:F2}"));
+        }
+        return string.Join("; ", parts);
+    }
+
+    public void Dispose() => Host.Dispose();
+
+    /// <summary>
+    /// Picks aims one shot at a time: each candidate is tried on a fresh copy of the game
+    /// played with the aims chosen so far, and the one that clears most, or leaves the least
+    /// to hit, is kept.
+    /// </summary>
+    public static List<Aim> Search(int seed, IReadOnlyList<Aim> candidates, int clears, int maxShots)
+    {
+        var chosen = new List<Aim>();
+        while (chosen.Count < maxShots)
+        {
+            (Aim Aim, int Clears, bool Ended, int Left)? best = null;
+            foreach (var candidate in candidates)
+            {
+                using var trial = Run(seed, [.. chosen, candidate], clears);
+                var score = (candidate, trial.Clears.Count, trial.Ended, trial.HitsLeft);
+                if (best is null || Better(score, best.Value)) best = score;
+                if (trial.Clears.Count >= clears) break;
+            }
+            chosen.Add(best!.Value.Aim);
+            if (best.Value.Clears >= clears) return chosen;
+        }
+        throw new Xunit.Sdk.XunitException($"no {maxShots} aims found that clear {clears} layouts");
+    }
+
+    private static bool Better((Aim, int Clears, bool Ended, int Left) a, (Aim, int Clears, bool Ended, int Left) b)
+    {
+        if (a.Clears != b.Clears) return a.Clears > b.Clears;
+        if (a.Ended != b.Ended) return !a.Ended;
+        return a.Left < b.Left;
+    }
+}
