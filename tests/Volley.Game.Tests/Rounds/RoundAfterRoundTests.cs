@@ -20,31 +20,45 @@ public class RoundAfterRoundTests
         _ => 1,
     };
 
+    /// <summary>A lob that falls short of the layouts: a volley spent without a hit.</summary>
+    private static readonly Aim Miss = new(1.45f, 1f);
+
     [Fact]
     public void The_game_plays_round_after_round_each_clear_scored_by_its_volleys_and_timed_to_the_frame()
     {
-        var aims = ScriptedPlay.Search(Seed, Candidates, clears: 3, maxShots: 9);
-        using var play = ScriptedPlay.Run(Seed, aims, clears: 3);
+        // Four layouts, the fourth closing the zone; the second is missed once on purpose, so
+        // that it takes more than one volley.
+        const int Clears = 4;
+        var aims = ScriptedPlay.Search(Seed, Candidates, Clears, maxShots: 12,
+            forced: (layout, volleys) => layout == 1 && volleys == 0 ? Miss : null);
+        using var play = ScriptedPlay.Run(Seed, aims, Clears);
         var c = play.C;
         var log = play.Log;
 
-        Assert.Equal(3, play.Clears.Count);
+        Assert.Equal(Clears, play.Clears.Count);
+        Assert.InRange(play.Clears[1].Volleys, 2, 3);
+        // The missed volley's balls rolled on long enough to bring up fast forward, which was pressed.
+        Assert.NotEmpty(play.FastForwards);
         Assert.All(play.Clears, clear => Assert.InRange(clear.Volleys, 1, 3));
         Assert.Equal(play.Clears.Sum(clear => Points(clear.Volleys)), c.score);
-        Assert.Equal(3, c.round);
+        Assert.Equal(Clears, c.round);
+        Assert.Equal(1, c.zone);
+        Assert.Equal("LEVEL 2", c.canvasContainer!.FindDescendant("Zone")!.GetComponent<Engine.UI.UiText>()!.Text);
         Assert.Equal(State.PreShot, c.state);
         Assert.Equal(1, c.shot);
         Assert.False(c.RoundCompleted());
 
         int total = 0;
-        foreach (var (volleys, clear) in play.Clears)
+        for (int n = 0; n < Clears; n++)
         {
+            var (volleys, clear) = play.Clears[n];
             total += Points(volleys);
             int pause = volleys == 1 ? 81 : 11;
             Assert.Equal(clear, log.FirstStart("RoundCompleteRoutine", clear));
 
-            // The pause, then the zone dots and the side view.
-            int zoneStep = log.FirstStart("ZoneProgressBarRoutine", clear);
+            // The pause, then the zone dots (or, after the fourth, a new zone) and the side view.
+            string zoneRoutine = n == Clears - 1 ? "NewZoneRoutine" : "ZoneProgressBarRoutine";
+            int zoneStep = log.FirstStart(zoneRoutine, clear);
             Assert.Equal(clear + pause, zoneStep);
             Assert.Equal(zoneStep, log.FirstStart("SideViewRoutine", clear));
             // The score display changes 81 frames after the clear.

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Volley.Engine.UI;
 using Volley.Game.Hosting;
 using Volley.Game.Tests.Round;
@@ -9,7 +10,7 @@ internal readonly record struct Aim(float Angle, float Mag);
 
 /// <summary>
 /// A game played by a script: each time the player could shoot with the field at rest (no
-/// ball left, no block moving or exploding) it takes the next aim of its list. It presses fast
+/// ball left, no block moving or exploding) it drags the next aim of its list. It presses fast
 /// forward when the button comes up, so that balls rolling out of play do not hold it up.
 /// The same seed and the same aims play the same game, which lets a search try aims on
 /// fresh copies of a game before the real run.
@@ -105,12 +106,23 @@ internal sealed class ScriptedPlay : IDisposable
     private bool ReadyToShoot() =>
         C.state == State.PreShot && C.NoBalls() && C.NoBlocksMoving() && !C.Blocks().Any(b => b.exploded);
 
+    /// <summary>
+    /// Drags as a player would, in screen pixels through the real touch input: press left of
+    /// the middle, pull the other way from the aim, hold still for the smoothing to catch up,
+    /// release.
+    /// </summary>
     private void Shoot(Aim aim)
     {
         Shots++;
         shotsAtLayout++;
-        C.Fire(aim.Angle, aim.Mag);
-        Log.Look();
+        var screen = Host.Runtime.Screen;
+        var press = new Vector2(0.3f * screen.Width, 0.45f * screen.Height);
+        var release = press - new Vector2(MathF.Cos(aim.Angle), MathF.Sin(aim.Angle)) * (aim.Mag / Touches.MagPerPixel);
+        Frame(() => Host.PointerDown(press));
+        for (int i = 1; i <= 8; i++) Frame(() => Host.PointerMove(Vector2.Lerp(press, release, i / 8f)));
+        for (int i = 0; i < 3; i++) Frame(() => Host.PointerMove(release));
+        Frame(() => Host.PointerUp(release));
+        if (C.state != State.Shooting) throw new Xunit.Sdk.XunitException($"the drag for {aim} fired nothing ({C.state})");
     }
 
     private static string Describe(Engine.GameObject? parent)
@@ -131,13 +143,24 @@ internal sealed class ScriptedPlay : IDisposable
     /// <summary>
     /// Picks aims one shot at a time: each candidate is tried on a fresh copy of the game
     /// played with the aims chosen so far, and the one that clears most, or leaves the least
-    /// to hit, is kept.
+    /// to hit, is kept. <paramref name="forced"/> may name the aim for a shot instead, by the
+    /// layout (counted from 0) and the volleys already fired at it.
     /// </summary>
-    public static List<Aim> Search(int seed, IReadOnlyList<Aim> candidates, int clears, int maxShots)
+    public static List<Aim> Search(int seed, IReadOnlyList<Aim> candidates, int clears, int maxShots, Func<int, int, Aim?>? forced = null)
     {
         var chosen = new List<Aim>();
         while (chosen.Count < maxShots)
         {
+            if (forced is not null)
+            {
+                using var now = Run(seed, chosen, clears);
+                if (now.Clears.Count >= clears) return chosen;
+                if (forced(now.Clears.Count, now.shotsAtLayout) is { } aim)
+                {
+                    chosen.Add(aim);
+                    continue;
+                }
+            }
             (Aim Aim, int Clears, bool Ended, int Left)? best = null;
             foreach (var candidate in candidates)
             {
