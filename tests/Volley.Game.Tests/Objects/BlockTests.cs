@@ -52,7 +52,7 @@ public class BlockTests
         Assert.Equal(Block.GetBottomColor(2), material.GetColor("_ColorLow"));
         // A slow bounce off a block top leaves with 1.2 sideways (the ball's own 0.8 evened out).
         Assert.InRange(MathF.Abs(ball.rb!.Velocity.Y), 0.1f, 4f);
-        Assert.Equal(1.2f, ball.rb.Velocity.X, 3);
+        Assert.Equal(1.2f, ball.rb.Velocity.X, 1e-3f);
         Assert.False(block.exploded);
         Assert.Equal(0, c.blocksDestroyedCount);
         // Every block keeps its own colours.
@@ -83,7 +83,7 @@ public class BlockTests
         var pieces = Enumerable.Range(0, block.fragments!.ChildCount).Select(i => block.fragments.GetChild(i)).ToList();
         Assert.All(pieces, p => Assert.True(p.GetComponent<MeshRenderer>()!.Enabled));
         Assert.All(pieces, p => Assert.True(p.GetComponent<Fragment>()!.exploding));
-        Assert.Equal(1.2f, ball.rb!.Velocity.X, 3);
+        Assert.Equal(1.2f, ball.rb!.Velocity.X, 1e-3f);
         ball.GameObject.Destroy();
 
         // The remains fall through everything but stay in the layout for two seconds.
@@ -157,10 +157,10 @@ public class BlockTests
         var v0 = piece.velocity;
         Assert.InRange(v0.X, -0.07f, 0.07f);
         host.Step(10);
-        Assert.Equal(v0.Y - 10 * 0.002f, piece.velocity.Y, 5);
+        Assert.Equal(v0.Y - 10 * 0.002f, piece.velocity.Y, 1e-5f);
         // Ten steps of a velocity falling by 0.002 a frame, with the block held still by time scale 0.
         var expected = start + new Vector3(10 * v0.X, 10 * v0.Y - 0.002f * 45, 0);
-        Assert.Equal(expected.X, piece.Transform.Position.X, 4);
-        Assert.Equal(expected.Y, piece.Transform.Position.Y, 4);
+        Assert.Equal(expected.X, piece.Transform.Position.X, 1e-4f);
+        Assert.Equal(expected.Y, piece.Transform.Position.Y, 1e-4f);
     }
 }

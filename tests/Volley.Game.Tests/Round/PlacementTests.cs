@@ -16,7 +16,7 @@ public class PlacementTests
             var child = layout.GetChild(j++);
             Assert.Equal(name, child.Name);
             var p = child.Transform.Position;
-            Assert.Equal(x, p.X, 3);
+            Assert.Equal(x, p.X, 1e-3f);
             // 70 steps of 8 % leave 0.3 % of the way from the spread start.
             Assert.InRange(p.Y, y + raise, y + raise + 0.1f);
             Assert.InRange(p.Z, -0.01f, 0.01f);
@@ -39,7 +39,7 @@ public class PlacementTests
         var lowest = c.level1!.GetChild(0);
         float local = RoundContent.Lower[0].Y - RoundContent.RootY;
         float start = RoundContent.Lower[0].Y + 8f + 3f * local;
-        Assert.Equal(0.92f * start + 0.08f * RoundContent.Lower[0].Y, lowest.Transform.Position.Y, 3);
+        Assert.Equal(0.92f * start + 0.08f * RoundContent.Lower[0].Y, lowest.Transform.Position.Y, 1e-3f);
 
         host.Step(69);
         Assert.Equal(Vector2.Zero, physics.Gravity);
@@ -64,7 +64,7 @@ public class PlacementTests
             .Where(o => o.Name == "Bomb").ToList();
         Assert.Single(kept);
         Assert.Same(c.level2, kept[0].Parent);
-        Assert.Equal(RoundContent.Upper[3].X, kept[0].Transform.Position.X, 3);
+        Assert.Equal(RoundContent.Upper[3].X, kept[0].Transform.Position.X, 1e-3f);
     }
 
     [Theory]

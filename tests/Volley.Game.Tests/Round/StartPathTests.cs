@@ -42,7 +42,7 @@ public class StartPathTests
         Assert.True(c.IsRoutineRunning("FrontViewRoutine"));
         host.StepToPreShot();
         Assert.True(c.CameraMoves!.isOrtho);
-        Assert.Equal(-5.45f, host.Require("Cannon").Transform.Position.X, 3);
+        Assert.Equal(-5.45f, host.Require("Cannon").Transform.Position.X, 1e-3f);
         Assert.Equal("LEVEL 1", Text(host, "Zone").Text);
         host.Step(20);
         Assert.Equal(1f, Panel(host, "TopMenu").Alpha);

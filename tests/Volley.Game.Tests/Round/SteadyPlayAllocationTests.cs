@@ -6,6 +6,14 @@ using Volley.Engine.Physics;
 
 namespace Volley.Game.Tests.Round;
 
+/// <summary>
+/// Runs by itself: physics worlds stepped on other test threads at the same time make the
+/// physics library's own allocations spill into the frame's count.
+/// </summary>
+[CollectionDefinition(nameof(SteadyPlayAllocationTests), DisableParallelization = true)]
+public sealed class SteadyPlayAllocationCollection;
+
+[Collection(nameof(SteadyPlayAllocationTests))]
 public class SteadyPlayAllocationTests
 {
     private static void Wall(Runtime runtime, float x, float y, float w, float h)
