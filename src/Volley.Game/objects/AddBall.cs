@@ -1,10 +1,104 @@
 using Volley.Engine;
+using Volley.Engine.Physics;
+using Volley.Engine.Rendering;
 
 namespace Volley.Game;
 
-/// <summary>An extra-ball pick-up (also carried by bombs so that they hide the same way).</summary>
+/// <summary>
+/// How an extra-ball pick-up ("AddBall", "AddBallBig") comes and goes; bombs carry it too, so
+/// that they shrink away the same way at the end of a round. A pick-up waits invisible, weightless
+/// and untouchable while its layout is placed, then grows into view and drops onto the blocks.
+/// </summary>
 public sealed class AddBall : Behaviour
 {
-    public void Show() { }
-    public void Hide() { }
+    private const int ShowFrames = 20;
+    private const int HideFrames = 10;
+
+    /// <summary>Scale factor over the grow and shrink animations.</summary>
+    public Curve? scaleCurve;
+
+    /// <summary>The authored local scale (x), taken when first enabled.</summary>
+    public float startingScale = 1f;
+
+    public TrailRenderer? tr;
+
+    private static readonly Color TrailColor = new(1f, 214f / 255f, 105f / 255f, 0.5f);
+    private static readonly Color Clear = new(1f, 1f, 1f, 0f);
+
+    private readonly List<Collider2D> colliders = [];
+
+    private bool IsPickup => GameObject.Name is "AddBall" or "AddBallBig";
+
+    protected override void Start()
+    {
+        startingScale = Transform.LocalScale.X;
+        tr = GetComponent<TrailRenderer>();
+        if (IsPickup)
+        {
+            Transform.LocalScale = System.Numerics.Vector3.Zero;
+            if (GetComponent<Rigidbody2D>() is { } rb) rb.GravityScale = 0f;
+            // Nothing can catch or move it until it is shown.
+            SetColliders(solid: false, trigger: false);
+        }
+        if (tr is not null)
+        {
+            tr.Time = 0.2f;
+            tr.StartColor = Clear;
+            tr.EndColor = Clear;
+        }
+    }
+
+    /// <summary>Grows into view over 21 frames and starts falling.</summary>
+    public void Show()
+    {
+        if (GetComponent<Rigidbody2D>() is { } rb) rb.GravityScale = 1f;
+        SetColliders(solid: true, trigger: true);
+        if (tr is not null)
+        {
+            tr.StartColor = TrailColor;
+            tr.EndColor = TrailColor;
+        }
+        StartRoutine("ShowRoutine", ShowRoutine());
+    }
+
+    /// <summary>Shrinks away over 11 frames, then goes. It can no longer be caught meanwhile.</summary>
+    public void Hide()
+    {
+        SetColliders(solid: true, trigger: false);
+        StartRoutine("HideRoutine", HideRoutine());
+    }
+
+    private IEnumerator<Wait> ShowRoutine()
+    {
+        for (int i = 0; i <= ShowFrames; i++)
+        {
+            SetScale(i / (float)ShowFrames);
+            yield return default;
+        }
+    }
+
+    private IEnumerator<Wait> HideRoutine()
+    {
+        for (int i = 0; i <= HideFrames; i++)
+        {
+            SetScale((HideFrames - i) / (float)HideFrames);
+            yield return default;
+        }
+        GameObject.Destroy();
+    }
+
+    private void SetScale(float t)
+    {
+        float s = (scaleCurve?.Evaluate(t) ?? t) * startingScale;
+        Transform.LocalScale = new System.Numerics.Vector3(s, s, s);
+    }
+
+    /// <summary>Switches the solid shapes and the trigger areas of the object and its children.</summary>
+    private void SetColliders(bool solid, bool trigger)
+    {
+        colliders.Clear();
+        GameObject.GetComponentsInChildren(colliders);
+        foreach (var c in colliders) c.Enabled = c.IsTrigger ? trigger : solid;
+        colliders.Clear();
+    }
 }
