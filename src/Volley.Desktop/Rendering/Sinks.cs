@@ -128,8 +128,10 @@ internal static class Gl
     private static void Begin(DrawMode mode, uint texture)
     {
         Recorder?.Begin(mode, texture);
-        Rlgl.SetTexture(texture);
+        // The mode first: a change of mode opens a new draw with the plain texture, which would
+        // undo a texture chosen before it (text drawn right after shapes came out as boxes).
         Rlgl.Begin(mode);
+        Rlgl.SetTexture(texture);
     }
 
     public static void End()
