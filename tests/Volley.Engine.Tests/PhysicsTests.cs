@@ -513,4 +513,90 @@ public sealed class PhysicsTests
         Assert.InRange(left.Transform.Position.X, -4.5f, 4.5f);
         Assert.InRange(right.Transform.Position.X, -4.5f, 4.5f);
     }
+
+    public static TheoryData<float, float, bool> FastBallsAtThinShapes => new()
+    {
+        // speed (units/s), thickness, whether the thin shape is a body of its own
+        { 12f, 0.3f, false },
+        { 20f, 0.3f, false },
+        { 30f, 0.3f, false },
+        { 30f, 0.05f, false },
+        { 20f, 0.3f, true },
+        { 30f, 0.1f, true },
+    };
+
+    /// <summary>
+    /// A ball that is no bullet still never passes through a thin shape when it is fast: in a
+    /// step that could carry it past its own radius it is checked continuously. (Stepped without
+    /// that, a ball of radius 0.15 goes through a 0.3 ledge from about 18 units/s.)
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(FastBallsAtThinShapes))]
+    public void AFastBallThatIsNoBulletDoesNotPassThroughAThinShape(float speed, float thickness, bool shapeIsABody)
+    {
+        foreach (float degrees in new[] { -90f, -60f, -30f })
+        {
+            // Start at every fraction of a step away, so some step ends just short of the shape.
+            for (int phase = 0; phase < 12; phase++)
+            {
+                var dir = new Vector2(MathF.Cos(degrees * MathF.PI / 180f), MathF.Sin(degrees * MathF.PI / 180f));
+                float start = 1f + phase * speed / 60f / 12f;
+                using var h = new EngineHarness(s =>
+                {
+                    var ledge = AddBox(s, "Ledge", Vector2.Zero, new Vector2(3f, thickness));
+                    if (shapeIsABody) ledge.AddComponent(new Rigidbody2D { GravityScale = 0, Mass = 50f, FreezeRotation = true });
+                    var ball = AddBall(s, "Ball", -dir * start, 0.15f);
+                    ball.Mass = 0.1f;
+                    ball.FreezeRotation = true;
+                    ball.Velocity = dir * speed;
+                });
+                h.Runtime.Physics.Gravity = new Vector2(0, -17);
+                var ball = h.Find("Ball").Transform;
+                var ledge = h.Find("Ledge").Transform;
+                for (int step = 0; step < 20; step++)
+                {
+                    h.Step();
+                    // Under the ledge while still over it: through it, not round its end.
+                    var d = ball.Position - ledge.Position;
+                    Assert.False(MathF.Abs(d.X) < 1.5f - 0.15f && d.Y < -thickness / 2,
+                        $"at {speed} units/s and {degrees} degrees (phase {phase}) the ball went through, to {d} from the ledge");
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// A ball rolling slowly along the floor costs the physics library nothing: it is never fast
+    /// enough to need the time-of-impact pass, whose every check makes garbage.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASlowBallRollingOnTheFloorNeedsNoTimeOfImpact(bool bullet)
+    {
+        using var h = new EngineHarness(s =>
+        {
+            AddBox(s, "Floor", new Vector2(0, -0.5f), new Vector2(40, 1));
+            for (int i = 0; i < 10; i++)
+            {
+                var ball = AddBall(s, "Ball" + i, new Vector2(-8 + i * 1.5f, 0.15f), 0.15f);
+                ball.IsBullet = bullet;
+                ball.Velocity = new Vector2(3f, 0);
+                ball.GameObject.AddComponent<ContactRecorder>();
+            }
+        });
+        h.Runtime.Physics.Gravity = new Vector2(0, -17);
+        h.Step(30);
+        long before = h.Runtime.Physics.LibraryAllocatedBytes;
+
+        h.Step(120);
+
+        var ball0 = h.Find("Ball0");
+        Assert.InRange(ball0.Transform.Position.Y, 0.1f, 0.2f);
+        Assert.True(ball0.GetComponent<Rigidbody2D>()!.IsAwake);
+        long spent = h.Runtime.Physics.LibraryAllocatedBytes - before;
+        // A bullet is checked continuously every step, and pays for it; a ball that is not, does not.
+        if (bullet) Assert.True(spent > 0);
+        else Assert.Equal(0, spent);
+    }
 }

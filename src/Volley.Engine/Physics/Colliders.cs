@@ -112,7 +112,9 @@ public abstract class Collider2D : Component
             var p = Transform.Position;
             lastOwnPos = new Vector2(p.X, p.Y);
             lastOwnAngle = PhysicsWorld.ZAngle(Transform.Rotation);
-            ownBody = new Body { BodyType = BodyType.Static, Tag = this };
+            // A static shape never asks for continuous collision itself: a body fast enough to
+            // pass through it asks (see Rigidbody2D.IsBullet), a slow one cannot.
+            ownBody = new Body { BodyType = BodyType.Static, Tag = this, IgnoreCCD = true };
             Runtime.Physics.World.Add(ownBody);
             ownBody.SetTransform(PhysicsWorld.ToA(lastOwnPos), lastOwnAngle);
             body = ownBody;

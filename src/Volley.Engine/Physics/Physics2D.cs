@@ -85,9 +85,9 @@ public sealed class PhysicsWorld
     /// <summary>
     /// Bytes the physics library itself allocated inside its steps, on the stepping thread. Its
     /// continuous-collision pass copies the vertices of both shapes of every pair it checks for
-    /// a time of impact (and makes a two-body array per impact it solves), so moving bodies near
-    /// static shapes or bullets cost a little garbage each step that the engine cannot avoid.
-    /// The allocation benchmark and tests subtract this from a frame's total.
+    /// a time of impact (and makes a two-body array per impact it solves). The engine asks for
+    /// that pass only while a body moves fast enough to pass through something in one step (see
+    /// <see cref="Rigidbody2D.IsBullet"/>), so it is rare; this counts what it still costs.
     /// </summary>
     public long LibraryAllocatedBytes { get; private set; }
 
@@ -250,7 +250,11 @@ public sealed class Rigidbody2D : Component
         set
         {
             kind = value;
-            if (Body is not null) Body.BodyType = ToAether(value);
+            if (Body is not null)
+            {
+                Body.BodyType = ToAether(value);
+                Body.IgnoreCCD = value == BodyKind.Static;
+            }
         }
     }
 
@@ -294,7 +298,15 @@ public sealed class Rigidbody2D : Component
         }
     }
 
-    /// <summary>Continuous collision against fast movement.</summary>
+    /// <summary>
+    /// Continuous collision in every step, against moving bodies and static shapes alike.
+    /// Without it a body still gets continuous collision, but only in the steps where it moves
+    /// further than its inner radius (the largest circle round its centre that fits inside each
+    /// of its shapes): a slower body's centre cannot get past the face it meets within one step,
+    /// so it cannot pass through anything however thin, and the time-of-impact pass (which costs
+    /// time and garbage for every nearby pair) would change nothing. A ball rolling along the
+    /// floor is then checked step by step, and checked continuously again once it flies.
+    /// </summary>
     public bool IsBullet
     {
         get => bullet;
@@ -387,6 +399,7 @@ public sealed class Rigidbody2D : Component
         Body.LinearDamping = linearDrag;
         Body.AngularDamping = angularDrag;
         Body.IsBullet = bullet;
+        Body.IgnoreCCD = kind == BodyKind.Static;
         Body.FixedRotation = freezeRotation;
         Runtime.Physics.Register(this);
         // Colliders on this object and its children attach to this body, including those that
@@ -438,9 +451,49 @@ public sealed class Rigidbody2D : Component
     /// <summary>True while the body is being taken out: its shapes no longer attach to it.</summary>
     internal bool IsLeaving => leaving;
 
+    /// <summary>The body's inner radius (see <see cref="IsBullet"/>), from its shapes as attached now.</summary>
+    internal float InnerRadius { get; private set; }
+
+    private static float InnerRadiusOf(Body body)
+    {
+        float r = float.MaxValue;
+        foreach (var f in body.FixtureList)
+        {
+            switch (f.Shape)
+            {
+                case CircleShape c:
+                    r = MathF.Min(r, c.Radius);
+                    break;
+                case PolygonShape p:
+                {
+                    // The nearest edge to the polygon's own centre, each edge a line through two corners.
+                    var v = p.Vertices;
+                    var centre = p.MassData.Centroid;
+                    for (int i = 0; i < v.Count; i++)
+                    {
+                        var a = v[i];
+                        var b = v[(i + 1) % v.Count];
+                        float dx = b.X - a.X, dy = b.Y - a.Y;
+                        float len = MathF.Sqrt(dx * dx + dy * dy);
+                        if (len < 1e-6f) continue;
+                        float d = MathF.Abs((centre.X - a.X) * dy - (centre.Y - a.Y) * dx) / len;
+                        r = MathF.Min(r, d);
+                    }
+                    break;
+                }
+                default:
+                    r = 0f;
+                    break;
+            }
+        }
+        return r == float.MaxValue ? 0f : r;
+    }
+
     internal void ApplyMass()
     {
-        if (Body is null || kind != BodyKind.Dynamic || Body.FixtureList.Count == 0) return;
+        if (Body is null) return;
+        InnerRadius = InnerRadiusOf(Body);
+        if (kind != BodyKind.Dynamic || Body.FixtureList.Count == 0) return;
         if (massSet) Body.Mass = mass;
         else
         {
@@ -464,6 +517,11 @@ public sealed class Rigidbody2D : Component
             lastAngle = angle;
         }
         if (kind != BodyKind.Dynamic) return;
+        // Continuous collision for a bullet, and for any other body in a step that can carry it
+        // past its inner radius.
+        var v = Body.LinearVelocity;
+        float reach = InnerRadius / Clock.FixedStep;
+        Body.IsBullet = bullet || v.X * v.X + v.Y * v.Y > reach * reach;
         Body.IgnoreGravity = gravityScale == 0f;
         // Forces act at the centre of mass, so they never spin the body. The extra gravity of a
         // scale other than 1 goes only to an awake body: applying a force wakes it, and a body
