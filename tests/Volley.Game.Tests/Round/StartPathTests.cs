@@ -170,4 +170,26 @@ public class StartPathTests
         Assert.True(line.GetProperty("isOrtho").GetBoolean());
         Assert.True(c.NoBlocksMoving());
     }
+
+    [Fact]
+    public void The_game_itself_opens_on_its_first_two_layouts_at_rest_ready_for_the_first_aim()
+    {
+        using var host = new HeadlessHost();
+        var c = host.StepToPreShot(1200);
+        var specs = ContentLibrary.Load(HeadlessHost.FindContentDirectory()).TemplateSpecs;
+        int Blocks(string level) => specs[level].Children.Count(k => !GameController.IsPickupOrBomb(k.Name));
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            VolleyGame.WriteTrace(writer, host.Runtime);
+            writer.WriteEndObject();
+        }
+        var line = JsonDocument.Parse(buffer.ToArray()).RootElement;
+        Assert.Equal("PreShot", line.GetProperty("state").GetString());
+        Assert.Equal((17, 0), (line.GetProperty("level1Index").GetInt32(), line.GetProperty("level2Index").GetInt32()));
+        Assert.Equal(Blocks("Level17") + Blocks("Level0"), line.GetProperty("blocks").GetInt32());
+        Assert.True(c.NoBlocksMoving());
+        Assert.All(c.Blocks(), b => Assert.True(b.count >= 1));
+    }
 }
