@@ -33,23 +33,44 @@ public class RoundAfterRoundTests
             forced: (layout, volleys) => layout == 1 && volleys == 0 ? Miss : null);
         using var play = ScriptedPlay.Run(Seed, aims, Clears);
         var c = play.C;
-        var log = play.Log;
 
         Assert.Equal(Clears, play.Clears.Count);
         Assert.InRange(play.Clears[1].Volleys, 2, 3);
         // The missed volley's balls rolled on long enough to bring up fast forward, which was pressed.
         Assert.NotEmpty(play.FastForwards);
-        Assert.All(play.Clears, clear => Assert.InRange(clear.Volleys, 1, 3));
-        Assert.Equal(play.Clears.Sum(clear => Points(clear.Volleys)), c.score);
-        Assert.Equal(Clears, c.round);
         Assert.Equal(1, c.zone);
         Assert.Equal("LEVEL 2", c.canvasContainer!.FindDescendant("Zone")!.GetComponent<Engine.UI.UiText>()!.Text);
+        AssertRoundAfterRound(play, Clears);
+    }
+
+    [Fact]
+    public void The_game_plays_round_after_round_on_its_own_layouts()
+    {
+        const int Clears = 3;
+        string content = Hosting.HeadlessHost.FindContentDirectory();
+        var aims = ScriptedPlay.Search(Seed, Candidates, Clears, maxShots: 9, content: content);
+        using var play = ScriptedPlay.Run(Seed, aims, Clears, content: content);
+        Assert.Equal(Clears, play.Clears.Count);
+        AssertRoundAfterRound(play, Clears);
+    }
+
+    /// <summary>
+    /// Every clear scored by its volleys, and each way from a clear to the next aim timed to
+    /// the frame; the game ends ready for the next shot at a fresh layout.
+    /// </summary>
+    private static void AssertRoundAfterRound(ScriptedPlay play, int clears)
+    {
+        var c = play.C;
+        var log = play.Log;
+        Assert.All(play.Clears, clear => Assert.InRange(clear.Volleys, 1, 3));
+        Assert.Equal(play.Clears.Sum(clear => Points(clear.Volleys)), c.score);
+        Assert.Equal(clears, c.round);
         Assert.Equal(State.PreShot, c.state);
         Assert.Equal(1, c.shot);
         Assert.False(c.RoundCompleted());
 
         int total = 0;
-        for (int n = 0; n < Clears; n++)
+        for (int n = 0; n < clears; n++)
         {
             var (volleys, clear) = play.Clears[n];
             total += Points(volleys);
@@ -57,7 +78,7 @@ public class RoundAfterRoundTests
             Assert.Equal(clear, log.FirstStart("RoundCompleteRoutine", clear));
 
             // The pause, then the zone dots (or, after the fourth, a new zone) and the side view.
-            string zoneRoutine = n == Clears - 1 ? "NewZoneRoutine" : "ZoneProgressBarRoutine";
+            string zoneRoutine = n % 4 == 3 ? "NewZoneRoutine" : "ZoneProgressBarRoutine";
             int zoneStep = log.FirstStart(zoneRoutine, clear);
             Assert.Equal(clear + pause, zoneStep);
             Assert.Equal(zoneStep, log.FirstStart("SideViewRoutine", clear));

@@ -21,10 +21,10 @@ internal sealed class ScriptedPlay : IDisposable
     private int shotsAtLayout;
     private bool inPlay;
 
-    private ScriptedPlay(int seed, IReadOnlyList<Aim> aims)
+    private ScriptedPlay(int seed, IReadOnlyList<Aim> aims, string? content)
     {
         this.aims = aims;
-        Host = PlayContent.Host(seed: seed);
+        Host = new HeadlessHost(seed: seed, contentDirectory: content ?? PlayContent.Directory);
         C = Host.Controller();
         Log = new Timeline(Host, C);
         fastForward = C.canvasContainer!.FindDescendant("FastForwardButton")!;
@@ -56,9 +56,9 @@ internal sealed class ScriptedPlay : IDisposable
     /// Plays until <paramref name="clears"/> layouts are cleared and the next shot could be
     /// taken, until the aims run out at a moment to shoot, or until the game ends.
     /// </summary>
-    public static ScriptedPlay Run(int seed, IReadOnlyList<Aim> aims, int clears, int maxFrames = 60_000)
+    public static ScriptedPlay Run(int seed, IReadOnlyList<Aim> aims, int clears, int maxFrames = 60_000, string? content = null)
     {
-        var play = new ScriptedPlay(seed, aims);
+        var play = new ScriptedPlay(seed, aims, content);
         play.PlayOn(clears, maxFrames);
         return play;
     }
@@ -146,14 +146,15 @@ internal sealed class ScriptedPlay : IDisposable
     /// to hit, is kept. <paramref name="forced"/> may name the aim for a shot instead, by the
     /// layout (counted from 0) and the volleys already fired at it.
     /// </summary>
-    public static List<Aim> Search(int seed, IReadOnlyList<Aim> candidates, int clears, int maxShots, Func<int, int, Aim?>? forced = null)
+    public static List<Aim> Search(int seed, IReadOnlyList<Aim> candidates, int clears, int maxShots, Func<int, int, Aim?>? forced = null,
+        string? content = null)
     {
         var chosen = new List<Aim>();
         while (chosen.Count < maxShots)
         {
             if (forced is not null)
             {
-                using var now = Run(seed, chosen, clears);
+                using var now = Run(seed, chosen, clears, content: content);
                 if (now.Clears.Count >= clears) return chosen;
                 if (forced(now.Clears.Count, now.shotsAtLayout) is { } aim)
                 {
@@ -164,7 +165,7 @@ internal sealed class ScriptedPlay : IDisposable
             (Aim Aim, int Clears, bool Ended, int Left)? best = null;
             foreach (var candidate in candidates)
             {
-                using var trial = Run(seed, [.. chosen, candidate], clears);
+                using var trial = Run(seed, [.. chosen, candidate], clears, content: content);
                 var score = (candidate, trial.Clears.Count, trial.Ended, trial.HitsLeft);
                 if (best is null || Better(score, best.Value)) best = score;
                 if (trial.Clears.Count >= clears) break;
