@@ -107,6 +107,8 @@ public class RoundAfterRoundTests
             int preShot = log.FirstState(State.PreShot, clear);
             Assert.Equal(front + 78, preShot);
             Assert.DoesNotContain(log.States, s => s.Frame > clear && s.Frame < preShot);
+            // No volley's swing to the half side view is left over to spoil the front view.
+            Assert.False(log.StartedBetween("SwitchToSemiPerspRoutine", clear, preShot + 1));
         }
     }
 }
