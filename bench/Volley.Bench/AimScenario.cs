@@ -7,11 +7,19 @@ namespace Volley.Bench;
 
 /// <summary>
 /// Aiming: a scene at its first shot, a press, then a drag that moves every frame through the
-/// real touch aiming (the pointer input of the headless host), timing each moving frame.
+/// real touch aiming (the pointer input of the headless host), timing each moving frame and
+/// counting what it allocates.
 /// </summary>
 internal static class AimScenario
 {
     public const int Frames = 600;
+
+    /// <summary>
+    /// Frames the first shot waits before the press, so that the opening's one-off effects (the
+    /// star over the cannon bursts three seconds in, its pieces go up to ten seconds later) are
+    /// over and only aiming is measured.
+    /// </summary>
+    public const int Settle = 720;
 
     /// <summary>The press point, in pixels of the 1280 × 720 screen (origin bottom left).</summary>
     private static readonly Vector2 Press = new(560, 420);
@@ -30,6 +38,7 @@ internal static class AimScenario
     public static Samples Run(bool release)
     {
         using var host = VolleyScenario.OpenAtFirstShot(out var gc);
+        host.Step(Settle);
         host.PointerDown(Press);
         var samples = new Samples(Frames);
         for (int i = 0; i < Frames; i++)

@@ -27,6 +27,8 @@ internal sealed class Samples(int capacity = 4096)
         return ToMs(sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)]);
     }
 
+    public double MeanMs() => ticks.Count == 0 ? double.NaN : ToMs((long)ticks.Average());
+
     public double MaxMs() => ticks.Count == 0 ? double.NaN : ToMs(ticks.Max());
 
     public double MeanBytes() => bytes.Count == 0 ? double.NaN : bytes.Average();

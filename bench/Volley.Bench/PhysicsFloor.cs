@@ -18,6 +18,7 @@ internal sealed class BodySnapshot
     public float LinearDamping;
     public float AngularDamping;
     public bool Bullet;
+    public bool IgnoreCcd;
     public bool FixedRotation;
     public bool IgnoreGravity;
     public bool SleepingAllowed;
@@ -28,6 +29,12 @@ internal sealed class BodySnapshot
 
     /// <summary>The game's gravity scale (the engine adds the difference from 1 as a force).</summary>
     public float GravityScale = 1f;
+
+    /// <summary>The game's own bullet flag; the library's flag is set each step by the engine's rule.</summary>
+    public bool GameBullet;
+
+    /// <summary>The speed above which the engine checks the body continuously.</summary>
+    public float ContinuousSpeed = float.MaxValue;
 
     public readonly List<FixtureSnapshot> Fixtures = [];
 
@@ -43,6 +50,7 @@ internal sealed class BodySnapshot
             LinearDamping = b.LinearDamping,
             AngularDamping = b.AngularDamping,
             Bullet = b.IsBullet,
+            IgnoreCcd = b.IgnoreCCD,
             FixedRotation = b.FixedRotation,
             IgnoreGravity = b.IgnoreGravity,
             SleepingAllowed = b.SleepingAllowed,
@@ -52,6 +60,11 @@ internal sealed class BodySnapshot
             Inertia = b.Inertia,
             GravityScale = b.Tag is Rigidbody2D rb ? rb.GravityScale : 1f,
         };
+        if (b.Tag is Rigidbody2D body)
+        {
+            s.GameBullet = body.IsBullet;
+            s.ContinuousSpeed = body.InnerRadius / Volley.Engine.Clock.FixedStep;
+        }
         foreach (var f in b.FixtureList) s.Fixtures.Add(FixtureSnapshot.Of(f));
         return s;
     }
@@ -64,6 +77,7 @@ internal sealed class BodySnapshot
         b.LinearDamping = LinearDamping;
         b.AngularDamping = AngularDamping;
         b.IsBullet = Bullet;
+        b.IgnoreCCD = IgnoreCcd;
         b.FixedRotation = FixedRotation;
         b.IgnoreGravity = IgnoreGravity;
         b.SleepingAllowed = SleepingAllowed;
@@ -80,9 +94,17 @@ internal sealed class BodySnapshot
         }
         b.Awake = Awake;
         b.Enabled = Enabled;
-        b.Tag = this;
+        b.Tag = new FloorBody(GameBullet, ContinuousSpeed, GravityScale);
         return b;
     }
+}
+
+/// <summary>What the engine would know about a body of the bare world, each replay its own.</summary>
+internal sealed class FloorBody(bool bullet, float continuousSpeed, float gravityScale)
+{
+    public bool Bullet { get; } = bullet;
+    public float ContinuousSpeed { get; set; } = continuousSpeed;
+    public float GravityScale { get; } = gravityScale;
 }
 
 internal sealed class FixtureSnapshot
@@ -264,10 +286,13 @@ internal sealed class PhysicsScript
                 if (body.Awake != mo.Awake) body.Awake = mo.Awake;
             }
             bodiesAtPeak = Math.Max(bodiesAtPeak, world.BodyList.Count);
-            // The engine's extra gravity for a scale other than 0 and 1, on awake bodies.
+            // What the engine does to every dynamic body before a step: continuous collision
+            // by its rule, and the extra gravity of a scale other than 0 and 1 on awake bodies.
             foreach (var b in world.BodyList)
             {
-                if (b.Tag is not BodySnapshot s || b.BodyType != BodyType.Dynamic) continue;
+                if (b.Tag is not FloorBody s || b.BodyType != BodyType.Dynamic) continue;
+                var v = b.LinearVelocity;
+                b.IsBullet = s.Bullet || v.X * v.X + v.Y * v.Y > s.ContinuousSpeed * s.ContinuousSpeed;
                 if (s.GravityScale != 0f && s.GravityScale != 1f && b.Awake)
                 {
                     float m = b.Mass * (s.GravityScale - 1f);
@@ -285,6 +310,7 @@ internal sealed class PhysicsScript
 
     private static void Reshape(Body body, BodySnapshot shape)
     {
+        if (body.Tag is FloorBody own) own.ContinuousSpeed = shape.ContinuousSpeed;
         for (int i = body.FixtureList.Count - 1; i >= 0; i--) body.Remove(body.FixtureList[i]);
         foreach (var f in shape.Fixtures) f.AddTo(body);
         if (body.BodyType == BodyType.Dynamic && shape.Fixtures.Count > 0)

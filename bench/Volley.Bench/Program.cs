@@ -53,6 +53,8 @@ Scenario("volley", () =>
     figures.Set("volley.alloc_bytes_per_frame", f.MeanBytes());
     figures.Set("volley.alloc_frames", f.FramesAllocating());
     figures.Set("volley.physics_library_bytes_per_frame", run.LibraryBytes / (double)Math.Max(1, f.Count));
+    figures.Set("volley.mean_ms", f.MeanMs());
+    figures.Set("volley.physics_library_mean_ms", run.LibraryTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, f.Count));
     if (run.EndedByCap) figures.Note($"volley: stopped at the frame cap ({options.FrameCap}) with balls still in play");
     if (warm.Frames.Count != f.Count || warm.BallsFired != run.BallsFired || warm.BlocksAtEnd != run.BlocksAtEnd)
         figures.Note($"volley: the warm-up and the measured run differ ({warm.Frames.Count} / {f.Count} frames, " +
@@ -77,6 +79,7 @@ Scenario("physics_floor", () =>
     figures.Set("floor.bodies_peak", peak);
     figures.Set("floor.p50_ms", floor.PercentileMs(50));
     figures.Set("floor.p99_ms", floor.PercentileMs(99));
+    figures.Set("floor.mean_ms", floor.MeanMs());
     figures.Set("floor.alloc_bytes_per_step", floor.MeanBytes());
     if (figures.Get("volley.p50_ms") is { } v) figures.Set("volley_over_floor", v / floor.PercentileMs(50));
 });
@@ -136,7 +139,7 @@ internal sealed record BenchOptions
 
     public string? Json { get; init; }
     public HashSet<string>? Only { get; init; }
-    public Aim Aim { get; init; } = new(0.3f, 3f);
+    public Aim Aim { get; init; } = new(0.9f, 2.2f);
     public int FrameCap { get; init; } = 4000;
     public int RenderFrames { get; init; } = 4000;
     public int RenderWarmup { get; init; } = 300;

@@ -228,8 +228,9 @@ internal sealed class FrameRecording : IDrawRecorder
                     Raylib.ClearBackground(new Raylib_cs.Color((byte)c.U, (byte)(c.U >> 8), (byte)(c.U >> 16), (byte)(c.U >> 24)));
                     break;
                 case Op.Begin:
-                    Rlgl.SetTexture(c.U);
+                    // In the renderers' own order: the mode, then the texture.
                     Rlgl.Begin((DrawMode)(int)c.A);
+                    Rlgl.SetTexture(c.U);
                     break;
                 case Op.End:
                     Rlgl.End();

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging.Abstractions;
 using Volley.Engine;
+using Volley.Engine.Services;
 using Volley.Game;
 using Volley.Game.Hosting;
 
@@ -10,7 +11,7 @@ namespace Volley.Bench;
 internal readonly record struct Aim(float Angle, float Mag);
 
 /// <summary>What one volley did, besides its frame samples.</summary>
-internal sealed record VolleyOutcome(Samples Frames, int BallsFired, int PhysicsSteps, bool EndedByCap, long LibraryBytes, int BlocksAtStart, int BlocksAtEnd);
+internal sealed record VolleyOutcome(Samples Frames, int BallsFired, int PhysicsSteps, bool EndedByCap, long LibraryBytes, long LibraryTicks, int BlocksAtStart, int BlocksAtEnd);
 
 /// <summary>
 /// Mission level 48 (150 balls, its fixed layouts), headless with frames of exactly 1/60 s: step
@@ -26,6 +27,9 @@ internal static class VolleyScenario
     public static HeadlessHost OpenAtFirstShot(out GameController controller)
     {
         var host = new HeadlessHost(seed: Seed, mission: Mission, throwOnError: false, log: NullLogger.Instance);
+        // The host's audio fake keeps a list of every sound played, which grows; the engine's
+        // silent backend, like the window's own player, keeps nothing per sound.
+        host.Runtime.Services.Audio = NullServices.Instance;
         GameController? gc = null;
         bool ready = host.StepUntil(() =>
         {
@@ -61,6 +65,7 @@ internal static class VolleyScenario
         var samples = new Samples(frameCap);
         var runtime = host.Runtime;
         long libraryBefore = runtime.Physics.LibraryAllocatedBytes;
+        long libraryTicksBefore = runtime.Physics.LibraryTicks;
         int stepsBefore = runtime.Physics.StepCount;
         int fired = 0;
         bool capped = true;
@@ -83,7 +88,7 @@ internal static class VolleyScenario
                 if (seenBalls.Add(balls.GetChild(i))) fired++;
         }
         return new VolleyOutcome(samples, Math.Max(fired, seenBalls.Count), runtime.Physics.StepCount - stepsBefore, capped,
-            runtime.Physics.LibraryAllocatedBytes - libraryBefore, blocksAtStart, CountBlocks(gc));
+            runtime.Physics.LibraryAllocatedBytes - libraryBefore, runtime.Physics.LibraryTicks - libraryTicksBefore, blocksAtStart, CountBlocks(gc));
     }
 
     private static int CountBlocks(GameController gc) => Count(gc.level1) + Count(gc.level2);

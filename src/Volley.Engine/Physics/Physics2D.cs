@@ -93,6 +93,11 @@ public sealed class PhysicsWorld
 
     private long recordAllocatedBytes;
 
+    /// <summary>Stopwatch ticks spent inside the physics library's steps (contact callbacks excluded).</summary>
+    public long LibraryTicks { get; private set; }
+
+    private long recordTicks;
+
     public Vector2 Gravity
     {
         get => new(World.Gravity.X, World.Gravity.Y);
@@ -134,8 +139,11 @@ public sealed class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep(World.Gravity);
         long before = GC.GetAllocatedBytesForCurrentThread();
         long recordedBefore = recordAllocatedBytes;
+        long ticksRecordedBefore = recordTicks;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(dt);
         // The contact callbacks run inside the step but are the engine's own.
+        LibraryTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started - (recordTicks - ticksRecordedBefore);
         LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before - (recordAllocatedBytes - recordedBefore);
         StepCount++;
         for (int i = 0; i < bodies.Count; i++) bodies[i].PostStep();
@@ -153,7 +161,9 @@ public sealed class PhysicsWorld
     private void Record(Contact contact, bool begin)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         RecordEvent(contact, begin);
+        recordTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         recordAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
