@@ -27,7 +27,7 @@ public sealed class RealDragTests : IDisposable
     public void A_mouse_drag_fires_a_volley_and_a_drag_too_short_to_aim_fires_nothing()
     {
         var trace = Path.Combine(tmp, "trace.jsonl");
-        using var game = RunningGame.Start(tmp, "--fixed-step", "--frames", FrameBudget.ToString(CultureInfo.InvariantCulture),
+        using var game = RunningGame.Start(tmp, trace, "--fixed-step", "--frames", FrameBudget.ToString(CultureInfo.InvariantCulture),
             "--trace", trace, "--data-dir", Path.Combine(tmp, "data"));
 
         // 1. Wait until the player may aim, then pull 100 pixels straight down from (400, 400):
@@ -129,28 +129,43 @@ public sealed class RealDragTests : IDisposable
             this.display = display;
         }
 
-        public static RunningGame Start(string home, params string[] args)
+        /// <summary>
+        /// Starts the game and waits for its window (the trace file is made once the window is
+        /// open). A window that cannot reach its fresh server, which happens now and then while
+        /// other X servers come and go on the machine, gets another server and another try.
+        /// </summary>
+        public static RunningGame Start(string home, string trace, params string[] args)
         {
             if (FindOnPath("Xvfb") is not { } xvfb)
                 throw new InvalidOperationException("the drag test needs an X server of its own: apt-get install xvfb");
             if (FindOnPath("xdotool") is null)
                 throw new InvalidOperationException("the drag test drives the mouse with xdotool: apt-get install xdotool");
 
-            // A server of our own even when a display is at hand, so that the test never takes
-            // over the mouse of someone's desktop. The server picks a free display number itself
-            // and writes it out once it takes connections, so that tests running side by side
-            // cannot pick the same one.
-            var serverStart = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) serverStart.ArgumentList.Add(a);
-            var server = Process.Start(serverStart) ?? throw new InvalidOperationException("could not start Xvfb");
-            var serverLog = server.StandardError.ReadToEndAsync();
-            var number = server.StandardOutput.ReadLineAsync();
-            if (!number.Wait(TimeSpan.FromMinutes(1)) || string.IsNullOrWhiteSpace(number.Result))
+            var earlier = new StringBuilder();
+            for (int attempt = 1; attempt <= 3; attempt++)
             {
-                Stop(server);
-                throw new InvalidOperationException("Xvfb did not come up: " + (serverLog.IsCompleted ? serverLog.Result : ""));
+                var game = StartOnce(xvfb, home, args);
+                var until = DateTime.UtcNow + TimeSpan.FromMinutes(1);
+                while (!File.Exists(trace) && !game.process.HasExited && DateTime.UtcNow < until) Thread.Sleep(50);
+                if (File.Exists(trace)) return game;
+                game.process.WaitForExit(5_000);
+                var output = game.Output;
+                game.Dispose();
+                if (!output.Contains("Failed to open display", StringComparison.Ordinal))
+                    throw new InvalidOperationException("the game did not open its window:\n" + output);
+                earlier.Append(CultureInfo.InvariantCulture, $"\n--- try {attempt} ---\n{output}");
             }
-            var display = ":" + number.Result.Trim();
+            throw new InvalidOperationException("the game could not reach a fresh X server in three tries:" + earlier);
+        }
+
+        private static RunningGame StartOnce(string xvfb, string home, string[] args)
+        {
+            // A server of our own even when a display is at hand, so that the test never takes
+            // over the mouse of someone's desktop. It gets a display number well away from the
+            // usual ones and from those xvfb-run hands out (99 up); a number already taken makes
+            // the server give up at once, and the next one is tried. The server writes its
+            // number out once it takes connections.
+            var (server, display) = StartServer(xvfb);
 
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add(GameProcess.Dll());
@@ -176,6 +191,27 @@ public sealed class RealDragTests : IDisposable
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
             return new RunningGame(server, p, output, display);
+        }
+
+        private static (Process Server, string Display) StartServer(string xvfb)
+        {
+            var failures = new StringBuilder();
+            int first = 300 + Random.Shared.Next(600);
+            for (int attempt = 0; attempt < 20; attempt++)
+            {
+                int n = first + attempt * 7;
+                var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                foreach (var a in new[] { ":" + n.ToString(CultureInfo.InvariantCulture), "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+                    start.ArgumentList.Add(a);
+                var server = Process.Start(start) ?? throw new InvalidOperationException("could not start Xvfb");
+                var log = server.StandardError.ReadToEndAsync();
+                var ready = server.StandardOutput.ReadLineAsync();
+                if (ready.Wait(TimeSpan.FromMinutes(1)) && !string.IsNullOrWhiteSpace(ready.Result))
+                    return (server, ":" + ready.Result.Trim());
+                Stop(server);
+                failures.Append(CultureInfo.InvariantCulture, $"\n:{n}: {(log.Wait(TimeSpan.FromSeconds(5)) ? log.Result.Trim() : "")}");
+            }
+            throw new InvalidOperationException("Xvfb did not come up on any display tried:" + failures);
         }
 
         /// <summary>
@@ -264,10 +300,14 @@ public sealed class RealDragTests : IDisposable
         {
             try
             {
-                if (!p.HasExited) p.Kill(entireProcessTree: true);
+                if (p.HasExited) return;
+                // Asked politely first, so that an X server takes its lock and socket with it.
+                using (var term = Process.Start(new ProcessStartInfo("kill") { UseShellExecute = false, ArgumentList = { "-TERM", p.Id.ToString(CultureInfo.InvariantCulture) } }))
+                    term?.WaitForExit(5_000);
+                if (!p.WaitForExit(5_000)) p.Kill(entireProcessTree: true);
                 p.WaitForExit(10_000);
             }
-            catch (InvalidOperationException)
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
             {
                 // already gone
             }
