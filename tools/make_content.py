@@ -386,10 +386,10 @@ def pickup_json(name: str) -> str:
     return "\n".join([
         "{",
         f"  // An extra-ball pick-up: {what}. Written by tools/make_content.py.",
-        "  // It rests on the blocks like one of them but on the balls' layer, so balls fly through it;",
-        "  // its trigger child (on the blocks' layer) notices them. Hidden until the layout is in place.",
+        "  // It rests on the blocks like one of them, but balls fly through it (the pick-ups' layer, 10)",
+        "  // and its trigger child (on the blocks' layer) notices them. Hidden until the layout is in place.",
         f"  \"name\": \"{name}\",",
-        "  \"layer\": 8,",
+        "  \"layer\": 10,",
         "  \"components\": [",
         f"    {compact({'type': 'Sprite', 'shape': 'Ring', 'color': GOLD, 'size': [num(2 * r), num(2 * r)], 'order': 4})},",
         f"    {compact({'type': 'Trail', 'time': 0.2, 'startColor': [1, 1, 1, 0], 'endColor': [1, 1, 1, 0], 'startWidth': num(1.4 * r), 'endWidth': 0})},",
@@ -415,9 +415,10 @@ def bomb_json() -> str:
     return "\n".join([
         "{",
         "  // A bomb: a ball touching its trigger blasts the blocks around it away. Written by",
-        "  // tools/make_content.py. It rests on the blocks but lets balls through into its trigger.",
+        "  // tools/make_content.py. It rests on the blocks but lets balls through into its trigger",
+        "  // (the pick-ups' layer, 10).",
         "  \"name\": \"Bomb\",",
-        "  \"layer\": 8,",
+        "  \"layer\": 10,",
         "  \"components\": [",
         f"    {compact({'type': 'Trail', 'time': 0.2, 'startColor': [1, 1, 1, 0], 'endColor': [1, 1, 1, 0], 'startWidth': num(1.4 * r), 'endWidth': 0})},",
         f"    {compact({'type': 'Body', 'kind': 'Dynamic', 'mass': 0.6, 'gravityScale': 1, 'linearDrag': 0.5, 'freezeRotation': True})},",
@@ -765,7 +766,8 @@ DECK_LOWEST = 1.0
 
 
 def cradle(gap: float, r: float = 0.5) -> float:
-    """How far a ball of radius r sinks between two blocks standing `gap` apart."""
+    """How far a ball of radius r sinks between two blocks standing `gap` apart. Keep the gap
+    narrow: the deeper a ball sits, the harder it wedges its holders apart when it lands."""
     return r - math.sqrt(r * r - (gap / 2) ** 2)
 
 
@@ -788,8 +790,8 @@ def upper_layouts() -> list[Layout]:
     a = Layout(1, "two hexagons holding up a ball in a cup")
     hexes = a.row(9, [C - 0.75, C + 0.75])
     plank = a.block(3, C, hexes)
-    cups = a.row(2, [C - 0.8, C + 0.8], plank)
-    a.block(8, C, cups[0].top - cradle(0.85) + 0.02)
+    cups = a.row(2, [C - 0.625, C + 0.625], plank)
+    a.block(8, C, cups[0].top - cradle(0.5) + 0.02)
     out.append(a)
 
     a = Layout(2, "a step pyramid with a pick-up on each shoulder")
@@ -831,8 +833,8 @@ def upper_layouts() -> list[Layout]:
 
     a = Layout(7, "bricks with a ball cradled between two small squares")
     bricks = a.row(5, [C - 0.77, C + 0.77])
-    cups = a.row(2, [C - 0.8, C + 0.8], bricks)
-    a.block(8, C, cups[0].top - cradle(0.85) + 0.02)
+    cups = a.row(2, [C - 0.625, C + 0.625], bricks)
+    a.block(8, C, cups[0].top - cradle(0.5) + 0.02)
     out.append(a)
 
     a = Layout(8, "two L shapes on bricks cupping a ball")

@@ -9,8 +9,27 @@ public static class SceneBuilders
     /// <summary>Balls are on this physics layer; it ignores itself so balls pass through each other.</summary>
     public const int BallLayer = 8;
 
+    /// <summary>
+    /// The ceiling over the field ("Top") is on this layer: it turns balls back and nothing else,
+    /// so the layouts pass it on their way in and blocks blown upwards leave the field.
+    /// </summary>
+    public const int BallWallLayer = 9;
+
+    /// <summary>Pick-ups and bombs: they rest on the blocks, and balls fly through them into their triggers.</summary>
+    public const int PickupLayer = 10;
+
     /// <summary>Gravity of the play field, units per second squared.</summary>
     public static readonly Vector2 Gravity = new(0, -17f);
+
+    /// <summary>Which physics layers meet: see <see cref="BallLayer"/>, <see cref="BallWallLayer"/>, <see cref="PickupLayer"/>.</summary>
+    public static void SetUpLayers(Engine.Physics.PhysicsWorld physics)
+    {
+        ArgumentNullException.ThrowIfNull(physics);
+        physics.IgnoreLayerCollision(BallLayer, BallLayer);
+        for (int layer = 0; layer < 32; layer++)
+            if (layer != BallLayer) physics.IgnoreLayerCollision(BallWallLayer, layer);
+        physics.IgnoreLayerCollision(PickupLayer, BallLayer);
+    }
 
     public static void Register(Runtime runtime, ContentLibrary content, GameOptions options)
     {
@@ -18,7 +37,7 @@ public static class SceneBuilders
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(options);
         runtime.Physics.Gravity = Gravity;
-        runtime.Physics.IgnoreLayerCollision(BallLayer, BallLayer);
+        SetUpLayers(runtime.Physics);
         runtime.RegisterScene(new SceneDefinition(VolleyGame.BootSceneName, scene => content.BuildScene(VolleyGame.BootSceneName, scene)));
         if (options.Mission is { } mission)
         {

@@ -233,7 +233,7 @@ public partial class ContentFileTests(GameContent content)
     {
         using var field = new LayoutField(content);
         var o = field.Runtime.Instantiate(content.Library.GetTemplate(name));
-        Assert.Equal(Scenes.SceneBuilders.BallLayer, o.Layer);
+        Assert.Equal(Scenes.SceneBuilders.PickupLayer, o.Layer);
         Assert.Equal(BodyKind.Dynamic, o.GetComponent<Rigidbody2D>()!.Kind);
         Assert.False(o.GetComponent<Collider2D>()!.IsTrigger);
         Assert.NotNull(o.GetComponent<TrailRenderer>());

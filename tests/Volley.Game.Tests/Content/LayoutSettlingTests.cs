@@ -19,8 +19,8 @@ public class LayoutSettlingTests(GameContent content, ITestOutputHelper output)
     private Settled Run(int lower, int upper, bool keepBomb, bool floating)
     {
         using var field = new LayoutField(content);
-        field.PlaceLevel(upper, upper: true);
-        field.PlaceLevel(lower, upper: false);
+        field.PlaceLevel(upper, upper: true, upperRoot: upper);
+        field.PlaceLevel(lower, upper: false, upperRoot: upper);
         field.KeepBombs(keepBomb);
         return field.Settle($"Level{lower} under Level{upper}{(keepBomb ? ", bomb kept" : ", no bomb")}", floating);
     }
@@ -64,9 +64,8 @@ public class LayoutSettlingTests(GameContent content, ITestOutputHelper output)
         field.PlacePieces(("Overhang", "Block3", 9.5f, -3.35f), ("Steady", "Block1", 5f, -3.05f));
         var result = field.Settle("overhang");
         output.WriteLine(result.ToString());
-        var problem = Assert.Single(result.Problems);
-        output.WriteLine(problem);
-        Assert.StartsWith("Fixture/Overhang ", problem, StringComparison.Ordinal);
-        Assert.True(problem.Contains("fell off the platform", StringComparison.Ordinal) || problem.Contains("left the field", StringComparison.Ordinal), problem);
+        foreach (var problem in result.Problems) output.WriteLine(problem);
+        Assert.All(result.Problems, p => Assert.StartsWith("Fixture/Overhang ", p, StringComparison.Ordinal));
+        Assert.Contains(result.Problems, p => p.Contains("fell off the platform", StringComparison.Ordinal) || p.Contains("left the field", StringComparison.Ordinal));
     }
 }
