@@ -44,7 +44,20 @@ internal static class GameProcess
     /// <summary>Runs with a display: the current one, else a fresh Xvfb server.</summary>
     public static ProcessResult RunWithDisplay(string home, params string[] args) => Run(home, withDisplay: true, args);
 
+    // xvfb-run -a picks the first free display number, and two started at the same moment can
+    // pick the same one: window runs of this test process take turns.
+    private static readonly object XvfbTurn = new();
+
     private static ProcessResult Run(string home, bool withDisplay, string[] args)
+    {
+        if (withDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            lock (XvfbTurn) return RunOnce(home, withDisplay, args);
+        }
+        return RunOnce(home, withDisplay, args);
+    }
+
+    private static ProcessResult RunOnce(string home, bool withDisplay, string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var display = Environment.GetEnvironmentVariable("DISPLAY");

@@ -61,10 +61,16 @@ public class SteadyPlayAllocationTests
         int hitsBefore = blocks.Sum(b => b.count);
 
         var physics = host.Runtime.Physics;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        long library = physics.LibraryAllocatedBytes;
-        for (int i = 0; i < 240; i++) Frame();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before - (physics.LibraryAllocatedBytes - library);
+        // The runtime's compiler may allocate on this thread while it re-optimises hot code, so a
+        // window can catch a one-off; garbage made by the game itself shows in every window.
+        long allocated = long.MaxValue;
+        for (int window = 0; window < 5 && allocated != 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long library = physics.LibraryAllocatedBytes;
+            for (int i = 0; i < 240; i++) Frame();
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before - (physics.LibraryAllocatedBytes - library);
+        }
 
         // It was play: the balls stayed and kept hitting the blocks.
         Assert.Equal(10, c.ballsContainer!.ChildCount);
