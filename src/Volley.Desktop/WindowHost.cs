@@ -111,13 +111,27 @@ internal sealed unsafe class WindowHost : IDisposable
         if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         int w = options.Width, h = options.Height;
         if (options.Fullscreen && !options.SizeGiven) w = h = 0; // the monitor's own size
-        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(w, h, "Volley");
-        if (!Raylib.IsWindowReady())
+        // A display without direct rendering (Xvfb, say) gets GL drawn on the processor, which
+        // pays for every sample of every pixel: four samples a pixel cost more than all the rest
+        // of a frame there, so it draws without them. The probe's own connection stays open until
+        // the window has its own, or a virtual server left without clients would start over.
+        var probe = X11Display.OpenProbe();
+        try
         {
-            log.LogWarning("window: no 4x multisampling here; opening without it");
-            Raylib.SetConfigFlags(flags);
+            bool software = probe.HasNoDirectRendering();
+            if (software) Logging.HostLog.SoftwareRendering(log);
+            Raylib.SetConfigFlags(software ? flags : flags | ConfigFlags.Msaa4xHint);
             Raylib.InitWindow(w, h, "Volley");
+            if (!Raylib.IsWindowReady() && !software)
+            {
+                log.LogWarning("window: no 4x multisampling here; opening without it");
+                Raylib.SetConfigFlags(flags);
+                Raylib.InitWindow(w, h, "Volley");
+            }
+        }
+        finally
+        {
+            probe.Dispose();
         }
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, never "quit"

@@ -180,4 +180,42 @@ public sealed class ShapesTests
         Assert.Equal(white, ink.R > 0.9f);
         Assert.Equal(0.5f, ink.A);
     }
+
+    /// <summary>
+    /// A circle small on the screen is drawn with fewer segments, yet its outline never falls
+    /// further than a quarter pixel inside the true circle; a large one keeps every segment.
+    /// </summary>
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(10.8f)] // a ball at 720 pixels high
+    [InlineData(40f)]
+    [InlineData(150f)]
+    [InlineData(5000f)]
+    public void ACircleHasTheFewestSegmentsThatStayWithinAQuarterPixel(float radiusPixels)
+    {
+        const float pixelsPerUnit = 72f;
+        float radius = radiusPixels / pixelsPerUnit;
+        var sink = Collect.New();
+        Shapes.Emit(ref sink, SpriteShape.Circle, Vector2.Zero, new Vector2(2 * radius), Color.White, pixelsPerUnit: pixelsPerUnit);
+
+        int segments = sink.Triangles.Count;
+        var full = Collect.New();
+        Shapes.Emit(ref full, SpriteShape.Circle, Vector2.Zero, new Vector2(2 * radius), Color.White);
+        // The outline's worst point is the middle of a segment.
+        static float Worst(float r, int n) => r * (1f - MathF.Cos(MathF.PI / n));
+        if (segments < full.Triangles.Count)
+        {
+            Assert.True(Worst(radiusPixels, segments) <= Shapes.OutlineTolerancePixels + 1e-4f,
+                $"{segments} segments leave {Worst(radiusPixels, segments)} pixels at radius {radiusPixels}");
+            // And no fewer would do: the next smaller circle leaves more than the tolerance.
+            int fewer = segments switch { 16 => 12, 24 => 16, 32 => 24, _ => 0 };
+            if (fewer > 0) Assert.True(Worst(radiusPixels, fewer) > Shapes.OutlineTolerancePixels);
+        }
+        else
+        {
+            // Every segment only for a circle that the finer of the small ones cannot draw.
+            Assert.Equal(full.Triangles.Count, segments);
+            Assert.True(Worst(radiusPixels, 32) > Shapes.OutlineTolerancePixels, $"a circle of {radiusPixels} pixels kept all {segments} segments");
+        }
+    }
 }

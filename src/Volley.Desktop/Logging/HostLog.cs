@@ -14,4 +14,7 @@ internal static partial class HostLog
 
     [LoggerMessage(EventId = 3, Level = LogLevel.Information, Message = "screenshot: saved {Path}")]
     public static partial void ScreenshotSaved(ILogger log, string path);
+
+    [LoggerMessage(EventId = 4, Level = LogLevel.Information, Message = "window: the display has no direct rendering, so GL draws in software; no multisampling")]
+    public static partial void SoftwareRendering(ILogger log);
 }

@@ -33,12 +33,33 @@ internal static class Shapes
     private static readonly Vector2[] UnitCircle = MakeCircle(CircleSegments);
     private static readonly Vector2[] UnitDot = MakeCircle(DotSegments);
 
+    /// <summary>Circles of fewer segments for outlines that are small on the screen, fewest first.</summary>
+    private static readonly Vector2[][] SmallCircles = [MakeCircle(12), MakeCircle(16), MakeCircle(24), MakeCircle(32)];
+
+    /// <summary>How far, in pixels, a circle's outline may fall inside the true circle.</summary>
+    internal const float OutlineTolerancePixels = 0.25f;
+
+    /// <summary>
+    /// The unit circle to draw a circle of this radius in pixels with: the fewest segments whose
+    /// outline stays within <see cref="OutlineTolerancePixels"/> of the true circle, at most the
+    /// full <see cref="CircleSegments"/>. A ball 20 pixels across needs 16, not 48.
+    /// </summary>
+    internal static Vector2[] CircleFor(float radiusPixels)
+    {
+        foreach (var c in SmallCircles)
+            if (radiusPixels * (1f - MathF.Cos(MathF.PI / c.Length)) <= OutlineTolerancePixels) return c;
+        return UnitCircle;
+    }
+
     /// <summary>
     /// Emits <paramref name="shape"/> centred on <paramref name="center"/> with the full
     /// <paramref name="size"/>. A <paramref name="fill"/> below 1 keeps only that fraction of
-    /// the shape from its left edge.
+    /// the shape from its left edge. <paramref name="pixelsPerUnit"/>, how large one unit of the
+    /// shape's plane is on the screen, lets a small circle be drawn with fewer segments; left
+    /// out, circles get every segment.
     /// </summary>
-    public static void Emit<T>(ref T sink, SpriteShape shape, Vector2 center, Vector2 size, Color color, float fill = 1f)
+    public static void Emit<T>(ref T sink, SpriteShape shape, Vector2 center, Vector2 size, Color color, float fill = 1f,
+        float pixelsPerUnit = float.PositiveInfinity)
         where T : struct, ITriangleSink
     {
         if (fill <= 0f || color.A <= 0f) return;
@@ -46,15 +67,15 @@ internal static class Shapes
         if (half.X <= 0f || half.Y <= 0f) return;
         if (fill >= 1f)
         {
-            EmitWhole(ref sink, shape, center, half, color);
+            EmitWhole(ref sink, shape, center, half, color, pixelsPerUnit);
             return;
         }
         var clipped = new LeftClip<T> { Inner = sink, MaxX = center.X - half.X + 2f * half.X * fill };
-        EmitWhole(ref clipped, shape, center, half, color);
+        EmitWhole(ref clipped, shape, center, half, color, pixelsPerUnit);
         sink = clipped.Inner;
     }
 
-    private static void EmitWhole<T>(ref T s, SpriteShape shape, Vector2 c, Vector2 h, Color color)
+    private static void EmitWhole<T>(ref T s, SpriteShape shape, Vector2 c, Vector2 h, Color color, float pixelsPerUnit)
         where T : struct, ITriangleSink
     {
         switch (shape)
@@ -63,7 +84,7 @@ internal static class Shapes
                 Quad(ref s, c - h, c + h, color);
                 break;
             case SpriteShape.Circle:
-                Ellipse(ref s, c, h, color, UnitCircle);
+                Ellipse(ref s, c, h, color, CircleFor(MathF.Max(h.X, h.Y) * pixelsPerUnit));
                 break;
             case SpriteShape.Dot:
                 Ellipse(ref s, c, h, color, UnitDot);

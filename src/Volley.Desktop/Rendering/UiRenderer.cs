@@ -66,7 +66,7 @@ internal sealed class UiRenderer(TextPainter text, ILogger log)
     {
         var sink = new CanvasShapeSink { Scale = scale, WindowHeight = windowHeight, Alpha = alpha };
         Gl.BeginTriangles();
-        Shapes.Emit(ref sink, image.Shape, center, size, image.Color, Math.Clamp(image.FillAmount, 0f, 1f));
+        Shapes.Emit(ref sink, image.Shape, center, size, image.Color, Math.Clamp(image.FillAmount, 0f, 1f), scale);
         if (image.Icon is { Length: > 0 } icon)
         {
             float side = MathF.Min(MathF.Abs(size.X), MathF.Abs(size.Y)) * 0.62f;

@@ -23,6 +23,8 @@ internal sealed class WorldRenderer(TextPainter text)
     private Vector3[] worldVerts = new Vector3[256];
     private Color[] vertColors = new Color[256];
     private Matrix4x4 view;
+    private Matrix4x4 projection;
+    private Vector2 viewportHalf;
 
     /// <summary>Objects drawn last frame (for the trace and tests).</summary>
     public int LastDrawCount { get; private set; }
@@ -32,6 +34,8 @@ internal sealed class WorldRenderer(TextPainter text)
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(camera);
         view = camera.ViewMatrix;
+        projection = camera.ProjectionMatrix;
+        viewportHalf = new Vector2(Math.Max(1, runtime.Screen.Width), Math.Max(1, runtime.Screen.Height)) * 0.5f;
         itemCount = 0;
         textCount = 0;
         if (runtime.ActiveScene is { } scene) Collect(scene.Roots);
@@ -134,13 +138,44 @@ internal sealed class WorldRenderer(TextPainter text)
 
     // ---- drawing ------------------------------------------------------------------------
 
-    private static void DrawSprite(SpriteRenderer sr)
+    private void DrawSprite(SpriteRenderer sr)
     {
-        var sink = new WorldShapeSink { LocalToWorld = sr.Transform.LocalToWorld, Alpha = 1f };
+        var m = sr.Transform.LocalToWorld;
+        var sink = new WorldShapeSink { LocalToWorld = m, Alpha = 1f };
+        var origin = m.Translation;
+        float ppu = MathF.Max(PixelsBetween(origin, Vector3.Transform(Vector3.UnitX, m)), PixelsBetween(origin, Vector3.Transform(Vector3.UnitY, m)));
         Gl.BeginTriangles();
-        Shapes.Emit(ref sink, sr.Shape, Vector2.Zero, sr.Size, sr.Color);
+        Shapes.Emit(ref sink, sr.Shape, Vector2.Zero, sr.Size, sr.Color, pixelsPerUnit: ppu);
         Gl.End();
     }
+
+    /// <summary>The distance on the screen, in pixels, between two world points (infinite behind the camera).</summary>
+    private float PixelsBetween(Vector3 a, Vector3 b)
+    {
+        if (!ToPixels(a, out var pa) || !ToPixels(b, out var pb)) return float.PositiveInfinity;
+        return Vector2.Distance(pa, pb);
+    }
+
+    private bool ToPixels(Vector3 world, out Vector2 pixels)
+    {
+        // Both matrices are for column vectors: clip = projection · view · (p, 1).
+        var v = new Vector4(world, 1f);
+        var e = ColumnTransform(view, v);
+        var c = ColumnTransform(projection, e);
+        if (c.W <= 1e-6f)
+        {
+            pixels = default;
+            return false;
+        }
+        pixels = new Vector2(c.X / c.W * viewportHalf.X, c.Y / c.W * viewportHalf.Y);
+        return true;
+    }
+
+    private static Vector4 ColumnTransform(in Matrix4x4 m, Vector4 v) => new(
+        m.M11 * v.X + m.M12 * v.Y + m.M13 * v.Z + m.M14 * v.W,
+        m.M21 * v.X + m.M22 * v.Y + m.M23 * v.Z + m.M24 * v.W,
+        m.M31 * v.X + m.M32 * v.Y + m.M33 * v.Z + m.M34 * v.W,
+        m.M41 * v.X + m.M42 * v.Y + m.M43 * v.Z + m.M44 * v.W);
 
     private void DrawMesh(in DrawItem item)
     {
@@ -242,16 +277,18 @@ internal sealed class WorldRenderer(TextPainter text)
         color = Color.Lerp(tr.StartColor, tr.EndColor, t);
     }
 
-    private static void DrawParticles(ParticleSystem ps)
+    private void DrawParticles(ParticleSystem ps)
     {
         var live = ps.Live;
+        var at = ps.Transform.Position;
+        float ppu = PixelsBetween(at, at + Vector3.UnitX);
         Gl.BeginTriangles();
         for (int i = 0; i < live.Length; i++)
         {
             ref readonly var p = ref live[i];
             if (p.Size <= 0 || p.Color.A <= 0) continue;
             var sink = new BillboardSink { Origin = p.Position };
-            Shapes.Emit(ref sink, ps.Shape, Vector2.Zero, new Vector2(p.Size), p.Color);
+            Shapes.Emit(ref sink, ps.Shape, Vector2.Zero, new Vector2(p.Size), p.Color, pixelsPerUnit: ppu);
         }
         Gl.End();
     }

@@ -1,0 +1,51 @@
+using System.Runtime.InteropServices;
+
+namespace Volley.Desktop;
+
+/// <summary>
+/// A short look at the X display before the window opens: whether its server offers direct
+/// rendering (the DRI2 or DRI3 extension). Without it, as under Xvfb, Mesa draws GL on the
+/// processor. Anything that cannot be asked (no X library, no display, not Linux) reads as
+/// direct rendering, the usual case.
+/// </summary>
+internal sealed partial class X11Display : IDisposable
+{
+    private nint display;
+
+    private X11Display(nint display) => this.display = display;
+
+    /// <summary>Connects to the display named by DISPLAY, if there is one.</summary>
+    public static X11Display OpenProbe()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return new X11Display(0);
+        try
+        {
+            return new X11Display(XOpenDisplay(0));
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return new X11Display(0);
+        }
+    }
+
+    /// <summary>True when the server answered and offers neither DRI3 nor DRI2.</summary>
+    public bool HasNoDirectRendering() => display != 0 && !HasExtension("DRI3") && !HasExtension("DRI2");
+
+    private bool HasExtension(string name) => XQueryExtension(display, name, out _, out _, out _) != 0;
+
+    public void Dispose()
+    {
+        if (display == 0) return;
+        XCloseDisplay(display);
+        display = 0;
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XOpenDisplay(nint name);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(nint display, string name, out int majorOpcode, out int firstEvent, out int firstError);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+}
