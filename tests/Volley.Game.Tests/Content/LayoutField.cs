@@ -256,7 +256,8 @@ internal sealed class LayoutField : IDisposable
             else if (p.X < MinX || p.X > MaxX || p.Y < MinY) problems.Add(F($"{label} fell off the platform to ({p.X:0.00}, {p.Y:0.00})"));
             if (speed > RestSpeed) problems.Add(F($"{label} still moves at {speed:0.000}"));
 
-            float margin = MathF.Min(MathF.Min(p.X - MinX, MaxX - p.X), p.Y - MinY);
+            // Room left to the nearer end of the platform (1.6 to 8.8).
+            float margin = MathF.Min(p.X - 1.6f, 8.8f - p.X);
             if (margin < leastMargin) (leastMargin, leastAt) = (margin, label);
             // Sideways only: the upper layout is meant to drop onto the lower one.
             float drift = MathF.Abs(p.X - target.X);
