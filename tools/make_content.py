@@ -16,6 +16,16 @@ the 0.05 the root stands above it. Lower layouts (17 to 43) rest on the platform
 (0 to 16) are authored the same way and come to rest 4.05 higher, then fall onto the lower
 layout. Blocks stay within x 1.9 to 8.4: the backboard grows at x 8.55 and the side platforms
 stand left of 1.7.
+
+Landing. An upper layout falls up to three units onto the lower one, and blocks that land on a
+corner or a slope tumble off the platform. So every upper layout keeps to a footprint over the
+middle (x 3.45 to 6.85) and stands on flat-bottomed blocks, and every lower layout offers a level
+deck under it (x 3.7 to 6.6, no gap a block could drop into); round and pointed tops of a lower
+layout stay at its ends. `check` enforces these rules before anything is written, and the
+content tests (tests/Volley.Game.Tests/Content) then drop every pair play can place and make
+sure it comes to rest on the platform:
+
+    dotnet test tests/Volley.Game.Tests --filter "FullyQualifiedName~Volley.Game.Tests.Content"
 """
 
 from __future__ import annotations
@@ -257,15 +267,12 @@ def _tee() -> Shape:
 
 
 def _capsule() -> Shape:
+    # A bar with rounded ends: the two end caps, and the middle in two halves, one cut across.
     r, half = 0.25, 0.55
     right = arc(half, 0, r, -90, 90, 6)
     left = arc(-half, 0, r, 90, 270, 6)
-    outline = right + left
-    pieces = [[(half, -r)] + right[1:-1] + [(half, r)], [(-half, r)] + left[1:-1] + [(-half, -r)]]
-    pieces += grid(-half, -r, half, r, 2, 1)
-    pieces += [diagonal(pieces[2])[0], diagonal(pieces[2])[1]]
-    del pieces[2]
-    return Shape("", outline, pieces, label_size=0.34, round=True)
+    middle = grid(-half, -r, half, r, 2, 1)
+    return Shape("", right + left, [right, left] + diagonal(middle[0]) + [middle[1]], label_size=0.34, round=True)
 
 
 def _arch() -> Shape:
