@@ -38,7 +38,7 @@ public sealed class AddBall : Behaviour
             Transform.LocalScale = System.Numerics.Vector3.Zero;
             if (GetComponent<Rigidbody2D>() is { } rb) rb.GravityScale = 0f;
             // Nothing can catch or move it until it is shown.
-            SetColliders(solid: false, trigger: false);
+            SetColliders(solid: false);
         }
         if (tr is not null)
         {
@@ -52,7 +52,7 @@ public sealed class AddBall : Behaviour
     public void Show()
     {
         if (GetComponent<Rigidbody2D>() is { } rb) rb.GravityScale = 1f;
-        SetColliders(solid: true, trigger: true);
+        SetColliders(solid: true);
         if (tr is not null)
         {
             tr.StartColor = TrailColor;
@@ -64,7 +64,7 @@ public sealed class AddBall : Behaviour
     /// <summary>Shrinks away over 11 frames, then goes. It can no longer be caught meanwhile.</summary>
     public void Hide()
     {
-        SetColliders(solid: true, trigger: false);
+        SetColliders(solid: null);
         StartRoutine("HideRoutine", HideRoutine());
     }
 
@@ -93,12 +93,19 @@ public sealed class AddBall : Behaviour
         Transform.LocalScale = new System.Numerics.Vector3(s, s, s);
     }
 
-    /// <summary>Switches the solid shapes and the trigger areas of the object and its children.</summary>
-    private void SetColliders(bool solid, bool trigger)
+    /// <summary>
+    /// Switches the trigger areas of the object and its children on with the solid shapes, or
+    /// off while the solid shapes stay as they are (<paramref name="solid"/> null).
+    /// </summary>
+    private void SetColliders(bool? solid)
     {
         colliders.Clear();
         GameObject.GetComponentsInChildren(colliders);
-        foreach (var c in colliders) c.Enabled = c.IsTrigger ? trigger : solid;
+        foreach (var c in colliders)
+        {
+            if (c.IsTrigger) c.Enabled = solid == true;
+            else if (solid is { } on) c.Enabled = on;
+        }
         colliders.Clear();
     }
 }

@@ -93,6 +93,20 @@ public class PickupTests(GameContent content)
     }
 
     [Fact]
+    public void A_pickup_hidden_before_it_was_shown_stays_untouchable_until_it_goes()
+    {
+        using var field = new LayoutField(content);
+        var o = Drop(field, content, "AddBallBig");
+        o.GetComponent<AddBall>()!.Hide();
+        Assert.Equal((false, false), Colliders(o));
+        field.Runtime.Step(Frame, 10);
+        Assert.Equal((false, false), Colliders(o));
+        Assert.Equal(-2f, o.Transform.Position.Y, 4);
+        field.Runtime.Step(Frame);
+        Assert.True(o.IsDestroyed);
+    }
+
+    [Fact]
     public void A_bomb_is_live_from_the_start_and_falls_with_the_blocks()
     {
         using var field = new LayoutField(content);
