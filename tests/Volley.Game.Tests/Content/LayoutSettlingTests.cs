@@ -1,13 +1,12 @@
-using System.Globalization;
 using Xunit.Abstractions;
 
 namespace Volley.Game.Tests.Content;
 
 /// <summary>
-/// Every pair of layouts that play can put on the field must come to rest on the platform:
-/// placed where the approach ends them, the upper one 4.05 higher, then left to fall and settle
-/// under the round's gravity, with and without the bomb the placement may keep. The pick-ups
-/// are shown once the blocks are still and must come to rest among them too.
+/// Every pair of layouts that play can put on the field must come to rest on the platform,
+/// whole: brought in by the round's approach (the upper one ending 4.05 higher), then left to
+/// fall and settle under the round's gravity, with and without the bomb the placement may keep.
+/// The pick-ups are shown once the blocks are still and must come to rest among them too.
 /// </summary>
 [Collection("Content")]
 public class LayoutSettlingTests(GameContent content, ITestOutputHelper output)
