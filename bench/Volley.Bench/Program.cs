@@ -73,7 +73,17 @@ Scenario("physics_floor", () =>
 {
     if (script is null) throw new BenchException("needs the volley scenario's recording (run it too)");
     script.Replay(1f / 60f, out _);
-    var floor = script.Replay(1f / 60f, out int peak);
+    // Each volley against its floor measured back to back, three times: the median ratio does
+    // not drift with whatever else the machine is doing between the two.
+    var rounds = new List<(double Ratio, Samples Floor, int Peak)>();
+    for (int round = 0; round < BenchOptions.FloorRounds; round++)
+    {
+        var volley = VolleyScenario.Run(options.Aim, 1f, options.FrameCap, null, out _);
+        var replay = script.Replay(1f / 60f, out int bodies);
+        rounds.Add((volley.Frames.PercentileMs(50) / replay.PercentileMs(50), replay, bodies));
+    }
+    rounds.Sort((a, b) => a.Ratio.CompareTo(b.Ratio));
+    var (ratio, floor, peak) = rounds[rounds.Count / 2];
     figures.Set("floor.steps", floor.Count);
     figures.Set("floor.bodies_initial", script.InitialBodies);
     figures.Set("floor.bodies_peak", peak);
@@ -81,7 +91,9 @@ Scenario("physics_floor", () =>
     figures.Set("floor.p99_ms", floor.PercentileMs(99));
     figures.Set("floor.mean_ms", floor.MeanMs());
     figures.Set("floor.alloc_bytes_per_step", floor.MeanBytes());
-    if (figures.Get("volley.p50_ms") is { } v) figures.Set("volley_over_floor", v / floor.PercentileMs(50));
+    figures.Set("volley_over_floor", ratio);
+    figures.Set("volley_over_floor.lowest", rounds[0].Ratio);
+    figures.Set("volley_over_floor.highest", rounds[^1].Ratio);
 });
 
 Scenario("aim", () =>
@@ -135,6 +147,9 @@ return failures > 0 ? 1 : 0;
 
 internal sealed record BenchOptions
 {
+    /// <summary>Back-to-back pairs of a volley and its floor; the median ratio is reported.</summary>
+    public const int FloorRounds = 3;
+
     public static readonly string[] ScenarioNames = ["volley", "physics_floor", "aim", "render", "startup"];
 
     public string? Json { get; init; }

@@ -139,7 +139,7 @@ public sealed class TransformTests
         return t.Parent is null ? m : m * WorldByHand(t.Parent);
     }
 
-    public static TheoryData<string> ChangesAbove => ["move", "turn", "scale", "move the middle", "reparent", "unparent"];
+    public static TheoryData<string> ChangesAbove => ["move", "turn", "scale", "move the middle", "turn the middle", "reparent", "unparent"];
 
     /// <summary>
     /// A grandchild's world placement, once read, must follow any later change above it: the
@@ -168,6 +168,7 @@ public sealed class TransformTests
             case "turn": parent.Transform.EulerAngles = new Vector3(0, 0, 120); break;
             case "scale": parent.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f); break;
             case "move the middle": child.Transform.LocalPosition = new Vector3(-2, 0, 0); break;
+            case "turn the middle": child.Transform.LocalEulerAngles = new Vector3(0, 0, 95); break;
             case "reparent": child.SetParent(other); break;
             case "unparent": child.SetParent(null); break;
         }

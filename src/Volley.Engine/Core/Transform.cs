@@ -15,12 +15,15 @@ public sealed class Transform
 
     // The world placement, worked out when first asked for after a change here or above, and
     // kept until the next one: reading a position is then one matrix product at most, however
-    // deep the object sits. Rule: when a transform is stale, so is everything below it.
+    // deep the object sits. Rule: when a transform is stale, so is everything below it. The
+    // world rotation and scale have a flag of their own, since a move leaves them as they are
+    // (a ball moved by its body each step keeps its rotation without a matrix being rebuilt).
     private Matrix4x4 world;
     private Matrix4x4 worldInverse;
     private Quaternion worldRotation;
     private Vector3 worldScale;
     private bool stale = true;
+    private bool turnStale = true;
     private bool inverseStale = true;
     private bool inverseValid;
 
@@ -35,7 +38,7 @@ public sealed class Transform
         set
         {
             localPosition = value;
-            MarkStale();
+            MarkStale(turned: false);
         }
     }
 
@@ -45,7 +48,7 @@ public sealed class Transform
         set
         {
             localRotation = Quaternion.Normalize(value);
-            MarkStale();
+            MarkStale(turned: true);
         }
     }
 
@@ -55,7 +58,7 @@ public sealed class Transform
         set
         {
             localScale = value;
-            MarkStale();
+            MarkStale(turned: true);
         }
     }
 
@@ -65,40 +68,57 @@ public sealed class Transform
         set
         {
             localRotation = FromEuler(value);
-            MarkStale();
+            MarkStale(turned: true);
         }
     }
 
-    /// <summary>This transform and everything below it must work out their world placement again.</summary>
-    internal void MarkStale()
+    /// <summary>
+    /// This transform and everything below it must work out their world placement again, and
+    /// their world rotation and scale too when <paramref name="turned"/> (a turn, a new scale or
+    /// a new parent rather than a move).
+    /// </summary>
+    internal void MarkStale(bool turned = true)
     {
-        if (stale) return;
+        if (stale && (!turned || turnStale)) return;
         stale = true;
+        if (turned) turnStale = true;
         var o = GameObject;
-        for (int i = 0; i < o.ChildCount; i++) o.GetChild(i).Transform.MarkStale();
+        for (int i = 0; i < o.ChildCount; i++) o.GetChild(i).Transform.MarkStale(turned);
     }
 
     private void Refresh()
     {
         if (!stale) return;
+        RefreshTurn();
         var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation)
                 * Matrix4x4.CreateTranslation(localPosition);
         var p = Parent;
+        if (p is null) world = m;
+        else
+        {
+            p.Refresh();
+            world = m * p.world;
+        }
+        inverseStale = true;
+        stale = false;
+    }
+
+    private void RefreshTurn()
+    {
+        if (!turnStale) return;
+        var p = Parent;
         if (p is null)
         {
-            world = m;
             worldRotation = localRotation;
             worldScale = localScale;
         }
         else
         {
-            p.Refresh();
-            world = m * p.world;
+            p.RefreshTurn();
             worldRotation = Quaternion.Normalize(Quaternion.Concatenate(localRotation, p.worldRotation));
             worldScale = localScale * p.worldScale;
         }
-        inverseStale = true;
-        stale = false;
+        turnStale = false;
     }
 
     /// <summary>World to local, for row vectors; false when the placement has no inverse (scaled to nothing).</summary>
@@ -138,7 +158,7 @@ public sealed class Transform
             // offset from its origin instead of filling the position with NaN.
             if (p is null) localPosition = value;
             else localPosition = p.TryWorldToLocal(out var inv) ? Vector3.Transform(value, inv) : value - p.Position;
-            MarkStale();
+            MarkStale(turned: false);
         }
     }
 
@@ -147,7 +167,7 @@ public sealed class Transform
         get
         {
             if (Parent is null) return localRotation;
-            Refresh();
+            RefreshTurn();
             return worldRotation;
         }
         set
@@ -156,7 +176,7 @@ public sealed class Transform
             localRotation = p is null
                 ? Quaternion.Normalize(value)
                 : Quaternion.Normalize(Quaternion.Concatenate(value, Quaternion.Inverse(p.Rotation)));
-            MarkStale();
+            MarkStale(turned: true);
         }
     }
 
@@ -172,7 +192,7 @@ public sealed class Transform
         get
         {
             if (Parent is null) return localScale;
-            Refresh();
+            RefreshTurn();
             return worldScale;
         }
     }
@@ -187,7 +207,7 @@ public sealed class Transform
     public void RotateLocal(Vector3 degrees)
     {
         localRotation = Quaternion.Normalize(Quaternion.Concatenate(FromEuler(degrees), localRotation));
-        MarkStale();
+        MarkStale(turned: true);
     }
 
     /// <summary>Degrees (z, then x, then y) to a rotation.</summary>
