@@ -173,6 +173,7 @@ class Shape:
     pieces: list[Poly]
     label: Point = (0.0, 0.0)
     label_size: float = 0.42
+    label_turn: float = 0.0          # degrees; see the wedge
     collider: str = "Polygon"        # "Box", "Circle" or "Polygon"
     round: bool = False
 
@@ -215,9 +216,10 @@ def _brick() -> Shape:
 
 
 def _wedge() -> Shape:
-    # The right angle at the bottom left; turned by 90 degrees it leans the other way.
+    # The right angle at the bottom left; turned by 90 degrees it leans the other way. The
+    # number runs along the slope, so that it reads as well on the wedge turned either way.
     tri = [(-0.5, -0.5), (0.5, -0.5), (-0.5, 0.5)]
-    return Shape("", tri, subdivide(tri), label=(-0.17, -0.2), label_size=0.34)
+    return Shape("", tri, subdivide(tri), label=(-0.15, -0.15), label_size=0.3, label_turn=-45)
 
 
 def _roof() -> Shape:
@@ -249,21 +251,22 @@ def _plus() -> Shape:
 
 
 def _ell() -> Shape:
-    # A foot along the bottom and an arm up the left side.
+    # A foot along the bottom and an arm up the left side; turned by 90 degrees the arm is on
+    # the right. The number is set at a slant that reads as well either way.
     h, k = 0.5, -0.05
     outline = [(-h, -h), (h, -h), (h, k), (k, k), (k, h), (-h, h)]
     foot = (h - k) / 2 + k
     pieces = [box(-h, -h, k, k), box(k, -h, foot, k), box(foot, -h, h, k), box(-h, k, k, (k + h) / 2), box(-h, (k + h) / 2, k, h)]
-    return Shape("", outline, pieces, label=(-0.22, -0.24), label_size=0.34)
+    return Shape("", outline, pieces, label=(-0.25, -0.25), label_size=0.3, label_turn=-45)
 
 
 def _tee() -> Shape:
-    # Upright it is a little table on one leg; turned over (180 degrees) it stands on its bar.
+    # A T standing on its bar, the stem up: a pedestal.
     bar, stem = 0.65, 0.25
-    outline = [(-stem, -0.5), (stem, -0.5), (stem, 0.1), (bar, 0.1), (bar, 0.5), (-bar, 0.5), (-bar, 0.1), (-stem, 0.1)]
-    pieces = [box(-bar, 0.1, -stem, 0.5), box(-stem, 0.1, stem, 0.5), box(stem, 0.1, bar, 0.5),
-              box(-stem, -0.5, stem, -0.2), box(-stem, -0.2, stem, 0.1)]
-    return Shape("", outline, pieces, label=(0.0, 0.3), label_size=0.32)
+    outline = [(-bar, -0.5), (bar, -0.5), (bar, -0.1), (stem, -0.1), (stem, 0.5), (-stem, 0.5), (-stem, -0.1), (-bar, -0.1)]
+    pieces = [box(-bar, -0.5, -stem, -0.1), box(-stem, -0.5, stem, -0.1), box(stem, -0.5, bar, -0.1),
+              box(-stem, -0.1, stem, 0.2), box(-stem, 0.2, stem, 0.5)]
+    return Shape("", outline, pieces, label=(0.0, -0.3), label_size=0.3)
 
 
 def _capsule() -> Shape:
@@ -373,7 +376,8 @@ def block_json(k: int) -> str:
                      f"        {compact(prism)},\n        {{ \"type\": \"Behaviour\", \"class\": \"Fragment\" }} ] }}")
     lines.append(",\n".join(frags) + " ] },")
     text = {"type": "TextMesh", "text": "", "size": s.label_size, "color": [1, 1, 1, 1], "order": 10}
-    lines.append(f"    {{ \"name\": \"CountText\", \"position\": [{num(s.label[0])}, {num(s.label[1])}, {TEXT_Z}], "
+    turn = f"\"rotation\": [0, 0, {num(s.label_turn)}], " if s.label_turn else ""
+    lines.append(f"    {{ \"name\": \"CountText\", \"position\": [{num(s.label[0])}, {num(s.label[1])}, {TEXT_Z}], {turn}"
                  f"\"components\": [ {compact(text)} ] }}")
     lines += ["  ]", "}", ""]
     return "\n".join(lines)
@@ -875,9 +879,9 @@ def upper_layouts() -> list[Layout]:
     a.pickup(C, arch)
     out.append(a)
 
-    a = Layout(12, "two T tables turned over, a plank across them and a bomb below")
-    t1 = a.block(13, C - 1.0, 0.0, rot=180)
-    t2 = a.block(13, C + 1.0, 0.0, rot=180)
+    a = Layout(12, "two T pedestals, a plank across them and a bomb below")
+    t1 = a.block(13, C - 1.0, 0.0)
+    t2 = a.block(13, C + 1.0, 0.0)
     cups = [a.block(2, C - 1.0, t1), a.block(2, C + 1.0, t2)]
     a.block(3, C, cups)
     a.bomb(C, 0.0)
