@@ -186,10 +186,10 @@ public sealed partial class GameController
     /// <summary>The template root's own placement: where its children stand in the template.</summary>
     private static Matrix4x4 RootMatrix(Template template)
     {
-        if (template.Tag is not ObjectSpec spec) return Matrix4x4.Identity;
-        return Matrix4x4.CreateScale(spec.Scale ?? Vector3.One)
-               * Matrix4x4.CreateFromQuaternion(Transform.FromEuler(spec.Rotation ?? Vector3.Zero))
-               * Matrix4x4.CreateTranslation(spec.Position ?? Vector3.Zero);
+        if (template.Tag is not ObjectSpec desc) return Matrix4x4.Identity;
+        return Matrix4x4.CreateScale(desc.Scale ?? Vector3.One)
+               * Matrix4x4.CreateFromQuaternion(Transform.FromEuler(desc.Rotation ?? Vector3.Zero))
+               * Matrix4x4.CreateTranslation(desc.Position ?? Vector3.Zero);
     }
 
     /// <summary>
