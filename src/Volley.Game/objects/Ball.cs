@@ -19,6 +19,15 @@ public sealed class Ball : Behaviour
     /// <summary>Below this a ball that was moving sideways has been stopped by something in its way.</summary>
     public const float StoppedSpeed = 0.4f;
 
+    /// <summary>
+    /// A ball that stays within this distance of one place for <see cref="TrappedSeconds"/> of game
+    /// time is trapped (shuttling at its least sideways speed between two walls, or wedged in a
+    /// gap) and leaves play, so that the volley can end.
+    /// </summary>
+    public const float TrappedDistance = 1f;
+
+    public const float TrappedSeconds = 4f;
+
     /// <summary>Counted bounces after which the ball catches fire.</summary>
     public const int BouncesToFire = 7;
 
@@ -33,6 +42,8 @@ public sealed class Ball : Behaviour
 
     private TrailRenderer? trail;
     private float lastSidewaysSpeed;
+    private Vector2 trappedAt;
+    private float trappedFor = -1f;
 
     protected override void Start()
     {
@@ -57,7 +68,22 @@ public sealed class Ball : Behaviour
             lastSidewaysSpeed = rb.Velocity.X;
         }
         var p = Transform.Position;
-        if (p.Y < -8f || p.X < -15f || p.X > 15f) GameObject.Destroy();
+        if (p.Y < -8f || p.X < -15f || p.X > 15f)
+        {
+            GameObject.Destroy();
+            return;
+        }
+        var here = new Vector2(p.X, p.Y);
+        if (trappedFor < 0f || Vector2.DistanceSquared(here, trappedAt) > TrappedDistance * TrappedDistance)
+        {
+            trappedAt = here;
+            trappedFor = 0f;
+        }
+        else
+        {
+            trappedFor += Time.DeltaTime;
+            if (trappedFor >= TrappedSeconds) GameObject.Destroy();
+        }
     }
 
     protected override void OnCollisionEnter2D(Collision2D collision)

@@ -38,6 +38,41 @@ public class BallTests
         Assert.Equal(removed, ball.GameObject.IsDestroyed);
     }
 
+    [Theory]
+    // gap between the walls, ball's starting sideways speed: a ball caught in a narrow pit on the
+    // floor shuttles at its least sideways speed for ever unless it is let go.
+    [InlineData(0.6f, 0.8f)]
+    [InlineData(0.9f, -0.8f)]
+    public void A_trapped_ball_leaves_play_after_four_game_seconds(float gap, float vx)
+    {
+        Ball ball = null!;
+        using var bench = new ObjectBench((s, _) =>
+        {
+            ObjectBench.Wall(s, "Ground", new Vector2(0, -1), new Vector2(40, 1));
+            ObjectBench.Wall(s, "Block", new Vector2(-gap / 2 - 0.5f, 0.5f), new Vector2(1, 2));
+            ObjectBench.Wall(s, "Block", new Vector2(gap / 2 + 0.5f, 0.5f), new Vector2(1, 2));
+            ball = ObjectBench.Ball(s, new Vector2(0, -0.3f), new Vector2(vx, 0));
+        }, gravity: new Vector2(0, -17));
+        bench.Step(230);
+        Assert.False(ball.GameObject.IsDestroyed, "let go before it had been held for four seconds");
+        Assert.True(ball.bounceCount > 3, $"it bounced {ball.bounceCount} times: not shuttling");
+        bench.Step(30);
+        Assert.True(ball.GameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_ball_that_keeps_moving_stays_in_play()
+    {
+        Ball ball = null!;
+        using var bench = new ObjectBench((s, _) =>
+        {
+            ObjectBench.Wall(s, "Ground", new Vector2(0, -1), new Vector2(60, 1));
+            ball = ObjectBench.Ball(s, new Vector2(-10, -0.3f), new Vector2(0.8f, 0));
+        }, gravity: new Vector2(0, -17));
+        bench.Step(600); // rolls at its least sideways speed for ten seconds
+        Assert.False(ball.GameObject.IsDestroyed);
+    }
+
     [Fact]
     public void Floor_contacts_sound_but_never_count()
     {
