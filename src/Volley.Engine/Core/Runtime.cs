@@ -86,7 +86,7 @@ public sealed class Runtime : IDisposable
     /// that last ended (−1 before the first). A routine started between frames takes its
     /// second step in the next frame.
     /// </summary>
-    internal int FrameStamp => inFrame ? Clock.FrameCount : Clock.FrameCount - 1;
+    public int FrameStamp => inFrame ? Clock.FrameCount : Clock.FrameCount - 1;
 
     /// <summary>Raised after every frame, before the next one starts.</summary>
     public event Action? FrameEnded;

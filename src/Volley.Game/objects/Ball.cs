@@ -106,7 +106,7 @@ public sealed class Ball : Behaviour
         if (fireFeedbackTemplate is not null)
         {
             var p = Transform.Position;
-            Instantiate(fireFeedbackTemplate, new Vector3(p.X, p.Y, -5f));
+            TemplatePool.Take(Runtime, fireFeedbackTemplate, new Vector3(p.X, p.Y, -5f));
         }
     }
 

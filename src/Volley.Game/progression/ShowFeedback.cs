@@ -9,7 +9,9 @@ namespace Volley.Game;
 /// A pop-up that plays once as soon as it appears and then removes its object, for effects
 /// made from a template at run time. It grows along its curve (authored 100 units to the
 /// world unit, hence the 0.01), stays opaque for 21 frames, fades to nothing by frame 60 and
-/// is gone on the frame after.
+/// is gone on the frame after. A copy from a <see cref="TemplatePool"/> is parked instead, and
+/// plays from the start again each time it is switched back on: grown from nothing, at its own
+/// alpha, with a fresh burst of its particles.
 /// </summary>
 public sealed class ShowFeedback : Behaviour
 {
@@ -34,10 +36,19 @@ public sealed class ShowFeedback : Behaviour
     private TextMesh[] texts = [];
     private Color[] textColors = [];
 
+    private ParticleSystem[] bursts = [];
+    private float panelAlpha = 1f;
+    private bool started;
+
+    // The frame being played (−1 when not playing) and the frame stamp of the last step, so that
+    // the step made on starting is not made again by the same frame's update.
+    private int step = -1;
+    private int steppedAt = -1;
+
     protected override void Start()
     {
-        Transform.LocalScale = Vector3.Zero;
         cg = GetComponent<Panel>();
+        if (cg is not null) panelAlpha = cg.Alpha;
         var foundSprites = new List<SpriteRenderer>();
         GameObject.GetComponentsInChildren(foundSprites);
         sprites = [.. foundSprites];
@@ -48,18 +59,58 @@ public sealed class ShowFeedback : Behaviour
         texts = [.. foundTexts];
         textColors = new Color[texts.Length];
         for (int k = 0; k < texts.Length; k++) textColors[k] = texts[k].Color;
-        StartRoutine("ShowRoutine", ShowRoutine());
+        var foundBursts = new List<ParticleSystem>();
+        GameObject.GetComponentsInChildren(foundBursts);
+        bursts = [.. foundBursts];
+        started = true;
+        Begin();
     }
 
-    private IEnumerator<Wait> ShowRoutine()
+    protected override void OnEnable()
     {
-        for (int i = 0; i <= Frames; i++)
+        // Handed out again: everything back as it was first shown. (The first showing starts in Start.)
+        if (!started) return;
+        SetAlpha(1f);
+        if (cg is not null) cg.Alpha = panelAlpha;
+        for (int k = 0; k < bursts.Length; k++)
         {
-            Transform.LocalScale = new Vector3((expandCurve?.Evaluate(i / CurveSpan) ?? 1f) * ScaleFactor);
-            if (i >= FadeFrom) SetAlpha((Frames - i) / FadeSpan);
-            yield return default;
+            bursts[k].Clear();
+            if (bursts[k].PlayOnStart) bursts[k].Play();
         }
-        GameObject.Destroy();
+        Transform.LocalScale = Vector3.Zero;
+        step = 0;
+        steppedAt = -2;
+        // Switched on in the middle of a frame (a ball's contact) it shows its first frame at once,
+        // as a new copy starting that frame would; between frames it starts with the next one.
+        if (Runtime.FrameStamp == Time.FrameCount) Advance();
+    }
+
+    private void Begin()
+    {
+        Transform.LocalScale = Vector3.Zero;
+        step = 0;
+        Advance();
+    }
+
+    protected override void Update()
+    {
+        if (step >= 0 && steppedAt != Runtime.FrameStamp) Advance();
+    }
+
+    private void Advance()
+    {
+        steppedAt = Runtime.FrameStamp;
+        int i = step;
+        if (i > Frames)
+        {
+            step = -1;
+            if (TemplatePool.IsPooled(GameObject)) TemplatePool.Park(GameObject);
+            else GameObject.Destroy();
+            return;
+        }
+        Transform.LocalScale = new Vector3((expandCurve?.Evaluate(i / CurveSpan) ?? 1f) * ScaleFactor);
+        if (i >= FadeFrom) SetAlpha((Frames - i) / FadeSpan);
+        step = i + 1;
     }
 
     private void SetAlpha(float alpha)
