@@ -22,8 +22,11 @@ internal sealed class WorldRenderer(TextPainter text)
     private int textCount;
     private Vector3[] worldVerts = new Vector3[256];
     private Color[] vertColors = new Color[256];
+    private Vector4[] clipVerts = new Vector4[256];
     private Matrix4x4 view;
     private Matrix4x4 projection;
+    private Matrix4x4 viewProjection;
+    private float viewHandedness;
     private Vector2 viewportHalf;
 
     /// <summary>Objects drawn last frame (for the trace and tests).</summary>
@@ -35,6 +38,9 @@ internal sealed class WorldRenderer(TextPainter text)
         ArgumentNullException.ThrowIfNull(camera);
         view = camera.ViewMatrix;
         projection = camera.ProjectionMatrix;
+        // Column vectors: clip = projection · view · p.
+        viewProjection = projection * view;
+        viewHandedness = Handedness(view);
         viewportHalf = new Vector2(Math.Max(1, runtime.Screen.Width), Math.Max(1, runtime.Screen.Height)) * 0.5f;
         itemCount = 0;
         textCount = 0;
@@ -52,7 +58,9 @@ internal sealed class WorldRenderer(TextPainter text)
         Gl.DepthTest(true);
         Gl.DepthMask(true);
 
-        for (int i = 0; i < itemCount; i++)
+        // Solid meshes nearest first: whatever they cover further back then fails the depth
+        // test before it is shaded, the full-screen backdrop above all.
+        for (int i = itemCount - 1; i >= 0; i--)
             if (items[i].Opaque) DrawMesh(items[i]);
         Gl.Flush();
 
@@ -191,8 +199,14 @@ internal sealed class WorldRenderer(TextPainter text)
         {
             worldVerts = new Vector3[verts.Length * 2];
             vertColors = new Color[verts.Length * 2];
+            clipVerts = new Vector4[verts.Length * 2];
         }
         for (int i = 0; i < verts.Length; i++) worldVerts[i] = Vector3.Transform(verts[i], m);
+        // A solid mesh is closed: the faces turned away from the camera always lie behind its
+        // own front ones, so they are left out (the backdrop's far face alone is a whole screen).
+        bool cull = item.Opaque && haveNormals && viewHandedness != 0;
+        if (cull)
+            for (int i = 0; i < verts.Length; i++) clipVerts[i] = ColumnTransform(viewProjection, new Vector4(worldVerts[i], 1f));
 
         var subs = mesh.SubMeshes;
         var mats = mr.Materials;
@@ -207,16 +221,19 @@ internal sealed class WorldRenderer(TextPainter text)
             {
                 int a = idx[t], b = idx[t + 1], c = idx[t + 2];
                 if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length) continue;
-                Gl.CheckLimit(3);
                 if (haveNormals)
                 {
-                    Vertex(a, Vector3.TransformNormal(normals[a], normalMatrix));
+                    var na = Vector3.TransformNormal(normals[a], normalMatrix);
+                    if (cull && FacesAway(clipVerts[a], clipVerts[b], clipVerts[c], worldVerts[a], worldVerts[b], worldVerts[c], na, viewHandedness)) continue;
+                    Gl.CheckLimit(3);
+                    Vertex(a, na);
                     Vertex(b, Vector3.TransformNormal(normals[b], normalMatrix));
                     Vertex(c, Vector3.TransformNormal(normals[c], normalMatrix));
                 }
                 else
                 {
                     // No normals authored: light the face by its own orientation, either side.
+                    Gl.CheckLimit(3);
                     var n = Vector3.Cross(worldVerts[b] - worldVerts[a], worldVerts[c] - worldVerts[a]);
                     if (n.Z > 0) n = -n;
                     Vertex(a, n);
@@ -227,6 +244,35 @@ internal sealed class WorldRenderer(TextPainter text)
         }
         Gl.End();
     }
+
+    /// <summary>
+    /// Whether the triangle's outer side (the side its authored normal points to) is turned away
+    /// from the camera, judged the way the rasteriser would: by its winding on the screen. A
+    /// corner at or behind the eye leaves it drawn.
+    /// </summary>
+    internal static bool FacesAway(Vector4 ca, Vector4 cb, Vector4 cc, Vector3 wa, Vector3 wb, Vector3 wc, Vector3 normal, float handedness)
+    {
+        if (ca.W <= 1e-6f || cb.W <= 1e-6f || cc.W <= 1e-6f) return false;
+        var pa = new Vector2(ca.X, ca.Y) / ca.W;
+        var pb = new Vector2(cb.X, cb.Y) / cb.W;
+        var pc = new Vector2(cc.X, cc.Y) / cc.W;
+        var e1 = pb - pa;
+        var e2 = pc - pa;
+        float screenArea = e1.X * e2.Y - e1.Y * e2.X;
+        // Counter-clockwise on the screen (through the view's own handedness) means the camera
+        // sees the side the winding's normal points to. Only a triangle wound with its outer
+        // side that way is left out: a piece wound both ways round, to show either face, keeps
+        // the one turned to the camera.
+        float outward = Vector3.Dot(Vector3.Cross(wb - wa, wc - wa), normal);
+        if (outward < 1e-12f) return false;
+        return screenArea * handedness <= 0f;
+    }
+
+    /// <summary>+1 when the view keeps the world's handedness, −1 when it mirrors it (ours flips z).</summary>
+    internal static float Handedness(in Matrix4x4 view) => MathF.Sign(
+        view.M11 * (view.M22 * view.M33 - view.M23 * view.M32)
+        - view.M12 * (view.M21 * view.M33 - view.M23 * view.M31)
+        + view.M13 * (view.M21 * view.M32 - view.M22 * view.M31));
 
     private void Vertex(int i, Vector3 worldNormal)
     {
