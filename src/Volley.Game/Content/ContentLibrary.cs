@@ -12,9 +12,9 @@ namespace Volley.Game;
 /// </summary>
 public sealed class ContentLibrary
 {
-    private readonly Dictionary<string, ObjectSpec> templateSpecs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ObjectDescription> templateSpecs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<ObjectSpec>> scenes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<ObjectDescription>> scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Material> materials = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Curve> curves = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip> clips;
@@ -26,7 +26,7 @@ public sealed class ContentLibrary
     }
 
     public string Directory { get; }
-    public IReadOnlyDictionary<string, ObjectSpec> TemplateSpecs => templateSpecs;
+    public IReadOnlyDictionary<string, ObjectDescription> TemplateSpecs => templateSpecs;
 
     /// <summary>Loads and checks every content file; throws <see cref="ContentException"/> naming the bad file.</summary>
     public static ContentLibrary Load(string directory)
@@ -81,7 +81,7 @@ public sealed class ContentLibrary
         {
             var rel = Path.GetRelativePath(Directory, file);
             var node = JsonNode.ReadFile(Directory, rel);
-            var desc = ObjectSpec.Parse(node);
+            var desc = ObjectDescription.Parse(node);
             var name = Path.GetFileNameWithoutExtension(file);
             if (templateSpecs.ContainsKey(name)) throw new ContentException(node.File, $"a second template named \"{name}\"");
             templateSpecs[name] = desc;
@@ -95,18 +95,18 @@ public sealed class ContentLibrary
         var dir = folder is null ? null : Path.Combine(Directory, folder);
         if (dir is not null && System.IO.Directory.Exists(dir))
             files.AddRange(System.IO.Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal).Select(f => Path.GetRelativePath(Directory, f)));
-        var list = new List<ObjectSpec>();
+        var list = new List<ObjectDescription>();
         foreach (var f in files)
         {
             var root = JsonNode.ReadFile(Directory, f);
-            foreach (var o in root["objects"].Items()) list.Add(ObjectSpec.Parse(o));
+            foreach (var o in root["objects"].Items()) list.Add(ObjectDescription.Parse(o));
         }
         scenes[sceneName] = list;
     }
 
     private void CheckUses()
     {
-        void Walk(ObjectSpec s, HashSet<string> chain)
+        void Walk(ObjectDescription s, HashSet<string> chain)
         {
             if (s.Use is { } u)
             {
@@ -122,7 +122,7 @@ public sealed class ContentLibrary
             foreach (var s in list) Walk(s, []);
     }
 
-    internal ObjectSpec GetTemplateSpec(string name, string requestedBy) =>
+    internal ObjectDescription GetTemplateSpec(string name, string requestedBy) =>
         templateSpecs.TryGetValue(name, out var s) ? s : throw new ContentException(requestedBy, $"no template named \"{name}\"");
 
     /// <summary>The template of that name; the same instance every time.</summary>
@@ -155,7 +155,7 @@ public sealed class ContentLibrary
     public void BuildScene(string sceneName, Scene scene)
     {
         var descs = scenes[sceneName];
-        var built = new List<(ObjectSpec, GameObject)>();
+        var built = new List<(ObjectDescription, GameObject)>();
         BuildContext? ctx = null;
         foreach (var s in descs)
         {

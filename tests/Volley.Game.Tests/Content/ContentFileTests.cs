@@ -176,7 +176,7 @@ public partial class ContentFileTests(GameContent content)
     public void A_layout_follows_the_rules_its_placement_relies_on(int index)
     {
         var template = content.Library.GetTemplate("Level" + index);
-        var authored = Assert.IsType<ObjectSpec>(template.Tag);
+        var authored = Assert.IsType<ObjectDescription>(template.Tag);
         Assert.Equal(new Vector3(0, -3.55f, 4), authored.Position);
         Assert.True(authored.Rotation is null or { X: 0, Y: 0, Z: 0 });
 

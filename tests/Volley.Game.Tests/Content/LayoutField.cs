@@ -109,7 +109,7 @@ internal sealed class LayoutField : IDisposable
     private void BuildField(Scene scene)
     {
         var root = JsonNode.ReadFile(content.Directory, "scenes/game.json");
-        var field = root["objects"].Items().Select(ObjectSpec.Parse).Single(o => o.Name == "Field");
+        var field = root["objects"].Items().Select(ObjectDescription.Parse).Single(o => o.Name == "Field");
         foreach (var part in field.Children.Where(c => c.Name is "Ground" or "Platform" or "Top"))
         {
             var o = scene.Create(part.Name);
@@ -127,8 +127,8 @@ internal sealed class LayoutField : IDisposable
     public GameObject PlaceLevel(int index, bool upper, int upperRoot)
     {
         var template = content.Library.GetTemplate("Level" + index);
-        var rest = ((ObjectSpec)template.Tag!).Position!.Value;
-        var root = ((ObjectSpec)content.Library.GetTemplate("Level" + upperRoot).Tag!).Position!.Value;
+        var rest = ((ObjectDescription)template.Tag!).Position!.Value;
+        var root = ((ObjectDescription)content.Library.GetTemplate("Level" + upperRoot).Tag!).Position!.Value;
         var layout = Runtime.Instantiate(template);
         layout.Transform.Position = root + new Vector3(0, upper ? UpperStart : LowerStart, 0);
         float raise = upper ? UpperRaise : 0f;

@@ -17,7 +17,7 @@ namespace Volley.Game;
 ///   "components": [ { "type": "Sprite", ... } ], "children": [ ... ] }
 /// </code>
 /// </summary>
-public sealed class ObjectSpec
+public sealed class ObjectDescription
 {
     private readonly List<Action<GameObject, BuildContext>> components = [];
 
@@ -35,7 +35,7 @@ public sealed class ObjectSpec
     public Vector3? Position { get; private set; }
     public Vector3? Rotation { get; private set; }
     public Vector3? Scale { get; private set; }
-    public List<ObjectSpec> Children { get; } = [];
+    public List<ObjectDescription> Children { get; } = [];
     public string Source { get; private set; } = "";
 
     /// <summary>The component types named in the file, in order (for checks and tools).</summary>
@@ -47,10 +47,10 @@ public sealed class ObjectSpec
     /// <summary>Raw JSON of each component, in order.</summary>
     public List<JsonNode> ComponentNodes { get; } = [];
 
-    public static ObjectSpec Parse(JsonNode node)
+    public static ObjectDescription Parse(JsonNode node)
     {
         if (node.Kind != System.Text.Json.JsonValueKind.Object) throw node.Error("expected an object");
-        var s = new ObjectSpec
+        var s = new ObjectDescription
         {
             Source = node.File,
             Use = node.StrOrNull("use"),
