@@ -187,14 +187,49 @@ internal struct CanvasShapeSink : ITriangleSink
     public float Scale;
     public float WindowHeight;
     public float Alpha;
+    public CanvasTurn Turn;
 
     public readonly void Add(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
         Gl.CheckLimit(3);
         Gl.Color(color, Alpha);
+        a = Turn.Apply(a);
+        b = Turn.Apply(b);
+        c = Turn.Apply(c);
         Gl.Vertex(a.X * Scale, WindowHeight - a.Y * Scale);
         Gl.Vertex(b.X * Scale, WindowHeight - b.Y * Scale);
         Gl.Vertex(c.X * Scale, WindowHeight - c.Y * Scale);
+    }
+}
+
+/// <summary>
+/// A turn of canvas points about a pivot (canvas units, y up, counter-clockwise positive):
+/// UI elements turned in their own plane, with everything under them. The default turns nothing.
+/// </summary>
+internal readonly struct CanvasTurn
+{
+    private readonly Vector2 pivot;
+    private readonly float cos;
+    private readonly float sin;
+
+    public CanvasTurn(Vector2 pivot, float radians)
+    {
+        this.pivot = pivot;
+        cos = MathF.Cos(radians);
+        sin = MathF.Sin(radians);
+        IsTurned = radians != 0f;
+        Radians = radians;
+    }
+
+    public bool IsTurned { get; }
+    public float Radians { get; }
+    public Vector2 Pivot => pivot;
+
+    public Vector2 Apply(Vector2 p)
+    {
+        if (!IsTurned) return p;
+        var d = p - pivot;
+        return pivot + new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
     }
 }
 
@@ -223,12 +258,21 @@ internal struct CanvasGlyphSink : IGlyphSink
     public Vector2 Anchor;
     public float Scale;
     public float WindowHeight;
+    public CanvasTurn Turn;
 
     public readonly void Glyph(Vector2 min, Vector2 max, Vector2 uvTopLeft, Vector2 uvBottomRight)
     {
+        Gl.CheckLimit(4);
+        if (Turn.IsTurned)
+        {
+            Corner(new Vector2(min.X, max.Y), uvTopLeft.X, uvTopLeft.Y);
+            Corner(min, uvTopLeft.X, uvBottomRight.Y);
+            Corner(new Vector2(max.X, min.Y), uvBottomRight.X, uvBottomRight.Y);
+            Corner(max, uvBottomRight.X, uvTopLeft.Y);
+            return;
+        }
         float x0 = (Anchor.X + min.X) * Scale, x1 = (Anchor.X + max.X) * Scale;
         float yTop = WindowHeight - (Anchor.Y + max.Y) * Scale, yBottom = WindowHeight - (Anchor.Y + min.Y) * Scale;
-        Gl.CheckLimit(4);
         Gl.TexCoord(uvTopLeft.X, uvTopLeft.Y);
         Gl.Vertex(x0, yTop);
         Gl.TexCoord(uvTopLeft.X, uvBottomRight.Y);
@@ -237,5 +281,12 @@ internal struct CanvasGlyphSink : IGlyphSink
         Gl.Vertex(x1, yBottom);
         Gl.TexCoord(uvBottomRight.X, uvTopLeft.Y);
         Gl.Vertex(x1, yTop);
+    }
+
+    private readonly void Corner(Vector2 glyphPoint, float u, float v)
+    {
+        var p = Turn.Apply(Anchor + glyphPoint);
+        Gl.TexCoord(u, v);
+        Gl.Vertex(p.X * Scale, WindowHeight - p.Y * Scale);
     }
 }

@@ -32,18 +32,24 @@ internal sealed class UiRenderer(TextPainter text, ILogger log)
             if (!canvas.IsActiveAndEnabled) continue;
             float scale = canvas.ScaleFactor;
             var root = canvas.GameObject;
-            for (int k = 0; k < root.ChildCount; k++) DrawTree(root.GetChild(k), scale);
+            for (int k = 0; k < root.ChildCount; k++) DrawTree(root.GetChild(k), scale, default);
         }
         Gl.Flush();
         Gl.BackfaceCulling(true);
     }
 
-    private void DrawTree(GameObject o, float scale)
+    private void DrawTree(GameObject o, float scale, CanvasTurn turn)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         // A canvas inside a canvas is drawn in its own turn, by its own sort order.
         if (o.GetComponent<Canvas>() is not null) return;
         var rect = o.GetComponent<UiRect>();
+        // An element turned in its own plane turns about its centre, and everything under it
+        // turns with it (about the outermost turned element).
+        var q = o.Transform.LocalRotation;
+        float own = 2f * MathF.Atan2(q.Z, q.W);
+        if (MathF.Abs(own) > 1e-5f && rect is not null)
+            turn = turn.IsTurned ? new CanvasTurn(turn.Pivot, turn.Radians + own) : new CanvasTurn(rect.GetCanvasRect().Center, own);
         if (rect is not null)
         {
             float alpha = UiSystem.EffectiveAlpha(o);
@@ -54,17 +60,17 @@ internal sealed class UiRenderer(TextPainter text, ILogger log)
                 if ((image is { Enabled: true } || label is { Enabled: true }))
                 {
                     var (center, size) = rect.GetCanvasRect();
-                    if (image is { Enabled: true }) DrawImage(image, center, size, scale, alpha);
-                    if (label is { Enabled: true }) DrawLabel(label, center, size, scale, alpha, MathF.Abs(o.Transform.LossyScale.Y));
+                    if (image is { Enabled: true }) DrawImage(image, center, size, scale, alpha, turn);
+                    if (label is { Enabled: true }) DrawLabel(label, center, size, scale, alpha, MathF.Abs(o.Transform.LossyScale.Y), turn);
                 }
             }
         }
-        for (int k = 0; k < o.ChildCount; k++) DrawTree(o.GetChild(k), scale);
+        for (int k = 0; k < o.ChildCount; k++) DrawTree(o.GetChild(k), scale, turn);
     }
 
-    private void DrawImage(UiImage image, Vector2 center, Vector2 size, float scale, float alpha)
+    private void DrawImage(UiImage image, Vector2 center, Vector2 size, float scale, float alpha, CanvasTurn turn)
     {
-        var sink = new CanvasShapeSink { Scale = scale, WindowHeight = windowHeight, Alpha = alpha };
+        var sink = new CanvasShapeSink { Scale = scale, WindowHeight = windowHeight, Alpha = alpha, Turn = turn };
         Gl.BeginTriangles();
         Shapes.Emit(ref sink, image.Shape, center, size, image.Color, Math.Clamp(image.FillAmount, 0f, 1f), scale);
         if (image.Icon is { Length: > 0 } icon)
@@ -86,7 +92,7 @@ internal sealed class UiRenderer(TextPainter text, ILogger log)
 
     // Text grows and shrinks with its element (pulses, pop-ups): glyphs are drawn at the font
     // size times the element's own scale.
-    private void DrawLabel(UiText label, Vector2 center, Vector2 size, float scale, float alpha, float ownScale)
+    private void DrawLabel(UiText label, Vector2 center, Vector2 size, float scale, float alpha, float ownScale, CanvasTurn turn)
     {
         float fontSize = label.FontSize * ownScale;
         if (label.Text.Length == 0 || fontSize <= 0f || label.Color.A * alpha <= 0f) return;
@@ -97,7 +103,7 @@ internal sealed class UiRenderer(TextPainter text, ILogger log)
             TextAlign.Right => new Vector2(center.X + halfW, center.Y),
             _ => center,
         };
-        var sink = new CanvasGlyphSink { Anchor = anchor, Scale = scale, WindowHeight = windowHeight };
+        var sink = new CanvasGlyphSink { Anchor = anchor, Scale = scale, WindowHeight = windowHeight, Turn = turn };
         Gl.BeginQuads(text.TextureId);
         Gl.Color(label.Color, alpha);
         text.Layout.Layout(ref sink, label.Text, fontSize, label.Alignment);
