@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Volley.Engine.Storage;
 using Volley.Game.Hosting;
 
@@ -12,7 +11,7 @@ namespace Volley.Game.Tests.Round;
 /// own templates, the root stands on the platform and the pieces sit above it, so each piece's
 /// local y is also how far above its place it starts (three times that).
 /// </summary>
-internal static partial class RoundContent
+internal static class RoundContent
 {
     private static readonly Lazy<string> Folder = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
 
@@ -82,36 +81,10 @@ internal static partial class RoundContent
         return $"{{ \"name\": \"{name}\", {root}, \"children\": [\n  {string.Join(",\n  ", children)}\n] }}";
     }
 
-    private static string Build()
-    {
-        var source = HeadlessHost.FindContentDirectory();
-        var target = Path.Combine(Path.GetTempPath(), "volley-round-" + Guid.NewGuid().ToString("N"));
-        Copy(source, target);
-        var tests = Path.Combine(target, "templates", "roundtests");
-        System.IO.Directory.CreateDirectory(tests);
-        File.WriteAllText(Path.Combine(tests, "TestBlock.json"), BlockTemplate);
-        File.WriteAllText(Path.Combine(tests, "TestLower.json"), Layout("TestLower", Lower));
-        File.WriteAllText(Path.Combine(tests, "TestUpper.json"), Layout("TestUpper", Upper));
-
-        var round = Path.Combine(target, "scenes", "game", "20-round.json");
-        var levels = string.Join(", ", Enumerable.Range(0, 44).Select(i => i <= 16 ? "\"template:TestUpper\"" : "\"template:TestLower\""));
-        var text = LevelsList().Replace(File.ReadAllText(round), $"\"levels\": [{levels}]", 1);
-        File.WriteAllText(round, text);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try { System.IO.Directory.Delete(target, recursive: true); }
-            catch (IOException) { }
-        };
-        return target;
-    }
-
-    private static void Copy(string from, string to)
-    {
-        System.IO.Directory.CreateDirectory(to);
-        foreach (var file in System.IO.Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        foreach (var dir in System.IO.Directory.GetDirectories(from)) Copy(dir, Path.Combine(to, Path.GetFileName(dir)));
-    }
-
-    [GeneratedRegex("\"levels\"\\s*:\\s*\\[[^\\]]*\\]")]
-    private static partial Regex LevelsList();
+    private static string Build() => TestContent.WithLayouts("round",
+    [
+        ("TestBlock.json", BlockTemplate),
+        ("TestLower.json", Layout("TestLower", Lower)),
+        ("TestUpper.json", Layout("TestUpper", Upper)),
+    ], upper: "TestUpper", lower: "TestLower");
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Volley.Engine.Storage;
 using Volley.Game.Hosting;
 
@@ -11,7 +10,7 @@ namespace Volley.Game.Tests.Rounds;
 /// layout platform, and a pick-up), every upper one "PlayUpper" (one block, which comes down
 /// onto the left block below). Each layout is cleared by a fair volley or two.
 /// </summary>
-internal static partial class PlayContent
+internal static class PlayContent
 {
     private static readonly Lazy<string> Folder = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
 
@@ -51,37 +50,12 @@ internal static partial class PlayContent
     private static string Layout(string name, params string[] children) =>
         string.Create(CultureInfo.InvariantCulture, $"{{ \"name\": \"{name}\", \"position\": [0, {RootY}, 0], \"children\": [\n  {string.Join(",\n  ", children)}\n] }}");
 
-    private static string Build()
-    {
-        var target = Path.Combine(Path.GetTempPath(), "volley-play-" + Guid.NewGuid().ToString("N"));
-        Copy(HeadlessHost.FindContentDirectory(), target);
-        var folder = Path.Combine(target, "templates", "playtests");
-        System.IO.Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "PlayBlock.json"), BlockTemplate);
-        File.WriteAllText(Path.Combine(folder, "PlayLower.json"),
-            Layout("PlayLower", Block("PlayBlock", 3.4f, -3f), Block("PlayBlock (1)", 5.4f, -3f), Pickup(7.6f, -2.8f)));
+    private static string Build() => TestContent.WithLayouts("play",
+    [
+        ("PlayBlock.json", BlockTemplate),
+        ("PlayLower.json", Layout("PlayLower", Block("PlayBlock", 3.4f, -3f), Block("PlayBlock (1)", 5.4f, -3f), Pickup(7.6f, -2.8f))),
         // Authored at the lower layout's heights; it comes to rest 4.05 higher and then drops
         // onto the left block.
-        File.WriteAllText(Path.Combine(folder, "PlayUpper.json"), Layout("PlayUpper", Block("PlayBlock", 3.4f, -3f)));
-
-        var round = Path.Combine(target, "scenes", "game", "20-round.json");
-        var levels = string.Join(", ", Enumerable.Range(0, 44).Select(i => i <= 16 ? "\"template:PlayUpper\"" : "\"template:PlayLower\""));
-        File.WriteAllText(round, LevelsList().Replace(File.ReadAllText(round), $"\"levels\": [{levels}]", 1));
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try { System.IO.Directory.Delete(target, recursive: true); }
-            catch (IOException) { }
-        };
-        return target;
-    }
-
-    private static void Copy(string from, string to)
-    {
-        System.IO.Directory.CreateDirectory(to);
-        foreach (var file in System.IO.Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        foreach (var dir in System.IO.Directory.GetDirectories(from)) Copy(dir, Path.Combine(to, Path.GetFileName(dir)));
-    }
-
-    [GeneratedRegex("\"levels\"\\s*:\\s*\\[[^\\]]*\\]")]
-    private static partial Regex LevelsList();
+        ("PlayUpper.json", Layout("PlayUpper", Block("PlayBlock", 3.4f, -3f))),
+    ], upper: "PlayUpper", lower: "PlayLower");
 }
