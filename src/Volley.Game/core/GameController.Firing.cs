@@ -25,14 +25,15 @@ public sealed partial class GameController
 
     public const float FastForwardScale = 4f;
 
-    // The cannon effect of each skin from 16 to 23, by the number in its name; the others have none.
-    private static readonly int[] CannonEffectBySkin = [3, 1, 4, 2, 3, 4, 5, 1];
-    private static readonly string[] CannonEffectNames =
-        ["CannonParticleSystem1", "CannonParticleSystem2", "CannonParticleSystem3", "CannonParticleSystem4", "CannonParticleSystem5"];
+    // The cannon effect of each skin from 16 to 23; the other skins have none.
+    private static readonly string[] CannonEffectBySkin =
+    [
+        "CannonParticleSystem3", "CannonParticleSystem1", "CannonParticleSystem4", "CannonParticleSystem2",
+        "CannonParticleSystem3", "CannonParticleSystem4", "CannonParticleSystem5", "CannonParticleSystem1",
+    ];
 
     /// <summary>The name of the cannon effect skin <paramref name="skin"/> plays while a volley leaves, or null.</summary>
-    public static string? CannonEffectName(int skin) =>
-        skin is >= 16 and <= 23 ? CannonEffectNames[CannonEffectBySkin[skin - 16] - 1] : null;
+    public static string? CannonEffectName(int skin) => skin is >= 16 and <= 23 ? CannonEffectBySkin[skin - 16] : null;
 
     /// <summary>Fires a volley: <paramref name="angle"/> in radians from +x, counter-clockwise; <paramref name="mag"/> its strength.</summary>
     public void Fire(float angle, float mag)
@@ -77,11 +78,12 @@ public sealed partial class GameController
                 ball.Transform.Rotation = Quaternion.Identity;
                 if (ball.GetComponent<Ball>() is { } b) b.bounceSound = bounceSound;
                 var body = ball.GetComponent<Rigidbody2D>();
-                if (challenge is >= 1 and <= 16)
+                int band = MissionLevels.Band(challenge);
+                if (band == 1)
                 {
                     if (body is not null) body.Mass = 1f;
                 }
-                else if (challenge is >= 17 and <= 32)
+                else if (band == 2)
                 {
                     ball.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
                     if (body is not null) body.Mass = 12f;

@@ -20,33 +20,6 @@ public sealed partial class GameController
     private const float FirstLayoutStart = 8f;
     private const int ApproachSteps = 70;
 
-    // Upper templates allowed over each lower one, in the order the rounds walk through them.
-    private static readonly int[] MatchA = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 14, 15, 16];
-    private static readonly int[] MatchB = [0, 2, 3, 5, 7, 8, 9, 12, 14, 16];
-    private static readonly int[] MatchC = [0, 2, 3, 5, 6, 7, 8, 9, 12, 14, 16];
-    private static readonly int[] MatchD = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 12, 14, 15, 16];
-    private static readonly int[] FirstsWithA = [18, 19, 22, 24, 28, 29, 30, 31, 33, 34, 35, 36, 37, 38, 39, 40, 41];
-    private static readonly int[] FirstsWithB = [20, 21, 25, 26, 27, 32];
-
-    // Mission levels, three bands of sixteen: lower template, upper template, balls.
-    private static readonly int[,] ChallengeBand1 =
-    {
-        { 28, 6, 10 }, { 29, 5, 15 }, { 30, 4, 20 }, { 31, 15, 25 }, { 32, 5, 30 }, { 33, 10, 35 }, { 34, 6, 40 }, { 35, 4, 45 },
-        { 36, 10, 50 }, { 37, 5, 55 }, { 38, 15, 60 }, { 39, 4, 65 }, { 40, 6, 70 }, { 41, 10, 80 }, { 42, 4, 90 }, { 43, 5, 100 },
-    };
-
-    private static readonly int[,] ChallengeBand2 =
-    {
-        { 17, 16, 15 }, { 24, 9, 15 }, { 19, 14, 15 }, { 20, 3, 15 }, { 21, 12, 15 }, { 22, 11, 15 }, { 23, 10, 15 }, { 18, 15, 15 },
-        { 25, 8, 15 }, { 26, 7, 15 }, { 27, 12, 15 }, { 28, 5, 15 }, { 29, 4, 15 }, { 30, 3, 15 }, { 31, 2, 15 }, { 32, 0, 15 },
-    };
-
-    private static readonly int[,] ChallengeBand3 =
-    {
-        { 28, 6, 10 }, { 29, 3, 15 }, { 30, 4, 20 }, { 31, 10, 25 }, { 32, 16, 30 }, { 33, 3, 35 }, { 34, 6, 40 }, { 35, 4, 45 },
-        { 36, 10, 50 }, { 37, 3, 60 }, { 38, 15, 70 }, { 39, 4, 80 }, { 40, 6, 90 }, { 41, 10, 100 }, { 42, 3, 120 }, { 43, 14, 150 },
-    };
-
     private static readonly float[] Exponents = [0.3f, 0.5f, 0.85f, 1.4f, 1.7f];
 
     // Reused between placements.
@@ -58,14 +31,7 @@ public sealed partial class GameController
 
     // ---- choosing the templates -----------------------------------------------------------
 
-    internal void FillLevelMatchingIndices()
-    {
-        void Add(int first, int[] list) => levelMatchingIndices.TryAdd(first, [.. list]);
-        Add(17, MatchC);
-        foreach (int first in FirstsWithA) Add(first, MatchA);
-        foreach (int first in FirstsWithB) Add(first, MatchB);
-        Add(23, MatchD);
-    }
+    internal void FillLevelMatchingIndices() => LevelMatching.Fill(levelMatchingIndices);
 
     /// <summary>
     /// Templates for the current round: the lower one cycles through 17 to 41 every 25 rounds, and
@@ -80,29 +46,16 @@ public sealed partial class GameController
             : 0;
     }
 
-    private static int[,] ChallengeBand(int challenge, out int row)
-    {
-        int n = Math.Clamp(challenge, 1, 48);
-        if (n <= 16) { row = n - 1; return ChallengeBand1; }
-        if (n <= 32) { row = n - 17; return ChallengeBand2; }
-        row = n - 33;
-        return ChallengeBand3;
-    }
-
     /// <summary>The fixed templates of mission level <paramref name="challenge"/> (1 to 48).</summary>
     public void SetChallengeLevelIndices(int challenge)
     {
-        var band = ChallengeBand(challenge, out int row);
-        level1Index = band[row, 0];
-        level2Index = band[row, 1];
+        var level = MissionLevels.Of(challenge);
+        level1Index = level.Lower;
+        level2Index = level.Upper;
     }
 
     /// <summary>The ball count of mission level <paramref name="challenge"/> (1 to 48).</summary>
-    public int GetChallengeLevelBalls(int challenge)
-    {
-        var band = ChallengeBand(challenge, out int row);
-        return band[row, 2];
-    }
+    public int GetChallengeLevelBalls(int challenge) => MissionLevels.Of(challenge).Balls;
 
     /// <summary>Chooses the templates (when asked) and starts their approach.</summary>
     public void SetStartingBlocks(bool newLevelIndices)
@@ -153,7 +106,7 @@ public sealed partial class GameController
         bool otherPlatform = (level2Index is 2 or 4 or 7 or 14 or 16) && (int)(MathF.Pow(r, 2.3f) % 3f) <= 1;
         SetBlockCounts(startingBlocks, r > 2 && bombKept, otherPlatform);
 
-        if (challenge is >= 1 and <= 16)
+        if (MissionLevels.Band(challenge) == 1)
         {
             // The nearly weightless missions: blocks stay close to where they arrive.
             foreach (var block in startingBlocks)
@@ -175,7 +128,7 @@ public sealed partial class GameController
         if (challenge < 1 && otherPlatform) ShowBackboard(false);
         Runtime.Physics.Gravity = new Vector2(0, -1f);
         yield return Wait.Seconds(1f);
-        Runtime.Physics.Gravity = challenge is >= 1 and <= 16 ? new Vector2(0, -0.01f) : Scenes.SceneBuilders.Gravity;
+        Runtime.Physics.Gravity = MissionLevels.Band(challenge) == 1 ? new Vector2(0, -0.01f) : Scenes.SceneBuilders.Gravity;
     }
 
     internal static bool BombsAllowed(int round) => (int)MathF.Pow(round, 1.3f) % 3 != 2;
@@ -317,25 +270,25 @@ public sealed partial class GameController
         int baseCount = (int)(total / n * 0.3f) + 1;
         int cap = Math.Max((int)(1.4f * b), (int)MathF.Ceiling((float)total / n));
 
-        if (challenge is >= 1 and <= 16)
+        switch (MissionLevels.Band(challenge))
         {
-            total = (int)(total * 1.3f);
-            cap = (int)(cap * 1.3f);
-        }
-        else if (challenge is >= 17 and <= 32)
-        {
-            total *= 3;
-            cap *= 3;
-        }
-        else if (challenge is >= 33 and <= 48)
-        {
-            total = (int)(total * 1.4f);
-            cap = (int)(cap * 1.4f);
-            if (ChallengeBoosted(challenge))
-            {
-                total = (int)(total * 1.7f);
-                cap = (int)(cap * 1.7f);
-            }
+            case 1:
+                total = (int)(total * 1.3f);
+                cap = (int)(cap * 1.3f);
+                break;
+            case 2:
+                total *= 3;
+                cap *= 3;
+                break;
+            case 3:
+                total = (int)(total * 1.4f);
+                cap = (int)(cap * 1.4f);
+                if (MissionLevels.Boosted(challenge))
+                {
+                    total = (int)(total * 1.7f);
+                    cap = (int)(cap * 1.7f);
+                }
+                break;
         }
 
         counts.Fill(baseCount);

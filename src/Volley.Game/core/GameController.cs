@@ -293,21 +293,19 @@ public sealed partial class GameController : Behaviour
         startedPlaying = true;
         currentCannon = Store.GetInt("CurrentCannon");
         ShowPause();
-        if (n <= 16)
+        int band = MissionLevels.Band(n);
+        if (band == 1)
         {
             yield return Wait.Seconds(0.3f);
             ShowBackboard(true);
             ShowOtherPlatform(8);
         }
-        else if (n >= 33)
+        else if (band == 3)
         {
             ShowOtherPlatform((n + 4) % 5 + 3);
-            if (ChallengeBoosted(n)) ShowBackboard(false);
+            if (MissionLevels.Boosted(n)) ShowBackboard(false);
         }
     }
-
-    /// <summary>Mission levels 35–37, 40–42 and 45–47: the integer part of n^1.1 mod 2 is 1.</summary>
-    internal static bool ChallengeBoosted(int n) => (int)(MathF.Pow(n, 1.1f) % 2f) == 1;
 
     // ---- per-frame check ------------------------------------------------------------------
 

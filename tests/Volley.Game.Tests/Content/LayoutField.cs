@@ -27,31 +27,13 @@ public sealed class ContentCollection : ICollectionFixture<GameContent>;
 /// <summary>Which template pairs play can put on the field.</summary>
 internal static class LayoutPairs
 {
-    private static readonly int[] ListA = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 14, 15, 16];
-    private static readonly int[] ListB = [0, 2, 3, 5, 7, 8, 9, 12, 14, 16];
-    private static readonly int[] ListC = [0, 2, 3, 5, 6, 7, 8, 9, 12, 14, 16];
-    private static readonly int[] ListD = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 12, 14, 15, 16];
-
     /// <summary>The upper templates normal play may put over lower template <paramref name="lower"/> (17 to 41).</summary>
-    public static int[] UppersOver(int lower) => lower switch
-    {
-        17 => ListC,
-        20 or 21 or 25 or 26 or 27 or 32 => ListB,
-        23 => ListD,
-        >= 18 and <= 41 => ListA,
-        _ => throw new ArgumentOutOfRangeException(nameof(lower), lower, "normal play uses lower templates 17 to 41"),
-    };
+    public static IReadOnlyList<int> UppersOver(int lower) => lower is >= 17 and <= 41
+        ? LevelMatching.UppersOver(lower)
+        : throw new ArgumentOutOfRangeException(nameof(lower), lower, "normal play uses lower templates 17 to 41");
 
-    /// <summary>Mission levels 1 to 48: lower and upper template.</summary>
-    public static readonly (int Lower, int Upper)[] Missions =
-    [
-        (28, 6), (29, 5), (30, 4), (31, 15), (32, 5), (33, 10), (34, 6), (35, 4),
-        (36, 10), (37, 5), (38, 15), (39, 4), (40, 6), (41, 10), (42, 4), (43, 5),
-        (17, 16), (24, 9), (19, 14), (20, 3), (21, 12), (22, 11), (23, 10), (18, 15),
-        (25, 8), (26, 7), (27, 12), (28, 5), (29, 4), (30, 3), (31, 2), (32, 0),
-        (28, 6), (29, 3), (30, 4), (31, 10), (32, 16), (33, 3), (34, 6), (35, 4),
-        (36, 10), (37, 3), (38, 15), (39, 4), (40, 6), (41, 10), (42, 3), (43, 14),
-    ];
+    /// <summary>Mission level <paramref name="level"/> (1 to 48): lower and upper template.</summary>
+    public static (int Lower, int Upper) Mission(int level) => (MissionLevels.Of(level).Lower, MissionLevels.Of(level).Upper);
 }
 
 /// <summary>How a placed layout came to rest.</summary>

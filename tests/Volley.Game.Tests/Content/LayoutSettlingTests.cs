@@ -49,7 +49,7 @@ public class LayoutSettlingTests(GameContent content, ITestOutputHelper output)
     [MemberData(nameof(MissionLevels))]
     public void Every_mission_level_comes_to_rest_on_the_platform(int level)
     {
-        var (lower, upper) = LayoutPairs.Missions[level - 1];
+        var (lower, upper) = LayoutPairs.Mission(level);
         // The first sixteen float: almost no gravity, and damped blocks.
         bool floating = level <= 16;
         Expect([Run(lower, upper, keepBomb: true, floating), Run(lower, upper, keepBomb: false, floating)]);

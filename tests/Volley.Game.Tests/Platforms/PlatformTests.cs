@@ -168,6 +168,56 @@ public class PlatformRoutineTests
         Assert.Equal(piece == 2 ? shownAt : Parked, t.LocalPosition);
     }
 
+    public static TheoryData<int, bool, string, string> RoutineNames => new()
+    {
+        // piece, semi backboard, the show's routine, the hide's routine
+        { 2, false, "ShowBackboardRoutine", "HideBackboardRoutine" },
+        { 2, true, "ShowBackboardSemiRoutine", "HideBackboardRoutine" },
+        { 3, false, "ShowPlatform3Routine", "HidePlatform3Routine" },
+        { 4, false, "ShowPlatform4Routine", "HidePlatform4Routine" },
+        { 5, false, "ShowPlatform5Routine", "HidePlatform5Routine" },
+        { 6, false, "ShowPlatform6Routine", "HidePlatform6Routine" },
+        { 7, false, "ShowPlatform7Routine", "HidePlatform7Routine" },
+        { 8, false, "ShowPlatform8Routine", "HidePlatform8Routine" },
+    };
+
+    private static readonly string[] AllRoutineNames =
+    [
+        "ShowBackboardRoutine", "ShowBackboardSemiRoutine", "HideBackboardRoutine",
+        "ShowPlatform3Routine", "ShowPlatform4Routine", "ShowPlatform5Routine", "ShowPlatform6Routine", "ShowPlatform7Routine", "ShowPlatform8Routine",
+        "HidePlatform3Routine", "HidePlatform4Routine", "HidePlatform5Routine", "HidePlatform6Routine", "HidePlatform7Routine", "HidePlatform8Routine",
+    ];
+
+    [Theory]
+    [MemberData(nameof(RoutineNames))]
+    public void Each_move_runs_under_its_own_name_and_stops_by_it(int piece, bool semi, string show, string hide)
+    {
+        using var s = new PlatformScene();
+        var t = s.Piece(piece);
+        void AssertOnlyRunning(string name)
+        {
+            foreach (var other in AllRoutineNames)
+                Assert.True(s.Controller.IsRoutineRunning(other) == (other == name), $"{other} running: {s.Controller.IsRoutineRunning(other)}");
+        }
+
+        s.Show(piece, semi);
+        AssertOnlyRunning(show);
+        s.Host.Step(3);
+        s.Controller.StopRoutine(show);
+        var held = t.LocalScale;
+        s.Host.Step(5);
+        Assert.Equal(held, t.LocalScale);
+
+        s.Hide(piece);
+        AssertOnlyRunning(hide);
+        s.Host.Step(3);
+        s.Controller.StopRoutine(hide);
+        held = t.LocalScale;
+        s.Host.Step(20);
+        Assert.Equal(held, t.LocalScale);
+        Assert.NotEqual(Vector3.Zero, held);
+    }
+
     [Fact]
     public void A_hide_started_while_the_show_still_runs_leaves_the_piece_hidden()
     {

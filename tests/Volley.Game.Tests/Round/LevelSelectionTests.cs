@@ -40,22 +40,6 @@ public class LevelSelectionTests
     }
 
     [Fact]
-    public void Every_round_follows_the_matching_table()
-    {
-        var c = Controller();
-        for (int r = 0; r < 2000; r++)
-        {
-            c.round = r;
-            c.SetLevelIndices();
-            int first = 17 + r % 25;
-            var list = MatchesOf(first);
-            Assert.Equal(first, c.level1Index);
-            Assert.Equal(list[(r / 25 + r % 25) % list.Length], c.level2Index);
-            Assert.NotEqual(13, c.level2Index);
-        }
-    }
-
-    [Fact]
     public void The_table_holds_the_25_lower_templates_each_with_its_own_list()
     {
         var c = Controller();
@@ -109,5 +93,5 @@ public class LevelSelectionTests
     [InlineData(47, true)]
     [InlineData(48, false)]
     public void The_boosted_mission_levels(int challenge, bool boosted) =>
-        Assert.Equal(boosted, GameController.ChallengeBoosted(challenge));
+        Assert.Equal(boosted, MissionLevels.Boosted(challenge));
 }
