@@ -28,6 +28,16 @@ public static class Trace
     private static readonly JsonEncodedText AimAngleName = JsonEncodedText.Encode("aimAngle");
     private static readonly JsonEncodedText AimMagName = JsonEncodedText.Encode("aimMag");
     private static readonly JsonEncodedText MouseDownName = JsonEncodedText.Encode("mouseDown");
+    private static readonly JsonEncodedText BestName = JsonEncodedText.Encode("best");
+    private static readonly JsonEncodedText PanelsName = JsonEncodedText.Encode("panels");
+    private static readonly JsonEncodedText ButtonsName = JsonEncodedText.Encode("buttons");
+    private static readonly JsonEncodedText AdName = JsonEncodedText.Encode("ad");
+    private static readonly JsonEncodedText InterstitialText = JsonEncodedText.Encode("interstitial");
+    private static readonly JsonEncodedText RewardedText = JsonEncodedText.Encode("rewarded");
+
+    /// <summary>The stored best score as last read, and what it was read for (see <see cref="StoredBest"/>); a runtime lives on one thread.</summary>
+    [ThreadStatic]
+    private static (Runtime? Runtime, Scene? Scene, State State, int Score, int Best) bestRead;
 
     private static readonly JsonEncodedText[] StateTexts =
     [
@@ -69,6 +79,30 @@ public static class Trace
             writer.WriteNumber(CoinsName, data.coinsCount);
             writer.WriteNumber(ChallengeName, data.currentChallenge);
         }
+        writer.WriteNumber(BestName, StoredBest(runtime, controller));
+        TraceScreen.WritePanels(writer, PanelsName, runtime);
+        TraceScreen.WriteButtons(writer, ButtonsName, runtime);
+        var card = runtime.Services.Ads is Engine.Services.IAdvertisingCards cards ? cards.Card : Engine.Services.AdCard.None;
+        if (card == Engine.Services.AdCard.Interstitial) writer.WriteString(AdName, InterstitialText);
+        else if (card == Engine.Services.AdCard.Rewarded) writer.WriteString(AdName, RewardedText);
+        else writer.WriteNull(AdName);
+    }
+
+    /// <summary>
+    /// The persistent "best". A read of the save file costs garbage, so it is read again only
+    /// when it can have changed: the best is written when a game ends and when the player goes
+    /// home, so on a change of scene, of state or of score.
+    /// </summary>
+    private static int StoredBest(Runtime runtime, GameController? controller)
+    {
+        var scene = runtime.ActiveScene;
+        var state = controller?.state ?? State.GettingReady;
+        int score = controller?.score ?? 0;
+        var last = bestRead;
+        if (last.Runtime == runtime && last.Scene == scene && last.State == state && last.Score == score) return last.Best;
+        int best = runtime.Store.GetInt("best");
+        bestRead = (runtime, scene, state, score, best);
+        return best;
     }
 
     private static int CountBlocks(GameObject? layout)
