@@ -4,12 +4,6 @@ using Volley.Engine.Rendering;
 
 namespace Volley.Desktop.Rendering;
 
-/// <summary>Receives flat, single-coloured triangles in a 2-D plane.</summary>
-internal interface ITriangleSink
-{
-    void Add(Vector2 a, Vector2 b, Vector2 c, Color color);
-}
-
 /// <summary>
 /// The game's flat shapes as triangles: the same outlines serve sprites in the world and images
 /// on the canvases, so a coin looks the same in the field and in the heads-up display.

@@ -1,8 +1,5 @@
 namespace Volley.Engine;
 
-/// <summary>One key of an easing curve.</summary>
-public readonly record struct CurveKey(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);
-
 /// <summary>
 /// An easing curve: keys evaluated piecewise as cubic Hermite splines, clamped to the first
 /// and last key outside their range.

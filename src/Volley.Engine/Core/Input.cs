@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Volley.Engine;
 
-/// <summary>Keys the game asks about.</summary>
-public enum Key { Escape, Space, Enter, F, P }
-
 /// <summary>
 /// Pointer and key state for the current frame, fed by the host before each frame. Screen
 /// coordinates are pixels with the origin at the bottom left.
@@ -58,12 +55,4 @@ public sealed class Input
         PointerUp = false;
         Array.Clear(keysDown);
     }
-}
-
-/// <summary>The window: its size in pixels.</summary>
-public sealed class Screen
-{
-    public int Width { get; set; } = 1280;
-    public int Height { get; set; } = 720;
-    public float Aspect => Height == 0 ? 16f / 9f : (float)Width / Height;
 }

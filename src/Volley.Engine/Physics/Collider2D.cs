@@ -1,9 +1,6 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Collision.Shapes;
-using nkast.Aether.Physics2D.Common;
 using Vector3 = System.Numerics.Vector3;
 using nkast.Aether.Physics2D.Dynamics;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 
 namespace Volley.Engine.Physics;
@@ -195,45 +192,5 @@ public abstract class Collider2D : Component
         foreach (var f in fixtures)
             if (f.TestPoint(ref p)) return true;
         return false;
-    }
-}
-
-/// <summary>An axis-aligned box in the object's local frame.</summary>
-public sealed class BoxCollider2D : Collider2D
-{
-    public Vector2 Size { get; set; } = Vector2.One;
-
-    protected override void BuildShapes(Body body, Vector2 scale, Vector2 offset, List<Fixture> into)
-    {
-        float w = MathF.Max(MathF.Abs(Size.X * scale.X), 1e-3f), h = MathF.Max(MathF.Abs(Size.Y * scale.Y), 1e-3f);
-        into.Add(body.CreateRectangle(w, h, Density, PhysicsWorld.ToA(offset)));
-    }
-}
-
-public sealed class CircleCollider2D : Collider2D
-{
-    public float Radius { get; set; } = 0.5f;
-
-    protected override void BuildShapes(Body body, Vector2 scale, Vector2 offset, List<Fixture> into)
-    {
-        float r = MathF.Max(Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)), 1e-3f);
-        into.Add(body.CreateCircle(r, Density, PhysicsWorld.ToA(offset)));
-    }
-}
-
-/// <summary>A shape made of convex polygons (each at most eight corners, counter-clockwise).</summary>
-public sealed class PolygonCollider2D : Collider2D
-{
-    public IReadOnlyList<Vector2[]> Paths { get; set; } = [];
-
-    protected override void BuildShapes(Body body, Vector2 scale, Vector2 offset, List<Fixture> into)
-    {
-        foreach (var path in Paths)
-        {
-            var v = new Vertices(path.Length);
-            foreach (var p in path) v.Add(new AVector2(p.X * scale.X + offset.X, p.Y * scale.Y + offset.Y));
-            if (scale.X * scale.Y < 0) v.Reverse();
-            into.Add(body.CreatePolygon(v, Density));
-        }
     }
 }

@@ -4,38 +4,6 @@ using Volley.Engine.Services;
 
 namespace Volley.Desktop.Services;
 
-/// <summary>The social SDK on the desktop: nothing to sign in to, so it only reports what it is told.</summary>
-internal sealed class LocalSocial(Runtime runtime, ILogger log) : ISocial
-{
-    public bool IsInitialised { get; private set; }
-
-    public void Initialise(Action onInitialised)
-    {
-        ArgumentNullException.ThrowIfNull(onInitialised);
-        // The real SDK answers later, from its own thread; the game sees the answer on the
-        // main thread at the start of the next frame, as it would there.
-        runtime.Post(() =>
-        {
-            IsInitialised = true;
-            log.LogInformation("social: initialised");
-            onInitialised();
-        });
-    }
-
-    public void ActivateApp() => log.LogInformation("social: app activated");
-}
-
-internal sealed class LocalAnalytics(ILogger log) : IAnalytics
-{
-    public void Initialise() => log.LogInformation("analytics: initialised");
-}
-
-/// <summary>A desktop has no motor to buzz: a debug line per impact.</summary>
-internal sealed class LocalHaptics(ILogger log) : IHaptics
-{
-    public void Impact(HapticImpact strength) => Logging.HostLog.HapticImpact(log, strength);
-}
-
 /// <summary>Downloads one text over HTTP; the answer (null on any failure) reaches the game on its main thread.</summary>
 internal sealed class HttpTextDownloader : ITextDownloader, IDisposable
 {

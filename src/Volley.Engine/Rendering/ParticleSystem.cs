@@ -2,17 +2,6 @@ using System.Numerics;
 
 namespace Volley.Engine.Rendering;
 
-/// <summary>One live particle.</summary>
-public struct Particle
-{
-    public Vector3 Position;
-    public Vector3 Velocity;
-    public float Age;
-    public float Lifetime;
-    public float Size;
-    public Color Color;
-}
-
 /// <summary>
 /// A small particle emitter: bursts and a steady rate, a cone of directions, gravity and
 /// a colour and size that fade over each particle's life. Counted in frames of 1/60 s so it

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Raylib_cs;
+using Color = Volley.Engine.Color;
+
+namespace Volley.Desktop.Rendering;
+
+/// <summary>
+/// Small helpers over rlgl's immediate-mode batch. Every drawing call of the renderers goes
+/// through here, so that a recorder, when one is set, sees the whole frame.
+/// </summary>
+internal static class Gl
+{
+    /// <summary>When set, also receives every call below (the benchmark's frame recording).</summary>
+    internal static IDrawRecorder? Recorder;
+
+    public static byte Byte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+
+    public static void Color(Color c) => Color4(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+
+    public static void Color(Color c, float alpha) => Color4(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A * alpha));
+
+    public static void Color4(byte r, byte g, byte b, byte a)
+    {
+        Recorder?.Color(r, g, b, a);
+        Rlgl.Color4ub(r, g, b, a);
+    }
+
+    public static void Vertex(Vector3 p) => Vertex(p.X, p.Y, p.Z);
+
+    public static void Vertex(float x, float y, float z)
+    {
+        Recorder?.Vertex(x, y, z);
+        Rlgl.Vertex3f(x, y, z);
+    }
+
+    public static void Vertex(float x, float y)
+    {
+        Recorder?.Vertex(x, y);
+        Rlgl.Vertex2f(x, y);
+    }
+
+    public static void TexCoord(float u, float v)
+    {
+        Recorder?.TexCoord(u, v);
+        Rlgl.TexCoord2f(u, v);
+    }
+
+    /// <summary>Makes room for this many vertices in the batch (drawing it out if it is full).</summary>
+    public static void CheckLimit(int vertices)
+    {
+        Recorder?.CheckLimit(vertices);
+        Rlgl.CheckRenderBatchLimit(vertices);
+    }
+
+    /// <summary>Draws out what the batch holds.</summary>
+    public static void Flush()
+    {
+        Recorder?.Flush();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    public static void Clear(Raylib_cs.Color c)
+    {
+        Recorder?.Clear(c.R, c.G, c.B, c.A);
+        Raylib.ClearBackground(c);
+    }
+
+    public static void Projection(Matrix4x4 m)
+    {
+        Recorder?.Projection(m);
+        Rlgl.SetMatrixProjection(m);
+    }
+
+    public static void ModelView(Matrix4x4 m)
+    {
+        Recorder?.ModelView(m);
+        Rlgl.SetMatrixModelView(m);
+    }
+
+    public static void DepthTest(bool on)
+    {
+        Recorder?.DepthTest(on);
+        if (on) Rlgl.EnableDepthTest();
+        else Rlgl.DisableDepthTest();
+    }
+
+    public static void DepthMask(bool on)
+    {
+        Recorder?.DepthMask(on);
+        if (on) Rlgl.EnableDepthMask();
+        else Rlgl.DisableDepthMask();
+    }
+
+    public static void BackfaceCulling(bool on)
+    {
+        Recorder?.BackfaceCulling(on);
+        if (on) Rlgl.EnableBackfaceCulling();
+        else Rlgl.DisableBackfaceCulling();
+    }
+
+    public static void BeginTriangles() => Begin(DrawMode.Triangles, 0);
+
+    public static void BeginQuads(uint texture) => Begin(DrawMode.Quads, texture);
+
+    private static void Begin(DrawMode mode, uint texture)
+    {
+        Recorder?.Begin(mode, texture);
+        // The mode first: a change of mode opens a new draw with the plain texture, which would
+        // undo a texture chosen before it (text drawn right after shapes came out as boxes).
+        Rlgl.Begin(mode);
+        Rlgl.SetTexture(texture);
+    }
+
+    public static void End()
+    {
+        Recorder?.End();
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// The engine's matrices as rlgl takes them. rlgl's matrix struct lists its elements row
+    /// by row (m0, m4, m8, m12 first) in the same memory order as System.Numerics' M11..M14,
+    /// and both describe column-vector matrices, so they pass through unchanged. The window
+    /// test that checks where world points land on screen guards this.
+    /// </summary>
+    public static Matrix4x4 ToRlgl(Matrix4x4 columnVectorMatrix) => columnVectorMatrix;
+}

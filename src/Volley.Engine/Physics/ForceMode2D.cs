@@ -1,0 +1,3 @@
+namespace Volley.Engine.Physics;
+
+public enum ForceMode2D { Force, Impulse }

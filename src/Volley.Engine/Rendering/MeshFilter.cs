@@ -1,0 +1,6 @@
+namespace Volley.Engine.Rendering;
+
+public sealed class MeshFilter : Component
+{
+    public Mesh? Mesh { get; set; }
+}

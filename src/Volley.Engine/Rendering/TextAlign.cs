@@ -1,0 +1,3 @@
+namespace Volley.Engine.Rendering;
+
+public enum TextAlign { Left, Center, Right }

@@ -1,0 +1,3 @@
+namespace Volley.Engine.Services;
+
+public enum HapticImpact { Light, Medium, Heavy }

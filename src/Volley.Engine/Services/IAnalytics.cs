@@ -1,0 +1,7 @@
+namespace Volley.Engine.Services;
+
+/// <summary>The analytics SDK: only initialised.</summary>
+public interface IAnalytics
+{
+    void Initialise();
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Volley.Engine.UI;
+
+/// <summary>Canvases, alpha and tap routing.</summary>
+public sealed class UiSystem
+{
+    private readonly Runtime runtime;
+    private readonly List<Canvas> canvases = [];
+    private UiButton? pressed;
+
+    internal UiSystem(Runtime runtime) => this.runtime = runtime;
+
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    /// <summary>True when the press of this frame landed on a control or another tap target.</summary>
+    public bool PressOverUi { get; private set; }
+
+    internal void Register(Canvas c)
+    {
+        // Kept in sort order; among equal orders the canvas enabled later lies on top.
+        int i = canvases.Count;
+        while (i > 0 && canvases[i - 1].SortOrder > c.SortOrder) i--;
+        canvases.Insert(i, c);
+    }
+
+    internal void Unregister(Canvas c) => canvases.Remove(c);
+
+    /// <summary>Alpha of an element: the product of its own and every panel's alpha above it.</summary>
+    public static float EffectiveAlpha(GameObject o)
+    {
+        float a = 1f;
+        for (var p = o; p is not null; p = p.Parent)
+            if (p.GetComponent<Panel>() is { } panel) a *= panel.Alpha;
+        return a;
+    }
+
+    /// <summary>Whether a tap can reach this object: every panel above it is visible and takes touches.</summary>
+    public static bool CanReceiveTouch(GameObject o)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+            if (p.GetComponent<Panel>() is { } panel && (!panel.TakesTouches || panel.Alpha <= 0f)) return false;
+        return o.ActiveInHierarchy;
+    }
+
+    /// <summary>The topmost tap target under a screen point (pixels, origin bottom left).</summary>
+    public GameObject? HitTest(Vector2 screen)
+    {
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var c = canvases[i];
+            if (!c.IsActiveAndEnabled) continue;
+            var p = screen / c.ScaleFactor;
+            var hit = HitTestChildren(c.GameObject, p);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    private static GameObject? HitTestChildren(GameObject o, Vector2 p)
+    {
+        for (int i = o.ChildCount - 1; i >= 0; i--)
+        {
+            var ch = o.GetChild(i);
+            if (!ch.ActiveSelf || ch.IsDestroyed) continue;
+            if (ch.GetComponent<Panel>() is { } panel && (!panel.TakesTouches || panel.Alpha <= 0f)) continue;
+            var deeper = HitTestChildren(ch, p);
+            if (deeper is not null) return deeper;
+            if (ch.GetComponent<UiRect>() is { } r && IsTarget(ch) && r.Contains(p)) return ch;
+        }
+        return null;
+    }
+
+    private static bool IsTarget(GameObject o) =>
+        o.GetComponent<UiButton>() is not null
+        || o.GetComponent<UiImage>() is { RaycastTarget: true }
+        || o.GetComponent<UiText>() is { RaycastTarget: true };
+
+    internal void DispatchPointer()
+    {
+        var input = runtime.Input;
+        PressOverUi = false;
+        if (input.PointerDown)
+        {
+            var hit = HitTest(input.PointerPosition);
+            PressOverUi = hit is not null;
+            pressed = hit?.GetComponentInParent<UiButton>();
+            if (pressed is not null && (!pressed.Interactable || !pressed.IsActiveAndEnabled || !CanReceiveTouch(pressed.GameObject))) pressed = null;
+        }
+        if (input.PointerUp && pressed is not null)
+        {
+            var b = pressed;
+            pressed = null;
+            var hit = HitTest(input.PointerPosition);
+            if (hit is not null && hit.GetComponentInParent<UiButton>() == b && b.Interactable && b.IsActiveAndEnabled && CanReceiveTouch(b.GameObject))
+                b.Click();
+        }
+    }
+}

@@ -1,0 +1,29 @@
+using Volley.Engine;
+
+namespace Volley.Game;
+
+/// <summary>Reloads the game scene: going home and replaying.</summary>
+public sealed class MenuTransitions : Behaviour
+{
+    public void LoadMenu(bool instant)
+    {
+        Time.TimeScale = 1f;
+        var data = CrossSceneData.theCrossSceneData;
+        if (data is not null)
+        {
+            data.menuInsant = instant;
+            data.currentChallenge = 0;
+        }
+        Runtime.LoadScene(VolleyGame.GameSceneName);
+    }
+
+    public void Replay(bool instant)
+    {
+        Time.TimeScale = 1f;
+        var data = CrossSceneData.theCrossSceneData;
+        if (data is not null) data.menuInsant = instant;
+        Ads.theAds?.ShowInterstitial();
+        if (data is not null) data.currentChallenge = 0;
+        Runtime.LoadScene(VolleyGame.GameSceneName);
+    }
+}

@@ -1,0 +1,31 @@
+using Volley.Engine;
+
+namespace Volley.Game;
+
+/// <summary>Parks the right-hand canvas one screen width to the right of the visible one.</summary>
+public sealed class RightCanvas : Behaviour
+{
+    /// <summary>The screen-filling canvas (or a rectangle) whose size is copied.</summary>
+    public GameObject? rtReference;
+
+    protected override void Start()
+    {
+        var own = GetComponent<Engine.UI.UiRect>();
+        if (rtReference is null || own is null) return;
+        float w, h;
+        if (rtReference.GetComponent<Engine.UI.Canvas>() is { } canvas)
+        {
+            w = canvas.Width;
+            h = canvas.Height;
+        }
+        else if (rtReference.GetComponent<Engine.UI.UiRect>() is { } rect)
+        {
+            var (_, size) = rect.GetCanvasRect();
+            w = size.X;
+            h = size.Y;
+        }
+        else return;
+        Transform.LocalPosition = new System.Numerics.Vector3(w, 0, 0);
+        own.Size = new System.Numerics.Vector2(w, h);
+    }
+}
