@@ -96,6 +96,34 @@ public sealed class Camera : Component
         return new Vector3(p.X, p.Y, 0);
     }
 
+    /// <summary>
+    /// The world point on the plane z = <paramref name="worldZ"/> that shows at a screen point
+    /// (pixels, origin bottom left), through the projection in force, whatever it is: the
+    /// orthographic or perspective one, or a blend between them set from code.
+    /// </summary>
+    public Vector3 ScreenToWorldPoint(Vector2 screen, float worldZ)
+    {
+        float ndcX = screen.X / Math.Max(1, Runtime.Screen.Width) * 2 - 1;
+        float ndcY = screen.Y / Math.Max(1, Runtime.Screen.Height) * 2 - 1;
+        if (!Matrix4x4.Invert(ProjectionMatrix * ViewMatrix, out var inverse)) return new Vector3(0, 0, worldZ);
+        // The line of world points under that screen point, from the near plane to the far one.
+        var near = Apply(inverse, new Vector3(ndcX, ndcY, -1));
+        var far = Apply(inverse, new Vector3(ndcX, ndcY, 1));
+        float dz = far.Z - near.Z;
+        if (MathF.Abs(dz) < 1e-9f) return near with { Z = worldZ };
+        return Vector3.Lerp(near, far, (worldZ - near.Z) / dz) with { Z = worldZ };
+    }
+
+    /// <summary>Column-vector product m · (p, 1) with the perspective divide.</summary>
+    private static Vector3 Apply(in Matrix4x4 m, Vector3 p)
+    {
+        float x = m.M11 * p.X + m.M12 * p.Y + m.M13 * p.Z + m.M14;
+        float y = m.M21 * p.X + m.M22 * p.Y + m.M23 * p.Z + m.M24;
+        float z = m.M31 * p.X + m.M32 * p.Y + m.M33 * p.Z + m.M34;
+        float w = m.M41 * p.X + m.M42 * p.Y + m.M43 * p.Z + m.M44;
+        return w == 0 ? new Vector3(x, y, z) : new Vector3(x / w, y / w, z / w);
+    }
+
     protected internal override void OnEnable()
     {
         if (IsMain) Runtime.MainCamera = this;

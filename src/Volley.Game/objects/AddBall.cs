@@ -61,9 +61,14 @@ public sealed class AddBall : Behaviour
         StartRoutine("ShowRoutine", ShowRoutine());
     }
 
-    /// <summary>Shrinks away over 11 frames, then goes. It can no longer be caught meanwhile.</summary>
+    /// <summary>
+    /// Shrinks away over 11 frames, then goes. It can no longer be caught meanwhile. A pick-up
+    /// already caught is on its way to the bar and goes when it has paid, so it is left alone:
+    /// shrinking it would end its flight before the coins it was caught for are paid.
+    /// </summary>
     public void Hide()
     {
+        if (GameObject.GetComponentInChildren<AddBallTrigger>() is { hit: true }) return;
         SetColliders(solid: null);
         StartRoutine("HideRoutine", HideRoutine());
     }
