@@ -366,69 +366,61 @@ public sealed class Runtime : IDisposable
         startBuffer.Clear();
     }
 
-    private void Call(Component c, Action<Component> action)
+    private void Call(Component c, Action<Component> action) => Guard(c, action, c, GuardedCode.Callback);
+
+    internal void DispatchCollision(Component target, Collision2D collision, bool enter)
+    {
+        if (!target.IsActiveAndEnabled) return;
+        Guard((target, collision, enter), static s =>
+        {
+            if (s.enter) s.target.OnCollisionEnter2D(s.collision);
+            else s.target.OnCollisionExit2D(s.collision);
+        }, target, GuardedCode.Contact);
+    }
+
+    internal void DispatchTrigger(Component target, Collider2D other, bool enter)
+    {
+        if (!target.IsActiveAndEnabled) return;
+        Guard((target, other, enter), static s =>
+        {
+            if (s.enter) s.target.OnTriggerEnter2D(s.other);
+            else s.target.OnTriggerExit2D(s.other);
+        }, target, GuardedCode.Trigger);
+    }
+
+    /// <summary>What kind of behaviour code a guarded call runs, for the line that reports its fault.</summary>
+    private enum GuardedCode { Callback, Contact, Trigger, Routine }
+
+    /// <summary>
+    /// Runs one piece of behaviour code. A fault in it propagates when
+    /// <see cref="ThrowOnBehaviourError"/> is set (tests); otherwise it is logged, counted in
+    /// <see cref="BehaviourErrors"/> and play goes on with the next piece. The state travels by
+    /// value and the bodies are static lambdas, so a guarded call allocates nothing.
+    /// </summary>
+    private void Guard<TState>(TState state, Action<TState> body, Component where, GuardedCode kind, string? routine = null)
     {
         if (ThrowOnBehaviourError)
         {
-            action(c);
+            body(state);
             return;
         }
         try
         {
-            action(c);
+            body(state);
         }
 #pragma warning disable CA1031 // a fault in one behaviour must not stop the game
         catch (Exception e)
 #pragma warning restore CA1031
         {
             BehaviourErrors++;
-            Log.LogError(e, "{Type} on \"{Name}\" failed", c.GetType().Name, c.Owner?.Name);
-        }
-    }
-
-    internal void DispatchCollision(Component target, Collision2D collision, bool enter)
-    {
-        if (!target.IsActiveAndEnabled) return;
-        if (ThrowOnBehaviourError)
-        {
-            if (enter) target.OnCollisionEnter2D(collision);
-            else target.OnCollisionExit2D(collision);
-            return;
-        }
-        try
-        {
-            if (enter) target.OnCollisionEnter2D(collision);
-            else target.OnCollisionExit2D(collision);
-        }
-#pragma warning disable CA1031
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            BehaviourErrors++;
-            Log.LogError(e, "contact on \"{Name}\" failed", target.Owner?.Name);
-        }
-    }
-
-    internal void DispatchTrigger(Component target, Collider2D other, bool enter)
-    {
-        if (!target.IsActiveAndEnabled) return;
-        if (ThrowOnBehaviourError)
-        {
-            if (enter) target.OnTriggerEnter2D(other);
-            else target.OnTriggerExit2D(other);
-            return;
-        }
-        try
-        {
-            if (enter) target.OnTriggerEnter2D(other);
-            else target.OnTriggerExit2D(other);
-        }
-#pragma warning disable CA1031
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            BehaviourErrors++;
-            Log.LogError(e, "trigger on \"{Name}\" failed", target.Owner?.Name);
+            string? name = where.Owner?.Name;
+            switch (kind)
+            {
+                case GuardedCode.Contact: Log.LogError(e, "contact on \"{Name}\" failed", name); break;
+                case GuardedCode.Trigger: Log.LogError(e, "trigger on \"{Name}\" failed", name); break;
+                case GuardedCode.Routine: Log.LogError(e, "routine \"{Routine}\" on \"{Name}\" failed", routine, name); break;
+                default: Log.LogError(e, "{Type} on \"{Name}\" failed", where.GetType().Name, name); break;
+            }
         }
     }
 
@@ -544,21 +536,7 @@ public sealed class Runtime : IDisposable
                 continue;
             }
             if (!r.Ready(Clock)) continue;
-            if (ThrowOnBehaviourError) r.Step(Clock, frame);
-            else
-            {
-                try
-                {
-                    r.Step(Clock, frame);
-                }
-#pragma warning disable CA1031
-                catch (Exception e)
-#pragma warning restore CA1031
-                {
-                    BehaviourErrors++;
-                    Log.LogError(e, "routine \"{Routine}\" on \"{Name}\" failed", r.Name, r.Owner.Owner?.Name);
-                }
-            }
+            Guard((r, Clock, frame), static s => s.r.Step(s.Clock, s.frame), r.Owner, GuardedCode.Routine, r.Name);
         }
         bool anyDone = false;
         foreach (var r in routines)
