@@ -5,77 +5,119 @@ using Volley.Engine.UI;
 namespace Volley.Game;
 
 /// <summary>
-/// Slides one UI panel onto the screen and off again, from the left, the right or the top, over
-/// 21 frames along an authored curve. The panel's authored place is its home; it waits off-screen
-/// from the scene start until its first move. Positions are the panel's local position in canvas
-/// units; a screen is the canvas's width or height.
+/// Slides one UI panel onto the screen and off again, from the left, the right or the top,
+/// over 21 frames along an authored curve. The panel's authored place is its home; the three
+/// starting places one screen away are worked out from it when the panel first wakes, and the
+/// panel waits off-screen until its first move. Positions are the panel's local position in
+/// canvas units, and a screen is the canvas's current width or height, read at every use, so
+/// a move always covers exactly one window width or height whatever the window's size.
 /// </summary>
 public sealed class CanvasTransitions : Behaviour
 {
+    /// <summary>Frames a move takes after its first: t runs 0, 0.05, … 1 over 21 frames.</summary>
+    public const int MoveSteps = 20;
+
+    /// <summary>Frames from a flash's start to the start of its move out.</summary>
+    public const int FlashLeftFrames = 70, FlashTopFrames = 90;
+
+    /// <summary>Share of the travel covered at t; a curve from 0 to 1 ends exactly at home.</summary>
     public Curve? moveCurve;
+
+    /// <summary>True for a panel that comes in from the top; decides only where it waits at first.</summary>
     public bool moveVertical;
+
     public float startingLeftX;
     public float startingRightX;
     public float startingTopY;
 
-    private enum Side { Left, Right, Top }
+    private enum Axis { Left, Right, Top }
 
     private Canvas? canvas;
+    private Vector3 home;
 
-    private float ScreenWidth => canvas?.Width ?? Runtime.Screen.Width;
-    private float ScreenHeight => canvas?.Height ?? Runtime.Screen.Height;
+    private Canvas? OwnCanvas => canvas ??= GameObject.GetComponentInParent<Canvas>();
+
+    private float ScreenWidth => OwnCanvas?.Width ?? Runtime.Screen.Width;
+
+    private float ScreenHeight => OwnCanvas?.Height ?? Runtime.Screen.Height;
 
     protected override void Start()
     {
-        canvas = GameObject.GetComponentInParent<Canvas>();
-        var p = Transform.LocalPosition;
-        startingLeftX = p.X - ScreenWidth;
-        startingRightX = p.X + ScreenWidth;
-        startingTopY = p.Y + ScreenHeight;
-        // Parked one screen away until the first move.
-        Transform.LocalPosition = moveVertical ? p with { Y = p.Y + ScreenWidth } : p with { X = startingLeftX };
+        home = Transform.LocalPosition;
+        WorkOutStartingPlaces();
+        // Out of sight until the first move, which starts from the places above whatever this
+        // is. A sideways panel waits a screen to the left of the canvas's edge; a dropping one
+        // a screen *width* above home, which clears the top on any landscape window.
+        Transform.LocalPosition = moveVertical
+            ? home with { Y = home.Y + ScreenWidth }
+            : home with { X = -ScreenWidth };
     }
 
-    public void MoveInLeft() => StartRoutine("MoveInLeftRoutine", MoveRoutine(Side.Left, moveIn: true));
-    public void MoveOutLeft() => StartRoutine("MoveOutLeftRoutine", MoveRoutine(Side.Left, moveIn: false));
-    public void MoveInRight() => StartRoutine("MoveInRightRoutine", MoveRoutine(Side.Right, moveIn: true));
-    public void MoveOutRight() => StartRoutine("MoveOutRightRoutine", MoveRoutine(Side.Right, moveIn: false));
-    public void MoveInTop() => StartRoutine("MoveInTopRoutine", MoveRoutine(Side.Top, moveIn: true));
-    public void MoveOutTop() => StartRoutine("MoveOutTopRoutine", MoveRoutine(Side.Top, moveIn: false));
-    public void FlashLeft() => StartRoutine("FlashLeftRoutine", FlashRoutine(Side.Left, 70));
-    public void FlashTop() => StartRoutine("FlashTopRoutine", FlashRoutine(Side.Top, 90));
+    public void MoveInLeft() => StartRoutine("MoveInLeftRoutine", MoveRoutine(Axis.Left, moveIn: true));
+
+    public void MoveOutLeft() => StartRoutine("MoveOutLeftRoutine", MoveRoutine(Axis.Left, moveIn: false));
+
+    public void MoveInRight() => StartRoutine("MoveInRightRoutine", MoveRoutine(Axis.Right, moveIn: true));
+
+    public void MoveOutRight() => StartRoutine("MoveOutRightRoutine", MoveRoutine(Axis.Right, moveIn: false));
+
+    public void MoveInTop() => StartRoutine("MoveInTopRoutine", MoveRoutine(Axis.Top, moveIn: true));
+
+    public void MoveOutTop() => StartRoutine("MoveOutTopRoutine", MoveRoutine(Axis.Top, moveIn: false));
+
+    /// <summary>In from the left, a rest at home, and out to the left again.</summary>
+    public void FlashLeft() => StartRoutine("FlashLeftRoutine", FlashRoutine(Axis.Left, FlashLeftFrames));
+
+    /// <summary>Down from the top, a rest at home, and back up again.</summary>
+    public void FlashTop() => StartRoutine("FlashTopRoutine", FlashRoutine(Axis.Top, FlashTopFrames));
 
     /// <summary>Straight to the home height, keeping the current x.</summary>
     public void MoveInTopInstant()
     {
+        WorkOutStartingPlaces();
         var p = Transform.LocalPosition;
         Transform.LocalPosition = new Vector3(p.X, startingTopY - ScreenHeight, 0);
     }
 
-    private IEnumerator<Wait> MoveRoutine(Side side, bool moveIn)
+    // Every move has one shape: the other coordinate is read on the first step and held, and
+    // each step puts the panel at the curve's share of one screen from its starting place. A
+    // move out plays the move in backwards, from home to one screen off on its own side.
+    private IEnumerator<Wait> MoveRoutine(Axis axis, bool moveIn)
     {
-        var start = Transform.LocalPosition;
-        for (int step = 0; step <= 20; step++)
+        WorkOutStartingPlaces();
+        var held = Transform.LocalPosition;
+        for (int step = 0; step <= MoveSteps; step++)
         {
-            int i = moveIn ? step : 20 - step;
-            float e = moveCurve?.Evaluate(i / 20f) ?? i / 20f;
-            Transform.LocalPosition = side switch
+            int i = moveIn ? step : MoveSteps - step;
+            float covered = moveCurve?.Evaluate(i / (float)MoveSteps) ?? i / (float)MoveSteps;
+            Transform.LocalPosition = axis switch
             {
-                Side.Left => new Vector3(startingLeftX + e * ScreenWidth, start.Y, 0),
-                Side.Right => new Vector3(startingRightX - e * ScreenWidth, start.Y, 0),
-                _ => new Vector3(start.X, startingTopY - e * ScreenHeight, 0),
+                Axis.Left => new Vector3(startingLeftX + covered * ScreenWidth, held.Y, 0),
+                Axis.Right => new Vector3(startingRightX - covered * ScreenWidth, held.Y, 0),
+                _ => new Vector3(held.X, startingTopY - covered * ScreenHeight, 0),
             };
             yield return default;
         }
     }
 
-    private IEnumerator<Wait> FlashRoutine(Side side, int holdFrames)
+    /// <summary>
+    /// One screen from home on each side. Worked out when the panel wakes and again as each move
+    /// starts: the window can be resized to another shape between the two, and a move must still
+    /// cover one screen of the window as it is and end at home.
+    /// </summary>
+    private void WorkOutStartingPlaces()
     {
-        if (side == Side.Top) MoveInTop();
+        startingLeftX = home.X - ScreenWidth;
+        startingRightX = home.X + ScreenWidth;
+        startingTopY = home.Y + ScreenHeight;
+    }
+
+    private IEnumerator<Wait> FlashRoutine(Axis axis, int framesToMoveOut)
+    {
+        if (axis == Axis.Top) MoveInTop();
         else MoveInLeft();
-        for (int frame = 1; frame < holdFrames; frame++) yield return default;
-        yield return default;
-        if (side == Side.Top) MoveOutTop();
+        yield return Wait.Frames(framesToMoveOut);
+        if (axis == Axis.Top) MoveOutTop();
         else MoveOutLeft();
     }
 }
