@@ -4,6 +4,7 @@ using Volley.Desktop.Audio;
 using Volley.Desktop.Logging;
 using Volley.Desktop.Services;
 using Volley.Engine;
+using Volley.Engine.Content;
 using Volley.Engine.Storage;
 using Volley.Game;
 

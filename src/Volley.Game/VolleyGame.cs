@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Volley.Engine;
+using Volley.Engine.Content;
 
 namespace Volley.Game;
 
@@ -30,9 +31,20 @@ public static class VolleyGame
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
-        var content = ContentLibrary.Load(options.ContentDirectory);
+        var content = LoadContent(options.ContentDirectory);
         Scenes.SceneBuilders.Register(runtime, content, options);
     }
+
+    /// <summary>
+    /// Loads and checks the game's content: the boot scene, the "Game" scene (its main file and
+    /// the folder beside it), the game's behaviours and the synthesized sounds.
+    /// </summary>
+    public static ContentLibrary LoadContent(string directory) => ContentLibrary.Load(directory, new ContentOptions
+    {
+        Scenes = [new SceneSource(BootSceneName, "scenes/boot.json"), new SceneSource(GameSceneName, "scenes/game.json", "scenes/game")],
+        BehaviourAssemblies = [typeof(VolleyGame).Assembly],
+        Clips = SoundSynth.MakeAll(),
+    });
 
     /// <summary>Opens the boot scene, which starts the services and loads "Game".</summary>
     public static void Start(Runtime runtime)
@@ -49,21 +61,4 @@ public static class VolleyGame
         writer.WriteString("scene", runtime.ActiveScene?.Name ?? "");
         Scenes.Trace.Write(writer, runtime);
     }
-}
-
-/// <summary>Content that is missing or malformed: the file and what is wrong with it.</summary>
-public sealed class ContentException : Exception
-{
-    public ContentException(string file, string problem) : base($"{file}: {problem}")
-    {
-        File = file;
-        Problem = problem;
-    }
-
-    public ContentException() { }
-    public ContentException(string message) : base(message) { File = ""; Problem = message; }
-    public ContentException(string message, Exception inner) : base(message, inner) { File = ""; Problem = message; }
-
-    public string File { get; } = "";
-    public string Problem { get; } = "";
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Volley.Desktop.Rendering;
-using Volley.Game;
+using Volley.Engine.Content;
 using Camera = Volley.Engine.Rendering.Camera;
 
 namespace Volley.Desktop.Tests;

@@ -218,6 +218,39 @@ public sealed class EarlyExitTests : IDisposable
         Assert.DoesNotContain("   at ", run.StdErr, StringComparison.Ordinal);
     }
 
+    /// <summary>A content copy with one field misnamed: the file, the text changed (its first occurrence) and what it becomes.</summary>
+    public static TheoryData<string, string, string, string> MisnamedFields => new()
+    {
+        // a misspelt behaviour field
+        { "scenes/game/20-round.json", "\"ballsContainer\":", "\"ballsContainr\":", "GameController has no field \"ballsContainr\"" },
+        // run-time state is not a setting, even though the field is public
+        { "scenes/game/20-round.json", "\"ballsContainer\":", "\"shot\": 2, \"ballsContainer\":", "GameController.shot is not set from content (it is not marked [Authored])" },
+        // a misspelt component field
+        { "scenes/game.json", "\"bounciness\": 0.3", "\"bouncines\": 0.3", "Box has no field \"bouncines\"" },
+        // a misspelt object field
+        { "scenes/game.json", "\"position\": [0, 0, 9]", "\"postion\": [0, 0, 9]", "an object has no field \"postion\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MisnamedFields))]
+    public void A_misnamed_field_in_content_stops_the_start_with_exit_3_and_one_line_naming_file_and_field(string file, string from, string to, string problem)
+    {
+        var content = Path.Combine(tmp, "content");
+        CopyTree(Path.Combine(Path.GetDirectoryName(GameProcess.Dll())!, "content"), content);
+        var path = Path.Combine(content, file);
+        var text = File.ReadAllText(path);
+        int at = text.IndexOf(from, StringComparison.Ordinal);
+        Assert.True(at >= 0, $"{file} no longer holds {from}");
+        File.WriteAllText(path, string.Concat(text.AsSpan(0, at), to, text.AsSpan(at + from.Length)));
+
+        var run = GameProcess.RunHeadless(tmp, "--content-dir", content, "--data-dir", Path.Combine(tmp, "data"));
+
+        Assert.True(run.ExitCode == 3, run.ToString());
+        var line = Assert.Single(run.ErrorLines);
+        Assert.StartsWith($"volley: content/{file}: ", line, StringComparison.Ordinal);
+        Assert.EndsWith(": " + problem, line, StringComparison.Ordinal);
+    }
+
     private static void CopyTree(string from, string to)
     {
         Directory.CreateDirectory(to);

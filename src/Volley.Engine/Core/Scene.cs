@@ -40,8 +40,8 @@ public sealed class Template
 
     public string Name { get; }
 
-    /// <summary>What the content layer knows of the template (its authored description).</summary>
-    public object? Tag { get; init; }
+    /// <summary>Where the template's root object is authored to stand; its children are placed relative to it.</summary>
+    public Placement RootPlacement { get; init; } = Placement.Identity;
 
     internal void Build(GameObject root) => build(root);
 }

@@ -133,17 +133,10 @@ public sealed partial class GameController
 
     internal static bool BombsAllowed(int round) => (int)MathF.Pow(round, 1.3f) % 3 != 2;
 
-    private static Vector3 RootPosition(Template template) =>
-        template.Tag is ObjectDescription { Position: { } p } ? p : Vector3.Zero;
+    private static Vector3 RootPosition(Template template) => template.RootPlacement.Position;
 
     /// <summary>The template root's own placement: where its children stand in the template.</summary>
-    private static Matrix4x4 RootMatrix(Template template)
-    {
-        if (template.Tag is not ObjectDescription desc) return Matrix4x4.Identity;
-        return Matrix4x4.CreateScale(desc.Scale ?? Vector3.One)
-               * Matrix4x4.CreateFromQuaternion(Transform.FromEuler(desc.Rotation ?? Vector3.Zero))
-               * Matrix4x4.CreateTranslation(desc.Position ?? Vector3.Zero);
-    }
+    private static Matrix4x4 RootMatrix(Template template) => template.RootPlacement.Matrix;
 
     /// <summary>
     /// Spreads a fresh layout upwards, keeps at most one bomb, collects the blocks and notes where

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Volley.Engine;
+using Volley.Engine.Content;
 using Volley.Engine.Physics;
 using Volley.Engine.Rendering;
 using Volley.Engine.UI;
@@ -15,24 +16,24 @@ namespace Volley.Game;
 public sealed partial class GameController : Behaviour
 {
     public State state = State.GettingReady;
-    public GameObject? ballsContainer;
-    public Template? ballTemplate;
-    public GameObject? pointer;
-    public Progress? progress;
-    public Hand? hand;
-    public Combo? combo;
-    public ShotCountText? shotCountText;
-    public GameObject? bestScoreGround;
-    public List<Template> levels = [];
+    [Authored] public GameObject? ballsContainer;
+    [Authored] public Template? ballTemplate;
+    [Authored] public GameObject? pointer;
+    [Authored] public Progress? progress;
+    [Authored] public Hand? hand;
+    [Authored] public Combo? combo;
+    [Authored] public ShotCountText? shotCountText;
+    [Authored] public GameObject? bestScoreGround;
+    [Authored] public List<Template> levels = [];
     public GameObject? level1;
     public GameObject? level2;
-    public GameObject? canvasContainer;
-    public GameObject? canvasRightContainer;
-    public GameObject? canvasRightContainer2;
+    [Authored] public GameObject? canvasContainer;
+    [Authored] public GameObject? canvasRightContainer;
+    [Authored] public GameObject? canvasRightContainer2;
     public int ballsCount = 3;
     public int round;
     public int score;
-    public UiText? ballsCountText;
+    [Authored] public UiText? ballsCountText;
     public bool startedPlaying;
     public bool reviveShown;
     public Dictionary<int, List<int>> levelMatchingIndices = [];
@@ -45,12 +46,12 @@ public sealed partial class GameController : Behaviour
     public int maxZone;
     public int blocksDestroyedCount;
     public bool showingRightMenu;
-    public GameObject? firstShot;
+    [Authored] public GameObject? firstShot;
 
     // otherPlatformShowing and backboardShowing are declared with the side platforms.
 
     /// <summary>The picture the fourth zone dot takes at scene start.</summary>
-    public SpriteShape zoneDotSprite = SpriteShape.Star;
+    [Authored] public SpriteShape zoneDotSprite = SpriteShape.Star;
 
     public int currentCannon;
     public Sound? bounceSound;

@@ -1,4 +1,5 @@
 using Volley.Engine;
+using Volley.Engine.Content;
 using Volley.Engine.Physics;
 using Volley.Engine.Rendering;
 
@@ -15,7 +16,7 @@ public sealed class AddBall : Behaviour
     private const int HideFrames = 10;
 
     /// <summary>Scale factor over the grow and shrink animations.</summary>
-    public Curve? scaleCurve;
+    [Authored] public Curve? scaleCurve;
 
     /// <summary>The authored local scale (x), taken when first enabled.</summary>
     public float startingScale = 1f;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Volley.Engine;
+using Volley.Engine.Content;
 using Volley.Engine.Physics;
 using Volley.Engine.Rendering;
 
@@ -35,8 +36,8 @@ public sealed class Ball : Behaviour
 
     public Rigidbody2D? rb;
     public SpriteRenderer? sr;
-    public Template? fireFeedbackTemplate;
-    public List<Color> flashWinColors = [];
+    [Authored] public Template? fireFeedbackTemplate;
+    [Authored] public List<Color> flashWinColors = [];
     public int bounceCount;
     public Sound? bounceSound;
 

@@ -1,4 +1,5 @@
 using Volley.Engine;
+using Volley.Engine.Content;
 using Volley.Engine.Physics;
 using Volley.Engine.Rendering;
 using Volley.Engine.Services;
@@ -37,7 +38,7 @@ public sealed class Block : Behaviour
     public const float FieldHalfHeight = 6.8f;
 
     public int count;
-    public TextMesh? countText;
+    [Authored] public TextMesh? countText;
     public GameObject? mesh;
     public GameObject? fragments;
     public GameController? gameController;

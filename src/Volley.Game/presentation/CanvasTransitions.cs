@@ -1,5 +1,6 @@
 using System.Numerics;
 using Volley.Engine;
+using Volley.Engine.Content;
 using Volley.Engine.UI;
 
 namespace Volley.Game;
@@ -21,7 +22,7 @@ public sealed class CanvasTransitions : Behaviour
     public const int FlashLeftFrames = 70, FlashTopFrames = 90;
 
     /// <summary>Share of the travel covered at t; a curve from 0 to 1 ends exactly at home.</summary>
-    public Curve? moveCurve;
+    [Authored] public Curve? moveCurve;
 
     /// <summary>True for a panel that comes in from the top; decides only where it waits at first.</summary>
     public bool moveVertical;

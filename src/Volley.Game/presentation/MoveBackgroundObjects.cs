@@ -1,4 +1,5 @@
 using Volley.Engine;
+using Volley.Engine.Content;
 using Volley.Engine.Rendering;
 
 namespace Volley.Game;
@@ -9,9 +10,9 @@ namespace Volley.Game;
 /// </summary>
 public sealed class MoveBackgroundObjects : Behaviour
 {
-    public Material? backgroundMaterial;
-    public Material? backgroundObjectsMaterial;
-    public Material? platformMaterial;
+    [Authored] public Material? backgroundMaterial;
+    [Authored] public Material? backgroundObjectsMaterial;
+    [Authored] public Material? platformMaterial;
     public Template? backgroundTemplate;
     public List<GameObject> backgroundCubes = [];
     public long counter;

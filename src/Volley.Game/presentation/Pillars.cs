@@ -1,5 +1,6 @@
 using System.Numerics;
 using Volley.Engine;
+using Volley.Engine.Content;
 using Volley.Engine.Rendering;
 
 namespace Volley.Game;
@@ -18,18 +19,18 @@ public sealed class Pillars : Behaviour
     public const float Step = 0.05f;
     public const int HoldFrames = 120;
 
-    public ParticleSystem? particles1;
-    public ParticleSystem? particles2;
-    public ParticleSystem? particles3;
-    public ParticleSystem? particles4;
-    public ParticleSystem? particles5;
-    public ParticleSystem? particles6;
-    public ParticleSystem? particles7;
-    public ParticleSystem? particles8;
-    public ParticleSystem? particles9;
-    public ParticleSystem? particles10;
-    public ParticleSystem? particles11;
-    public ParticleSystem? particles12;
+    [Authored] public ParticleSystem? particles1;
+    [Authored] public ParticleSystem? particles2;
+    [Authored] public ParticleSystem? particles3;
+    [Authored] public ParticleSystem? particles4;
+    [Authored] public ParticleSystem? particles5;
+    [Authored] public ParticleSystem? particles6;
+    [Authored] public ParticleSystem? particles7;
+    [Authored] public ParticleSystem? particles8;
+    [Authored] public ParticleSystem? particles9;
+    [Authored] public ParticleSystem? particles10;
+    [Authored] public ParticleSystem? particles11;
+    [Authored] public ParticleSystem? particles12;
 
     /// <summary>A round cleared with the second shot.</summary>
     public void Show() => StartRoutine("ShowRoutine", ShowRoutine(particles1, particles2, particles3, particles4));

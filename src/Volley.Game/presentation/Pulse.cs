@@ -1,5 +1,6 @@
 using System.Numerics;
 using Volley.Engine;
+using Volley.Engine.Content;
 using Volley.Engine.UI;
 
 namespace Volley.Game;
@@ -11,10 +12,10 @@ namespace Volley.Game;
 /// </summary>
 public sealed class Pulse : Behaviour
 {
-    public Curve? pulseCurve;
+    [Authored] public Curve? pulseCurve;
 
     /// <summary>Length of one pulse; at least 1, and at least 2 for the fade.</summary>
-    public int frames = 20;
+    [Authored] public int frames = 20;
 
     public void SinglePulse() => StartRoutine("SinglePulseRoutine", SinglePulseRoutine());
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Volley.Engine;
+using Volley.Engine.Content;
 
 namespace Volley.Game;
 
@@ -23,7 +24,7 @@ public sealed class AddedScore : Behaviour
     public const float TargetXFactor = -7.5f;
     public const float TargetY = 3f;
 
-    public Curve? pulseCurve;
+    [Authored] public Curve? pulseCurve;
     public Vector3 startingPosition;
     public Vector3 endingPosition;
 

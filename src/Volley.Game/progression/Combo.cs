@@ -1,5 +1,6 @@
 using System.Numerics;
 using Volley.Engine;
+using Volley.Engine.Content;
 using Volley.Engine.Rendering;
 using Volley.Engine.UI;
 
@@ -21,11 +22,11 @@ public sealed class Combo : Behaviour
     public const float TurningShare = 0.2f;
 
     /// <summary>Entry 0 colours the two texts.</summary>
-    public List<Color> colors = [];
+    [Authored] public List<Color> colors = [];
 
-    public Curve? scaleCurve;
-    public int frames = 50;
-    public ParticleSystem? particles;
+    [Authored] public Curve? scaleCurve;
+    [Authored] public int frames = 50;
+    [Authored] public ParticleSystem? particles;
     public Panel? cg;
 
     private UiText? textTop;

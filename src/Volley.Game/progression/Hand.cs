@@ -1,5 +1,6 @@
 using System.Numerics;
 using Volley.Engine;
+using Volley.Engine.Content;
 using Volley.Engine.Rendering;
 using Volley.Engine.UI;
 
@@ -33,11 +34,11 @@ public sealed class Hand : Behaviour
     /// <summary>Seconds the hand holds at each end of its travel.</summary>
     public const float Hold = 0.2f;
 
-    public GameObject? hand;
-    public GameObject? handPressing;
-    public Panel? handText;
-    public Curve? pressCurve;
-    public Pointer? pointer;
+    [Authored] public GameObject? hand;
+    [Authored] public GameObject? handPressing;
+    [Authored] public Panel? handText;
+    [Authored] public Curve? pressCurve;
+    [Authored] public Pointer? pointer;
     public Vector3 startingPoint;
     public Vector3 endingPoint;
     public float angle;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Volley.Engine;
+using Volley.Engine.Content;
 using Volley.Engine.Rendering;
 
 namespace Volley.Game;
@@ -38,18 +39,18 @@ public sealed class Pointer : Behaviour
 
     private const float DegreesPerRadian = 57.29578f;
 
-    public GameObject? cannon;
-    public GameObject? cannonTop;
-    public GameObject? cannonBack;
-    public GameController? gameController;
-    public Template? availableDot;
+    [Authored] public GameObject? cannon;
+    [Authored] public GameObject? cannonTop;
+    [Authored] public GameObject? cannonBack;
+    [Authored] public GameController? gameController;
+    [Authored] public Template? availableDot;
     public List<GameObject> currentDots = [];
-    public Color color = Color.White;
-    public int dotCount;
-    public float speed;
-    public float size = 1f;
-    public float gravity;
-    public Curve? moveCannonCurve;
+    [Authored] public Color color = Color.White;
+    [Authored] public int dotCount;
+    [Authored] public float speed;
+    [Authored] public float size = 1f;
+    [Authored] public float gravity;
+    [Authored] public Curve? moveCannonCurve;
     public int counter;
     public bool hidden;
     public float mag;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Volley.Engine;
+using Volley.Engine.Content;
 using Volley.Engine.UI;
 
 namespace Volley.Game;
@@ -29,7 +30,7 @@ public sealed class Progress : Behaviour
     /// <summary>Frames the bar holds full after giving a ball.</summary>
     public const int HoldFrames = 21;
 
-    public UiRect? extraBallsBarInner;
+    [Authored] public UiRect? extraBallsBarInner;
     public GameController? gameController;
 
     /// <summary>The filling so far; keeps growing over a game (the bar shows it modulo its length).</summary>

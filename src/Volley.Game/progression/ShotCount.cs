@@ -1,5 +1,6 @@
 using System.Numerics;
 using Volley.Engine;
+using Volley.Engine.Content;
 using Volley.Engine.UI;
 
 namespace Volley.Game;
@@ -15,10 +16,10 @@ public sealed class ShotCount : Behaviour
     public static readonly Color Played = new(0, 0, 0, 0.45f);
     public static readonly Color Clear = new(0, 0, 0, 0);
 
-    public UiImage? dot1;
-    public UiImage? dot2;
-    public UiImage? dot3;
-    public UiImage? dot4;
+    [Authored] public UiImage? dot1;
+    [Authored] public UiImage? dot2;
+    [Authored] public UiImage? dot3;
+    [Authored] public UiImage? dot4;
 
     /// <summary>Four dots, 50 apart; the fourth faint.</summary>
     public void Show4()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Volley.Engine;
+using Volley.Engine.Content;
 using Volley.Engine.UI;
 
 namespace Volley.Game;
@@ -18,13 +19,13 @@ public sealed class ShotCountText : Behaviour
 
     public const int FadeFrom = 40;
 
-    public Curve? scaleCurve;
+    [Authored] public Curve? scaleCurve;
     public Panel? cg;
     public UiText? textTop;
     public UiText? textBottom;
 
     /// <summary>The shot dots, authored alongside; the label itself leaves them alone.</summary>
-    public Panel? shotCount;
+    [Authored] public Panel? shotCount;
 
     protected override void Start()
     {

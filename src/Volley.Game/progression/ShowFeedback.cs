@@ -1,5 +1,6 @@
 using System.Numerics;
 using Volley.Engine;
+using Volley.Engine.Content;
 using Volley.Engine.Rendering;
 using Volley.Engine.UI;
 
@@ -28,7 +29,7 @@ public sealed class ShowFeedback : Behaviour
     public const float ScaleFactor = 0.01f;
 
     public Panel? cg;
-    public Curve? expandCurve;
+    [Authored] public Curve? expandCurve;
 
     // A pop-up in the world has no panel: its sprites and texts fade from their own alpha.
     private SpriteRenderer[] sprites = [];

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Volley.Engine;
+using Volley.Engine.Content;
 using Volley.Engine.UI;
 
 namespace Volley.Game;
@@ -17,9 +18,9 @@ public sealed class StartBallsProgress : Behaviour
     /// <summary>Height the filling gains from an empty to a full level.</summary>
     public const float FullRise = 289.6f;
 
-    public UiText? nextBallText;
-    public UiText? startBallsText;
-    public UiRect? StartBallsBarInner;
+    [Authored] public UiText? nextBallText;
+    [Authored] public UiText? startBallsText;
+    [Authored] public UiRect? StartBallsBarInner;
     public float currentHeight = EmptyHeight;
     public float totalHeight;
     public bool startAnimation;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Volley.Engine;
+using Volley.Engine.Content;
 using Volley.Engine.UI;
 
 namespace Volley.Game;
@@ -27,9 +28,9 @@ public sealed class Touches : Behaviour
 
     private static readonly Color DotShown = new(1f, 1f, 1f, 0.2f);
 
-    public GameController? gameController;
-    public Pointer? pointer;
-    public GameObject? startingPointDot;
+    [Authored] public GameController? gameController;
+    [Authored] public Pointer? pointer;
+    [Authored] public GameObject? startingPointDot;
     public bool mouseDown;
     public Vector2 startingPoint;
     public Vector3 lastPoint;

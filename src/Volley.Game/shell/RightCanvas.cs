@@ -1,4 +1,5 @@
 using Volley.Engine;
+using Volley.Engine.Content;
 
 namespace Volley.Game;
 
@@ -6,7 +7,7 @@ namespace Volley.Game;
 public sealed class RightCanvas : Behaviour
 {
     /// <summary>The screen-filling canvas (or a rectangle) whose size is copied.</summary>
-    public GameObject? rtReference;
+    [Authored] public GameObject? rtReference;
 
     protected override void Start()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Volley.Engine;
+using Volley.Engine.Content;
 using Volley.Engine.Physics;
 using Volley.Engine.Rendering;
 
@@ -176,9 +177,9 @@ public partial class ContentFileTests(GameContent content)
     public void A_layout_follows_the_rules_its_placement_relies_on(int index)
     {
         var template = content.Library.GetTemplate("Level" + index);
-        var authored = Assert.IsType<ObjectDescription>(template.Tag);
-        Assert.Equal(new Vector3(0, -3.55f, 4), authored.Position);
-        Assert.True(authored.Rotation is null or { X: 0, Y: 0, Z: 0 });
+        var authored = content.Library.TemplateSpecs["Level" + index];
+        Assert.Equal(new Vector3(0, -3.55f, 4), template.RootPlacement.Position);
+        Assert.Equal(Vector3.Zero, template.RootPlacement.Rotation);
 
         int blocks = 0, pickups = 0;
         bool bombSeen = false;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Volley.Engine;
+using Volley.Engine.Content;
 using Volley.Engine.Physics;
 using Volley.Engine.Rendering;
 using Volley.Engine.Storage;
@@ -13,7 +14,7 @@ public sealed class GameContent
     public GameContent()
     {
         Directory = HeadlessHost.FindContentDirectory();
-        Library = ContentLibrary.Load(Directory);
+        Library = VolleyGame.LoadContent(Directory);
     }
 
     public string Directory { get; }
@@ -90,15 +91,9 @@ internal sealed class LayoutField : IDisposable
     /// <summary>The floor, the layout platform and the ceiling, exactly as the game scene authors them.</summary>
     private void BuildField(Scene scene)
     {
-        var root = JsonNode.ReadFile(content.Directory, "scenes/game.json");
-        var field = root["objects"].Items().Select(ObjectDescription.Parse).Single(o => o.Name == "Field");
+        var field = content.Library.SceneObjects(VolleyGame.GameSceneName).Single(o => o.Name == "Field");
         foreach (var part in field.Children.Where(c => c.Name is "Ground" or "Platform" or "Top"))
-        {
-            var o = scene.Create(part.Name);
-            var ctx = new BuildContext(content.Library, o);
-            part.BuildInto(o, ctx);
-            ctx.Finish();
-        }
+            content.Library.BuildObject(part, scene.Create(part.Name));
     }
 
     /// <summary>
@@ -109,8 +104,8 @@ internal sealed class LayoutField : IDisposable
     public GameObject PlaceLevel(int index, bool upper, int upperRoot)
     {
         var template = content.Library.GetTemplate("Level" + index);
-        var rest = ((ObjectDescription)template.Tag!).Position!.Value;
-        var root = ((ObjectDescription)content.Library.GetTemplate("Level" + upperRoot).Tag!).Position!.Value;
+        var rest = template.RootPlacement.Position;
+        var root = content.Library.GetTemplate("Level" + upperRoot).RootPlacement.Position;
         var layout = Runtime.Instantiate(template);
         layout.Transform.Position = root + new Vector3(0, upper ? UpperStart : LowerStart, 0);
         float raise = upper ? UpperRaise : 0f;

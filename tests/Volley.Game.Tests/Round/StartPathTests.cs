@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Volley.Engine;
+using Volley.Engine.Content;
 using Volley.Engine.Rendering;
 using Volley.Engine.Storage;
 using Volley.Engine.UI;
@@ -176,7 +177,7 @@ public class StartPathTests
     {
         using var host = new HeadlessHost();
         var c = host.StepToPreShot(1200);
-        var specs = ContentLibrary.Load(HeadlessHost.FindContentDirectory()).TemplateSpecs;
+        var specs = VolleyGame.LoadContent(HeadlessHost.FindContentDirectory()).TemplateSpecs;
         int Blocks(string level) => specs[level].Children.Count(k => !GameController.IsPickupOrBomb(k.Name));
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer))

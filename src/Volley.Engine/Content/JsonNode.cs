@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Volley.Engine;
 
-namespace Volley.Game;
+namespace Volley.Engine.Content;
 
 /// <summary>
 /// Reads content JSON with errors that name the file and the place in it.
@@ -12,11 +11,16 @@ public readonly struct JsonNode
 {
     private readonly JsonElement element;
 
+    // The keys of an object node read so far: every copy of the node shares them, so the
+    // loader can tell, once it has read what it knows, which keys it did not.
+    private readonly HashSet<string>? readKeys;
+
     public JsonNode(string file, string path, JsonElement element)
     {
         File = file;
         Path = path;
         this.element = element;
+        readKeys = element.ValueKind == JsonValueKind.Object ? new HashSet<string>(StringComparer.Ordinal) : null;
     }
 
     public string File { get; }
@@ -71,11 +75,23 @@ public readonly struct JsonNode
 
     public bool Has(string key) => element.ValueKind == JsonValueKind.Object && element.TryGetProperty(key, out _);
 
+    /// <summary>
+    /// Fails on the first key of this object that nothing has read: a misspelt or unknown
+    /// field, named with <paramref name="what"/> ("Sprite", "an object").
+    /// </summary>
+    public void RejectUnreadKeys(string what)
+    {
+        if (readKeys is null) return;
+        foreach (var p in element.EnumerateObject())
+            if (!readKeys.Contains(p.Name)) throw Error($"{what} has no field \"{p.Name}\"");
+    }
+
     public JsonNode this[string key]
     {
         get
         {
             if (element.ValueKind != JsonValueKind.Object) throw Error("expected an object");
+            readKeys?.Add(key);
             if (!element.TryGetProperty(key, out var v)) throw Error($"missing \"{key}\"");
             return new JsonNode(File, Sub(key), v);
         }
@@ -83,6 +99,7 @@ public readonly struct JsonNode
 
     public bool TryGet(string key, out JsonNode node)
     {
+        readKeys?.Add(key);
         if (element.ValueKind == JsonValueKind.Object && element.TryGetProperty(key, out var v) && v.ValueKind != JsonValueKind.Null)
         {
             node = new JsonNode(File, Sub(key), v);
@@ -106,7 +123,11 @@ public readonly struct JsonNode
     public IEnumerable<(string Key, JsonNode Value)> Properties()
     {
         if (element.ValueKind != JsonValueKind.Object) throw Error("expected an object");
-        foreach (var p in element.EnumerateObject()) yield return (p.Name, new JsonNode(File, Sub(p.Name), p.Value));
+        foreach (var p in element.EnumerateObject())
+        {
+            readKeys?.Add(p.Name);
+            yield return (p.Name, new JsonNode(File, Sub(p.Name), p.Value));
+        }
     }
 
     public int ArrayLength => element.ValueKind == JsonValueKind.Array ? element.GetArrayLength() : throw Error("expected an array");

@@ -1,161 +1,22 @@
 using System.Numerics;
-using System.Reflection;
-using Volley.Engine;
 using Volley.Engine.Audio;
 using Volley.Engine.Physics;
 using Volley.Engine.Rendering;
 using Volley.Engine.UI;
 
-namespace Volley.Game;
-
-/// <summary>
-/// An authored object: name, transform, components and children, read from content JSON.
-/// "use" bases it on another template, whose copy it then adjusts.
-/// <code>
-/// { "name": "Ground", "use": "SomeTemplate", "parent": "MainCanvas/CanvasContainer", "active": true, "layer": 0, "survive": false,
-///   "position": [x, y, z], "rotation": [x, y, z] (degrees), "scale": [x, y, z],
-///   "components": [ { "type": "Sprite", ... } ], "children": [ ... ] }
-/// </code>
-/// </summary>
-public sealed class ObjectDescription
-{
-    private readonly List<Action<GameObject, BuildContext>> components = [];
-
-    public string Name { get; private set; } = "";
-    public string? Use { get; private set; }
-
-    /// <summary>
-    /// For an object at the top of a scene file: the object (a name, or a path of names
-    /// separated by "/") it goes under, possibly one from another file of the same scene.
-    /// </summary>
-    public string? Parent { get; private set; }
-    public bool Active { get; private set; } = true;
-    public int? Layer { get; private set; }
-    public bool Survive { get; private set; }
-    public Vector3? Position { get; private set; }
-    public Vector3? Rotation { get; private set; }
-    public Vector3? Scale { get; private set; }
-    public List<ObjectDescription> Children { get; } = [];
-    public string Source { get; private set; } = "";
-
-    /// <summary>The component types named in the file, in order (for checks and tools).</summary>
-    public List<string> ComponentTypes { get; } = [];
-
-    /// <summary>Game behaviour classes named in the file, in order.</summary>
-    public List<string> BehaviourClasses { get; } = [];
-
-    /// <summary>Raw JSON of each component, in order.</summary>
-    public List<JsonNode> ComponentNodes { get; } = [];
-
-    public static ObjectDescription Parse(JsonNode node)
-    {
-        if (node.Kind != System.Text.Json.JsonValueKind.Object) throw node.Error("expected an object");
-        var s = new ObjectDescription
-        {
-            Source = node.File,
-            Use = node.StrOrNull("use"),
-            Active = node.Bool("active", true),
-            Survive = node.Bool("survive", false),
-            Parent = node.StrOrNull("parent"),
-        };
-        s.Name = node.Str("name", s.Use ?? "");
-        if (s.Name.Length == 0) throw node.Error("an object needs a \"name\" (or a \"use\")");
-        if (node.TryGet("layer", out var layer))
-        {
-            int l = layer.AsInt();
-            if (l is < 0 or > 31) throw layer.Error("a layer is from 0 to 31");
-            s.Layer = l;
-        }
-        if (node.TryGet("position", out var p)) s.Position = p.AsVector3();
-        if (node.TryGet("rotation", out var r)) s.Rotation = r.AsVector3();
-        if (node.TryGet("scale", out var sc))
-        {
-            s.Scale = sc.ArrayLength == 1 ? new Vector3(sc.Items().First().AsFloat()) : sc.AsVector3() with { Z = sc.ArrayLength == 2 ? 1f : sc.AsVector3().Z };
-        }
-        if (node.TryGet("components", out var comps))
-            foreach (var c in comps.Items())
-            {
-                var type = c["type"].AsString();
-                s.ComponentTypes.Add(type);
-                s.ComponentNodes.Add(c);
-                if (type == "Behaviour") s.BehaviourClasses.Add(c["class"].AsString());
-                s.components.Add(ComponentFactory.Parse(type, c));
-            }
-        if (node.TryGet("children", out var kids))
-            foreach (var k in kids.Items()) s.Children.Add(Parse(k));
-        return s;
-    }
-
-    /// <summary>Fills <paramref name="target"/> (already named and placed in the tree) from this description.</summary>
-    internal void BuildInto(GameObject target, BuildContext ctx)
-    {
-        if (Use is not null)
-        {
-            var baseDesc = ctx.Library.GetTemplateSpec(Use, Source);
-            baseDesc.BuildInto(target, ctx);
-        }
-        target.Name = Name;
-        if (Layer is { } l) target.Layer = l;
-        var t = target.Transform;
-        if (Position is { } pos) t.LocalPosition = pos;
-        if (Rotation is { } rot) t.LocalEulerAngles = rot;
-        if (Scale is { } sc) t.LocalScale = sc;
-        foreach (var c in components) c(target, ctx);
-        foreach (var child in Children)
-        {
-            var o = target.Runtime.CreateObject(child.Name, target);
-            if (Layer is { } pl && child.Layer is null) o.Layer = pl;
-            child.BuildInto(o, ctx);
-        }
-        if (!Active) target.SetActive(false);
-        if (Survive) ctx.Survivors.Add(target);
-    }
-}
-
-/// <summary>State of one build: references to resolve once the whole tree exists.</summary>
-internal sealed class BuildContext
-{
-    public BuildContext(ContentLibrary library, GameObject root)
-    {
-        Library = library;
-        Root = root;
-    }
-
-    public ContentLibrary Library { get; }
-    public GameObject Root { get; set; }
-    public List<Action> Deferred { get; } = [];
-    public List<GameObject> Survivors { get; } = [];
-
-    public GameObject? FindByName(string name, GameObject? scope)
-    {
-        for (var s = scope; s is not null; s = s.Parent)
-        {
-            if (s.Name == name) return s;
-            var f = s.FindDescendant(name);
-            if (f is not null) return f;
-        }
-        return Root.Runtime.Find(name) ?? FindAnywhere(Root.Runtime, name);
-    }
-
-    private static GameObject? FindAnywhere(Runtime runtime, string name)
-    {
-        foreach (var o in runtime.AllObjects())
-            if (o.Name == name && !o.IsDestroying) return o;
-        return null;
-    }
-
-    public void Finish()
-    {
-        foreach (var d in Deferred) d();
-        Deferred.Clear();
-        foreach (var s in Survivors) s.DontDestroyOnLoad();
-    }
-}
+namespace Volley.Engine.Content;
 
 /// <summary>Turns the "components" entries into builders, checking them as the file loads.</summary>
 internal static class ComponentFactory
 {
-    public static Action<GameObject, BuildContext> Parse(string type, JsonNode c)
+    public static Action<GameObject, BuildContext> Parse(string type, JsonNode c, BehaviourFactory behaviours)
+    {
+        var build = Read(type, c, behaviours);
+        c.RejectUnreadKeys(type);
+        return build;
+    }
+
+    private static Action<GameObject, BuildContext> Read(string type, JsonNode c, BehaviourFactory behaviours)
     {
         switch (type)
         {
@@ -322,7 +183,7 @@ internal static class ComponentFactory
             case "Particles":
                 return ParseParticles(c);
             case "Behaviour":
-                return BehaviourFactory.Parse(c);
+                return behaviours.Parse(c);
             default:
                 throw c.Error($"unknown component type \"{type}\"");
         }
@@ -397,49 +258,5 @@ internal static class ComponentFactory
             return MeshShapes.Circle(r, Math.Clamp(c.Int("segments", 24), 6, 64));
         }
         throw c.Error("needs an \"outline\", a \"rect\" or a \"circle\"");
-    }
-}
-
-/// <summary>Button actions: "Object.Operation" runs a public operation of a behaviour on that object.</summary>
-internal static class ButtonActions
-{
-    public static Action Make(Runtime runtime, string objectName, string method, System.Text.Json.JsonElement? arg)
-    {
-        Action? bound = null;
-        return () =>
-        {
-            if (bound is null)
-            {
-                var target = runtime.Find(objectName);
-                if (target is null) return;
-                bound = Bind(target, method, arg);
-                if (bound is null) return;
-            }
-            bound();
-        };
-    }
-
-    private static Action? Bind(GameObject target, string method, System.Text.Json.JsonElement? arg)
-    {
-        foreach (var comp in target.Components)
-        {
-            foreach (var m in comp.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance))
-            {
-                if (m.Name != method) continue;
-                var ps = m.GetParameters();
-                if (ps.Length == 0 && arg is null) return () => m.Invoke(comp, null);
-                if (ps.Length == 1 && arg is { } a)
-                {
-                    object? value = ps[0].ParameterType == typeof(bool) ? a.GetBoolean()
-                        : ps[0].ParameterType == typeof(int) ? a.GetInt32()
-                        : ps[0].ParameterType == typeof(float) ? a.GetSingle()
-                        : ps[0].ParameterType == typeof(string) ? a.GetString()
-                        : null;
-                    if (value is null) continue;
-                    return () => m.Invoke(comp, [value]);
-                }
-            }
-        }
-        return null;
     }
 }

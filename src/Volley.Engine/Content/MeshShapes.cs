@@ -1,7 +1,7 @@
 using System.Numerics;
 using Volley.Engine.Rendering;
 
-namespace Volley.Game;
+namespace Volley.Engine.Content;
 
 /// <summary>Builds the meshes of authored shapes: outlines extruded into prisms.</summary>
 public static class MeshShapes

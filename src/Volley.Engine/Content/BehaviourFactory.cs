@@ -1,11 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
-using Volley.Engine;
 using Volley.Engine.Audio;
 using Volley.Engine.Rendering;
 
-namespace Volley.Game;
+namespace Volley.Engine.Content;
 
 /// <summary>
 /// Game behaviours named in content: { "type": "Behaviour", "class": "GameController",
@@ -13,21 +12,26 @@ namespace Volley.Game;
 /// "levels": ["template:Level0", …], "curve": "curve:EaseOut", "material": "material:Platform" } }.
 /// Numbers, texts, switches, colours and vectors are set as the object is built; references
 /// ("@" an object name, "template:", "material:", "clip:", "curve:") once the whole scene or
-/// template copy exists, before any behaviour wakes.
+/// template copy exists, before any behaviour wakes. Only members marked
+/// <see cref="AuthoredAttribute"/> can be set.
 /// </summary>
-internal static class BehaviourFactory
+internal sealed class BehaviourFactory
 {
-    private static readonly Dictionary<string, Type> Classes = typeof(BehaviourFactory).Assembly.GetTypes()
-        .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract)
-        .GroupBy(t => t.Name)
-        .ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
+    private readonly Dictionary<string, Type> classes;
 
-    public static bool IsKnownClass(string name) => Classes.ContainsKey(name);
+    /// <param name="assemblies">where the behaviour classes content names are looked up</param>
+    public BehaviourFactory(IEnumerable<Assembly> assemblies)
+    {
+        classes = assemblies.SelectMany(a => a.GetTypes())
+            .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract)
+            .GroupBy(t => t.Name)
+            .ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
+    }
 
-    public static Action<GameObject, BuildContext> Parse(JsonNode c)
+    public Action<GameObject, BuildContext> Parse(JsonNode c)
     {
         var className = c["class"].AsString();
-        if (!Classes.TryGetValue(className, out var type)) throw c["class"].Error($"no behaviour class \"{className}\"");
+        if (!classes.TryGetValue(className, out var type)) throw c["class"].Error($"no behaviour class \"{className}\"");
         var setters = new List<Action<Component, GameObject, BuildContext>>();
         if (c.TryGet("fields", out var fields))
             foreach (var (name, value) in fields.Properties())
@@ -47,6 +51,10 @@ internal static class BehaviourFactory
         var member = (MemberInfo?)type.GetField(name, BindingFlags.Public | BindingFlags.Instance)
                      ?? type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance);
         if (member is null) throw value.Error($"{type.Name} has no field \"{name}\"");
+        if (!member.IsDefined(typeof(AuthoredAttribute), inherit: true))
+            throw value.Error($"{type.Name}.{name} is not set from content (it is not marked [Authored])");
+        if (member is PropertyInfo { CanWrite: false })
+            throw value.Error($"{type.Name}.{name} cannot be set");
         var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
         void Set(Component comp, object? v)
         {

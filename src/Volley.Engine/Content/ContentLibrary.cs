@@ -1,14 +1,13 @@
-using Volley.Engine;
 using Volley.Engine.Audio;
 using Volley.Engine.Rendering;
 
-namespace Volley.Game;
+namespace Volley.Engine.Content;
 
 /// <summary>
-/// The authored content, loaded and checked once at start from the content folder:
-/// scenes/*.json (the boot and game scenes), templates/**/*.json (one template a file, named
-/// after the file), materials.json (shared materials), curves.json (easing curves). Sounds
-/// are made by <see cref="SoundSynth"/>.
+/// The authored content, loaded and checked once at start from the content folder: the
+/// game's scenes (each a file plus an optional folder of files), templates/**/*.json (one
+/// template a file, named after the file), materials.json (shared materials) and curves.json
+/// (easing curves). The game names its scenes, its behaviour assemblies and its sounds.
 /// </summary>
 public sealed class ContentLibrary
 {
@@ -17,28 +16,30 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, List<ObjectDescription>> scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Material> materials = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Curve> curves = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, AudioClip> clips;
+    private readonly IReadOnlyDictionary<string, AudioClip> clips;
+    private readonly BehaviourFactory behaviours;
 
-    private ContentLibrary(string directory)
+    private ContentLibrary(string directory, ContentOptions options)
     {
         Directory = directory;
-        clips = SoundSynth.MakeAll();
+        clips = options.Clips;
+        behaviours = new BehaviourFactory(options.BehaviourAssemblies);
     }
 
     public string Directory { get; }
     public IReadOnlyDictionary<string, ObjectDescription> TemplateSpecs => templateSpecs;
 
     /// <summary>Loads and checks every content file; throws <see cref="ContentException"/> naming the bad file.</summary>
-    public static ContentLibrary Load(string directory)
+    public static ContentLibrary Load(string directory, ContentOptions options)
     {
+        ArgumentNullException.ThrowIfNull(options);
         if (!System.IO.Directory.Exists(directory))
             throw new ContentException(directory, "the content folder is missing");
-        var lib = new ContentLibrary(directory);
+        var lib = new ContentLibrary(directory, options);
         lib.LoadMaterials();
         lib.LoadCurves();
         lib.LoadTemplates();
-        lib.LoadScene(VolleyGame.BootSceneName, "scenes/boot.json");
-        lib.LoadScene(VolleyGame.GameSceneName, "scenes/game.json", "scenes/game");
+        foreach (var scene in options.Scenes) lib.LoadScene(scene.Name, scene.File, scene.Folder);
         lib.CheckUses();
         return lib;
     }
@@ -51,6 +52,7 @@ public sealed class ContentLibrary
             var mat = new Material(m.Str("shader", "Unlit")) { Color = m.Col("color", Color.White) };
             if (m.TryGet("colors", out var cs))
                 foreach (var (k, v) in cs.Properties()) mat.SetColor(k, v.AsColor());
+            m.RejectUnreadKeys("a material");
             materials[name] = mat;
         }
     }
@@ -81,7 +83,7 @@ public sealed class ContentLibrary
         {
             var rel = Path.GetRelativePath(Directory, file);
             var node = JsonNode.ReadFile(Directory, rel);
-            var desc = ObjectDescription.Parse(node);
+            var desc = ObjectDescription.Parse(node, behaviours);
             var name = Path.GetFileNameWithoutExtension(file);
             if (templateSpecs.ContainsKey(name)) throw new ContentException(node.File, $"a second template named \"{name}\"");
             templateSpecs[name] = desc;
@@ -99,7 +101,8 @@ public sealed class ContentLibrary
         foreach (var f in files)
         {
             var root = JsonNode.ReadFile(Directory, f);
-            foreach (var o in root["objects"].Items()) list.Add(ObjectDescription.Parse(o));
+            foreach (var o in root["objects"].Items()) list.Add(ObjectDescription.Parse(o, behaviours));
+            root.RejectUnreadKeys("a scene file");
         }
         scenes[sceneName] = list;
     }
@@ -130,12 +133,7 @@ public sealed class ContentLibrary
     {
         if (templates.TryGetValue(name, out var t)) return t;
         var desc = GetTemplateSpec(name, requestedBy);
-        t = new Template(desc.Name, root =>
-        {
-            var ctx = new BuildContext(this, root);
-            desc.BuildInto(root, ctx);
-            ctx.Finish();
-        }) { Tag = desc };
+        t = new Template(desc.Name, root => BuildObject(desc, root)) { RootPlacement = desc.Placement };
         templates[name] = t;
         return t;
     }
@@ -151,10 +149,28 @@ public sealed class ContentLibrary
     public AudioClip Clip(string name) =>
         clips.TryGetValue(name, out var c) ? c : throw new ContentException("content", $"no sound named \"{name}\"");
 
+    /// <summary>The authored objects at the top of the named scene's files, in file order.</summary>
+    public IReadOnlyList<ObjectDescription> SceneObjects(string sceneName) =>
+        scenes.TryGetValue(sceneName, out var list) ? list : throw new ArgumentException($"no scene named \"{sceneName}\" in the content", nameof(sceneName));
+
+    /// <summary>
+    /// Builds one authored object into <paramref name="target"/> on its own, its references
+    /// resolved among what it builds and the objects already loaded.
+    /// </summary>
+    public void BuildObject(ObjectDescription description, GameObject target)
+    {
+        ArgumentNullException.ThrowIfNull(description);
+        ArgumentNullException.ThrowIfNull(target);
+        var ctx = new BuildContext(this, target);
+        description.BuildInto(target, ctx);
+        ctx.Finish();
+    }
+
     /// <summary>Builds the named scene's authored objects into <paramref name="scene"/>.</summary>
     public void BuildScene(string sceneName, Scene scene)
     {
-        var descs = scenes[sceneName];
+        ArgumentNullException.ThrowIfNull(scene);
+        var descs = SceneObjects(sceneName);
         var built = new List<(ObjectDescription, GameObject)>();
         BuildContext? ctx = null;
         foreach (var s in descs)
