@@ -1,5 +1,6 @@
 using System.Numerics;
 using Volley.Engine;
+using Volley.Engine.Content;
 using Volley.Engine.Physics;
 using Volley.Engine.Rendering;
 using Volley.Engine.UI;
@@ -22,7 +23,7 @@ public sealed class AddBallTrigger : Behaviour
     public GameController? gameController;
 
     /// <summary>The pick-up pays double (the "AddBallBig" pick-ups).</summary>
-    public bool doubleVal;
+    [Authored] public bool doubleVal;
 
     /// <summary>The pick-up has been caught.</summary>
     public bool hit;

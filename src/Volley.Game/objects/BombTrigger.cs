@@ -1,5 +1,6 @@
 using System.Numerics;
 using Volley.Engine;
+using Volley.Engine.Content;
 using Volley.Engine.Physics;
 using Volley.Engine.Rendering;
 
@@ -22,10 +23,10 @@ public sealed class BombTrigger : Behaviour
 
     private static readonly Color BlinkColor = new(1f, 0.8f, 0.8f, 1f);
 
-    public Template? explosionTemplate;
+    [Authored] public Template? explosionTemplate;
 
     /// <summary>The bomb's picture, which blinks.</summary>
-    public SpriteRenderer? bombSprite;
+    [Authored] public SpriteRenderer? bombSprite;
 
     public GameController? gameController;
 
