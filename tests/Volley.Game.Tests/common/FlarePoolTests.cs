@@ -1,0 +1,183 @@
+using System.Numerics;
+using Volley.Engine;
+using Volley.Engine.Rendering;
+using Volley.Engine.UI;
+
+namespace Volley.Game.Tests;
+
+/// <summary>Flares handed out again and again by their pool, as every ball that catches fire takes one.</summary>
+public class FlarePoolTests
+{
+    private static readonly Color FaceColor = new(1, 0.5f, 0.5f, 0.8f);
+
+    /// <summary>A pop-up like the fire flare: a panel, a face that fades and a burst of embers.</summary>
+    private static Template Flare() => new("Flare", o =>
+    {
+        o.AddComponent(new Panel { Alpha = 0.9f });
+        o.Runtime.CreateObject("Face", o).AddComponent(new SpriteRenderer { Color = FaceColor });
+        o.Runtime.CreateObject("Embers", o).AddComponent(new ParticleSystem
+        {
+            PlayOnStart = true, BurstCount = 12, Capacity = 16, Duration = 0.3f, LifetimeMin = 0.25f, LifetimeMax = 0.5f,
+        });
+        o.AddComponent(new ShowFeedback { expandCurve = Curve.Linear() });
+    });
+
+    private sealed record Showing(List<float> Scales, List<float> PanelAlphas, List<float> FaceAlphas, int EmbersAtStart, bool ActiveThroughout);
+
+    /// <summary>Takes a flare at a point and records it frame by frame until its 61 frames are played.</summary>
+    private static Showing Play(HudRig rig, Template template, Vector3 at, out GameObject flare)
+    {
+        flare = TemplatePool.Take(rig.Runtime, template, at);
+        var scales = new List<float>();
+        var panelAlphas = new List<float>();
+        var faceAlphas = new List<float>();
+        bool active = true;
+        int embers = -1;
+        for (int i = 0; i <= ShowFeedback.Frames; i++)
+        {
+            rig.Step();
+            if (i == 0) embers = flare.FindChild("Embers")!.GetComponent<ParticleSystem>()!.LiveCount;
+            active &= flare.ActiveInHierarchy && !flare.IsDestroying;
+            scales.Add(flare.Transform.LocalScale.X);
+            panelAlphas.Add(flare.GetComponent<Panel>()!.Alpha);
+            faceAlphas.Add(flare.FindChild("Face")!.GetComponent<SpriteRenderer>()!.Color.A);
+        }
+        return new Showing(scales, panelAlphas, faceAlphas, embers, active);
+    }
+
+    private static void AssertFullShowing(Showing s)
+    {
+        Assert.True(s.ActiveThroughout, "switched off or removed before its 61 frames");
+        for (int i = 0; i <= ShowFeedback.Frames; i++)
+        {
+            Assert.Equal(MathF.Min(i / 40f, 1f) * 0.01f, s.Scales[i], 6);
+            Assert.Equal(i < 21 ? 0.9f : (60 - i) / 40f, s.PanelAlphas[i], 5);
+            Assert.Equal(i < 21 ? 0.8f : 0.8f * (60 - i) / 40f, s.FaceAlphas[i], 5);
+        }
+        Assert.Equal(12, s.EmbersAtStart);
+    }
+
+    [Fact]
+    public void A_flare_taken_twice_plays_its_whole_animation_each_time_and_the_second_take_reuses_it()
+    {
+        using var rig = new HudRig(_ => { });
+        var template = Flare();
+        rig.Step();
+
+        var first = Play(rig, template, new Vector3(1, 2, -5), out var flare);
+        AssertFullShowing(first);
+        rig.Step();
+        // Played out: parked, not removed, and out of sight of name lookups.
+        Assert.False(flare.IsDestroying);
+        Assert.False(flare.ActiveSelf);
+        Assert.Null(rig.Runtime.Find("Flare"));
+        Assert.Null(rig.Runtime.Find("Face"));
+
+        var second = Play(rig, template, new Vector3(-3, 0.5f, -5), out var again);
+        Assert.Same(flare, again);
+        Assert.Equal(new Vector3(-3, 0.5f, -5), again.Transform.Position);
+        AssertFullShowing(second);
+        Assert.Equal(first.Scales, second.Scales);
+        rig.Step();
+        Assert.False(again.ActiveSelf);
+    }
+
+    [Fact]
+    public void Flares_in_play_at_once_are_separate_copies_found_by_name_and_all_come_back()
+    {
+        using var rig = new HudRig(_ => { });
+        var template = Flare();
+        rig.Step();
+        var a = TemplatePool.Take(rig.Runtime, template, Vector3.Zero);
+        rig.Step(30);
+        var b = TemplatePool.Take(rig.Runtime, template, Vector3.UnitX);
+        Assert.NotSame(a, b);
+        Assert.Same(a, rig.Runtime.Find("Flare"));
+        rig.Step(32);
+        // a has played out (61 frames and the one it is parked in); b is half-way and still in play.
+        Assert.False(a.ActiveSelf);
+        Assert.Same(b, rig.Runtime.Find("Flare"));
+        Assert.Same(a, TemplatePool.Take(rig.Runtime, template, Vector3.Zero));
+    }
+
+    [Fact]
+    public void Loading_the_scene_again_throws_the_pool_away_and_the_next_take_makes_a_fresh_flare()
+    {
+        using var rig = new HudRig(_ => { });
+        var template = Flare();
+        rig.Step();
+        var old = TemplatePool.Take(rig.Runtime, template, Vector3.Zero);
+        rig.Step(62);
+        Assert.False(old.ActiveSelf);
+
+        var oldHolder = old.Parent!;
+        rig.Runtime.LoadSceneNow("Rig");
+        Assert.True(old.IsDestroyed);
+        Assert.True(oldHolder.IsDestroyed);
+        rig.Step();
+        var showing = Play(rig, template, Vector3.Zero, out var fresh);
+        Assert.NotSame(old, fresh);
+        Assert.False(fresh.Parent!.IsDestroyed);
+        Assert.Same(rig.Runtime.ActiveScene, fresh.Scene);
+        AssertFullShowing(showing);
+    }
+
+    [Fact]
+    public void A_flare_made_without_a_pool_still_removes_itself()
+    {
+        GameObject? made = null;
+        using var rig = new HudRig(s =>
+        {
+            made = s.Create("PopUp");
+            made.AddComponent(new ShowFeedback { expandCurve = Curve.Linear() });
+        });
+        rig.Step(61);
+        Assert.False(made!.IsDestroyed);
+        rig.Step();
+        Assert.True(made.IsDestroyed);
+    }
+
+    [Fact]
+    public void Balls_catching_fire_over_and_over_take_pooled_flares_without_allocating()
+    {
+        var template = Flare();
+        var balls = new List<Ball>();
+        using var bench = new ObjectBench((s, _) =>
+        {
+            ObjectBench.Wall(s, "Wall", new Vector2(-2.5f, 0), new Vector2(1, 10));
+            ObjectBench.Wall(s, "Wall", new Vector2(2.5f, 0), new Vector2(1, 10));
+            for (int k = 0; k < 10; k++)
+                balls.Add(ObjectBench.Ball(s, new Vector2(-1.5f + 0.3f * k, -4f + 0.8f * k), new Vector2(12f + k, 0), template));
+        });
+        int fires = 0;
+        void Frame()
+        {
+            bench.Step();
+            // Each ball catches fire again every seven bounces.
+            for (int k = 0; k < balls.Count; k++)
+            {
+                if (balls[k].bounceCount < Ball.BouncesToFire) continue;
+                balls[k].bounceCount = 0;
+                fires++;
+            }
+        }
+        for (int f = 0; f < 300; f++) Frame(); // the pool fills up to the most flares in play at once
+
+        long best = long.MaxValue;
+        int firesMeasured = 0;
+        for (int window = 0; window < 5; window++)
+        {
+            int firesBefore = fires;
+            // The physics library's own working memory is its business, counted apart.
+            long library = bench.Runtime.Physics.LibraryAllocatedBytes;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int f = 0; f < 60; f++) Frame();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            best = Math.Min(best, allocated - (bench.Runtime.Physics.LibraryAllocatedBytes - library));
+            firesMeasured += fires - firesBefore;
+        }
+        Assert.True(firesMeasured >= 20, $"only {firesMeasured} flares taken while measured");
+        Assert.All(balls, b => Assert.False(b.GameObject.IsDestroyed));
+        Assert.Equal(0, best);
+    }
+}
