@@ -110,6 +110,115 @@ internal static class Shapes
         }
     }
 
+    /// <summary>
+    /// Emits a band <paramref name="width"/> wide along the inside of <paramref name="shape"/>'s
+    /// edge: a ring for the round shapes, a frame for the square ones, the star's own outline for
+    /// a star. Shapes with no outline of their own (coin, bomb, ring) take the circle's.
+    /// </summary>
+    public static void EmitEdge<T>(ref T sink, SpriteShape shape, Vector2 center, Vector2 size, float width, Color color)
+        where T : struct, ITriangleSink
+    {
+        if (width <= 0f || color.A <= 0f) return;
+        var h = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y)) * 0.5f;
+        if (h.X <= 0f || h.Y <= 0f) return;
+        width = MathF.Min(width, MathF.Min(h.X, h.Y));
+        Span<Vector2> outline = stackalloc Vector2[4 * (CornerSteps + 1)];
+        int n;
+        switch (shape)
+        {
+            case SpriteShape.Square:
+                outline[0] = center + new Vector2(h.X, -h.Y);
+                outline[1] = center + h;
+                outline[2] = center + new Vector2(-h.X, h.Y);
+                outline[3] = center - h;
+                n = 4;
+                break;
+            case SpriteShape.Triangle:
+                outline[0] = new Vector2(center.X - h.X, center.Y - h.Y);
+                outline[1] = new Vector2(center.X + h.X, center.Y - h.Y);
+                outline[2] = new Vector2(center.X, center.Y + h.Y);
+                n = 3;
+                break;
+            case SpriteShape.Star:
+                n = 10;
+                for (int i = 0; i < n; i++) outline[i] = StarPoint(center, h, i);
+                break;
+            case SpriteShape.RoundedSquare:
+                n = RoundedOutline(outline, center, h, MathF.Min(h.X, h.Y) * CornerRadius);
+                break;
+            default:
+            {
+                // Round, or round enough: an ellipse band of even width.
+                var unit = shape == SpriteShape.Dot ? UnitDot : UnitCircle;
+                var inner = h - new Vector2(width);
+                var prevO = center + unit[^1] * h;
+                var prevI = center + unit[^1] * inner;
+                for (int i = 0; i < unit.Length; i++)
+                {
+                    var o = center + unit[i] * h;
+                    var e = center + unit[i] * inner;
+                    sink.Add(prevI, prevO, o, color);
+                    sink.Add(prevI, o, e, color);
+                    prevO = o;
+                    prevI = e;
+                }
+                return;
+            }
+        }
+        Band(ref sink, outline[..n], width, color);
+    }
+
+    /// <summary>A band inside a counter-clockwise outline, its corners mitred.</summary>
+    private static void Band<T>(ref T s, ReadOnlySpan<Vector2> p, float width, Color color) where T : struct, ITriangleSink
+    {
+        int n = p.Length;
+        Vector2 firstInner = Inset(p[n - 1], p[0], p[1], width);
+        Vector2 prevInner = firstInner;
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            var nextInner = j == 0 ? firstInner : Inset(p[i], p[j], p[(j + 1) % n], width);
+            s.Add(p[i], p[j], nextInner, color);
+            s.Add(p[i], nextInner, prevInner, color);
+            prevInner = nextInner;
+        }
+    }
+
+    /// <summary>Where the two edges at <paramref name="b"/>, moved inwards by the width, meet.</summary>
+    private static Vector2 Inset(Vector2 a, Vector2 b, Vector2 c, float width)
+    {
+        var n1 = Vector2.Normalize(new Vector2(-(b.Y - a.Y), b.X - a.X));
+        var n2 = Vector2.Normalize(new Vector2(-(c.Y - b.Y), c.X - b.X));
+        var m = n1 + n2;
+        if (m.LengthSquared() < 1e-8f) return b + n1 * width;
+        m = Vector2.Normalize(m);
+        return b + m * (width / MathF.Max(0.2f, Vector2.Dot(m, n1)));
+    }
+
+    private static int RoundedOutline(Span<Vector2> into, Vector2 c, Vector2 h, float radius)
+    {
+        var inner = h - new Vector2(radius);
+        int n = 0;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            var sign = corner switch
+            {
+                0 => new Vector2(1, 1),
+                1 => new Vector2(-1, 1),
+                2 => new Vector2(-1, -1),
+                _ => new Vector2(1, -1),
+            };
+            var cc = c + inner * sign;
+            float start = corner * MathF.PI / 2;
+            for (int k = 0; k <= CornerSteps; k++)
+            {
+                float a = start + k * (MathF.PI / 2) / CornerSteps;
+                into[n++] = cc + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+            }
+        }
+        return n;
+    }
+
     // ---- primitives ---------------------------------------------------------------------
 
     public static void Quad<T>(ref T s, Vector2 min, Vector2 max, Color color) where T : struct, ITriangleSink

@@ -60,7 +60,7 @@ internal sealed class UiRenderer(TextPainter text, ILogger log)
                 if ((image is { Enabled: true } || label is { Enabled: true }))
                 {
                     var (center, size) = rect.GetCanvasRect();
-                    if (image is { Enabled: true }) DrawImage(image, center, size, scale, alpha, turn);
+                    if (image is { Enabled: true }) DrawImage(image, center, size, scale, alpha, MathF.Abs(o.Transform.LossyScale.Y), turn);
                     if (label is { Enabled: true }) DrawLabel(label, center, size, scale, alpha, MathF.Abs(o.Transform.LossyScale.Y), turn);
                 }
             }
@@ -68,11 +68,13 @@ internal sealed class UiRenderer(TextPainter text, ILogger log)
         for (int k = 0; k < o.ChildCount; k++) DrawTree(o.GetChild(k), scale, turn);
     }
 
-    private void DrawImage(UiImage image, Vector2 center, Vector2 size, float scale, float alpha, CanvasTurn turn)
+    private void DrawImage(UiImage image, Vector2 center, Vector2 size, float scale, float alpha, float ownScale, CanvasTurn turn)
     {
         var sink = new CanvasShapeSink { Scale = scale, WindowHeight = windowHeight, Alpha = alpha, Turn = turn };
         Gl.BeginTriangles();
         Shapes.Emit(ref sink, image.Shape, center, size, image.Color, Math.Clamp(image.FillAmount, 0f, 1f), scale);
+        if (image.OutlineWidth > 0f) Shapes.EmitEdge(ref sink, image.Shape, center, size, image.OutlineWidth * ownScale,
+                image.Outline.WithAlpha(image.Outline.A * image.Color.A));
         if (image.Icon is { Length: > 0 } icon)
         {
             float side = MathF.Min(MathF.Abs(size.X), MathF.Abs(size.Y)) * 0.62f;

@@ -136,7 +136,13 @@ internal static class ComponentFactory
                 var icon = c.StrOrNull("icon");
                 float fill = c.Float("fill", 1f);
                 bool raycast = c.Bool("raycast", true);
-                return (o, _) => o.AddComponent(new UiImage { Color = color, Shape = shape, Icon = icon, FillAmount = fill, RaycastTarget = raycast });
+                var outline = c.Col("outline", Color.Clear);
+                float outlineWidth = c.Float("outlineWidth", 0f);
+                return (o, _) => o.AddComponent(new UiImage
+                {
+                    Color = color, Shape = shape, Icon = icon, FillAmount = fill, RaycastTarget = raycast,
+                    Outline = outline, OutlineWidth = outlineWidth,
+                });
             }
             case "Text":
             {

@@ -11,6 +11,16 @@ public sealed class UiImage : Component
 
     public float FillAmount { get; set; } = 1f;
 
+    /// <summary>
+    /// Colour of a band along the inside of the shape's edge; transparent for none. Like a
+    /// ring drawn into the picture, it takes the alpha of <see cref="Color"/> as well: an image
+    /// faded by its colour has a faded edge.
+    /// </summary>
+    public Color Outline { get; set; } = Color.Clear;
+
+    /// <summary>Width of that band in canvas units, before the element's scale.</summary>
+    public float OutlineWidth { get; set; }
+
     /// <summary>Whether the image stops taps from reaching what lies under it.</summary>
     public bool RaycastTarget { get; set; } = true;
 }

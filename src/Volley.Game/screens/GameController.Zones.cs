@@ -3,10 +3,56 @@ using Volley.Engine.UI;
 
 namespace Volley.Game;
 
-// The zone label, the four zone dots and the start of a new zone every fourth round. The zone
-// picker (ChangeToZone and its buttons) comes with the zones work.
+// The zone label, the four zone dots, the start of a new zone every fourth round, and the
+// zone picker: before the first shot of a game the two buttons on the label step through the
+// zones reached so far, in a ring.
 public sealed partial class GameController
 {
+    /// <summary>Action of "NextZoneButton": the next zone reached, after the highest the first.</summary>
+    public void ChangeToNextZone()
+    {
+        if (zone == maxZone) zone = 0;
+        else zone++;
+        ChangeToZone();
+    }
+
+    /// <summary>Action of "PreviousZoneButton": the zone before, before the first the highest reached.</summary>
+    public void ChangeToPreviousZone()
+    {
+        if (zone == 0) zone = maxZone;
+        else zone--;
+        ChangeToZone();
+    }
+
+    /// <summary>
+    /// Places the layouts of the zone now in <see cref="zone"/>, with the ball count stored for
+    /// it and its colours. The dots, the score, the shot and the stored zones stay as they are.
+    /// </summary>
+    public void ChangeToZone()
+    {
+        StopRoutine("SetStartingBlocksRoutine");
+        StopRoutine("PlaceBlocksRoutine");
+        StopRoutine("ChangeToZoneRoutine");
+        DestroyLevels();
+        round = zone * 4;
+        ballsCount = Math.Max(3, Store.GetInt(BallsCountKey(zone)));
+        ShowBallsCount(ballsCount);
+        SetZoneColor(zone + 1);
+        if (zoneLabel?.GetComponent<UiText>() is { } label) label.Text = "LEVEL " + NumberText.Of(zone + 1);
+        SetStartingBlocks(true);
+        StartRoutine("ChangeToZoneRoutine", ChangeToZoneRoutine());
+        if (otherPlatformShowing > 0) HideOtherPlatform(otherPlatformShowing);
+        if (backboardShowing) HideBackboard();
+    }
+
+    /// <summary>The new layouts' pick-ups show and aiming opens 1.2 s after the last zone change.</summary>
+    private IEnumerator<Wait> ChangeToZoneRoutine()
+    {
+        yield return Wait.Seconds(1.2f);
+        ShowAddBallsAndBombs();
+        state = State.PreShot;
+    }
+
     /// <summary>A zone dot of a round not being played.</summary>
     public static readonly Color ZoneDotDim = new(0.14901961f, 0.17254902f, 0.1764706f, 0.27450982f);
 

@@ -114,6 +114,41 @@ public sealed class ShapesTests
     }
 
     [Theory]
+    // shape, band width, the band's area for the 4 x 2 shape (NaN: only measured against the shape)
+    [InlineData(SpriteShape.Square, 0.2f, 8f - 3.6f * 1.6f)]
+    [InlineData(SpriteShape.Circle, 0.2f, 2f * MathF.PI - 1.8f * 0.8f * MathF.PI)]
+    [InlineData(SpriteShape.Dot, 0.3f, 2f * MathF.PI - 1.7f * 0.7f * MathF.PI)]
+    [InlineData(SpriteShape.RoundedSquare, 0.2f, float.NaN)]
+    [InlineData(SpriteShape.Star, 0.08f, float.NaN)]
+    [InlineData(SpriteShape.Triangle, 0.1f, float.NaN)]
+    public void An_edge_band_lies_along_the_inside_of_the_shape_and_leaves_its_middle_open(SpriteShape shape, float width, float area)
+    {
+        var fill = Emit(shape);
+        var band = Collect.New();
+        Shapes.EmitEdge(ref band, shape, Center, Size, width, Color.White);
+        Assert.NotEmpty(band.Triangles);
+        var min = Center - Size / 2 - Vector2.One;
+        var max = Center + Size / 2 + Vector2.One;
+        float bandArea = band.CoveredArea(min, max);
+        // Drawn over the shape, the band adds nothing outside it.
+        var both = Collect.New();
+        both.Triangles.AddRange(fill.Triangles);
+        both.Triangles.AddRange(band.Triangles);
+        Assert.Equal(fill.CoveredArea(min, max), both.CoveredArea(min, max), 1);
+        // It is a band, not a filled shape: a thin part of the shape, open in the middle.
+        Assert.InRange(bandArea, 0.01f, fill.Area() * 0.6f);
+        Assert.DoesNotContain(band.Triangles, t => Covers(t, Center));
+        if (!float.IsNaN(area)) Assert.InRange(bandArea, area * 0.95f, area * 1.05f);
+    }
+
+    private static bool Covers((Vector2 A, Vector2 B, Vector2 C, Color Color) t, Vector2 p)
+    {
+        var probe = Collect.New();
+        probe.Triangles.Add(t);
+        return probe.CoveredArea(p - new Vector2(0.01f), p + new Vector2(0.01f), 2) > 0;
+    }
+
+    [Theory]
     [InlineData(SpriteShape.Square, 0.25f)]
     [InlineData(SpriteShape.Square, 0.5f)]
     [InlineData(SpriteShape.RoundedSquare, 0.62f)]
