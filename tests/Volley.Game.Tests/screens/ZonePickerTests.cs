@@ -2,10 +2,8 @@ using Volley.Engine;
 using Volley.Engine.Storage;
 using Volley.Engine.UI;
 using Volley.Game.Hosting;
-using Volley.Game.Tests.Round;
-using Volley.Game.Tests.Rounds;
 
-namespace Volley.Game.Tests.Screens;
+namespace Volley.Game.Tests;
 
 /// <summary>The zone picker on the label, and the ball count each zone keeps for its next visit.</summary>
 public class ZonePickerTests
