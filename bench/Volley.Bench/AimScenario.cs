@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Volley.Game;
-using Volley.Game.Hosting;
+using Volley.Testing;
 
 namespace Volley.Bench;
 

@@ -6,7 +6,7 @@ using Raylib_cs;
 using Volley.Desktop;
 using Volley.Desktop.Rendering;
 using Volley.Game;
-using Volley.Game.Hosting;
+using Volley.Testing;
 
 namespace Volley.Bench;
 

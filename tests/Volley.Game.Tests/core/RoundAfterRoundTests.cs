@@ -1,4 +1,5 @@
 using System.Numerics;
+using Volley.Testing;
 
 namespace Volley.Game.Tests;
 
@@ -47,7 +48,7 @@ public class RoundAfterRoundTests
     public void The_game_plays_round_after_round_on_its_own_layouts()
     {
         const int Clears = 3;
-        string content = Hosting.HeadlessHost.FindContentDirectory();
+        string content = HeadlessHost.FindContentDirectory();
         var aims = ScriptedPlay.Search(Seed, Candidates, Clears, maxShots: 9, content: content);
         using var play = ScriptedPlay.Run(Seed, aims, Clears, content: content);
         Assert.Equal(Clears, play.Clears.Count);

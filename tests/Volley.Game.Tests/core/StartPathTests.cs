@@ -5,7 +5,7 @@ using Volley.Engine.Content;
 using Volley.Engine.Rendering;
 using Volley.Engine.Storage;
 using Volley.Engine.UI;
-using Volley.Game.Hosting;
+using Volley.Testing;
 
 namespace Volley.Game.Tests;
 

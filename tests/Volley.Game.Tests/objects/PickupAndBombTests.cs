@@ -5,7 +5,7 @@ using Volley.Engine.Physics;
 using Volley.Engine.Rendering;
 using Volley.Engine.Storage;
 using Volley.Engine.UI;
-using Volley.Game.Hosting;
+using Volley.Testing;
 using Xunit.Abstractions;
 
 namespace Volley.Game.Tests;

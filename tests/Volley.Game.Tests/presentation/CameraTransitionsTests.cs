@@ -1,5 +1,5 @@
 using System.Numerics;
-using Volley.Game.Hosting;
+using Volley.Testing;
 
 namespace Volley.Game.Tests;
 

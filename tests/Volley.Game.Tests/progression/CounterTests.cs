@@ -1,7 +1,7 @@
 using System.Globalization;
 using Volley.Engine.Storage;
 using Volley.Engine.UI;
-using Volley.Game.Hosting;
+using Volley.Testing;
 
 namespace Volley.Game.Tests;
 

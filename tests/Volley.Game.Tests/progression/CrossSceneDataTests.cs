@@ -1,5 +1,5 @@
 using Volley.Engine.Storage;
-using Volley.Game.Hosting;
+using Volley.Testing;
 
 namespace Volley.Game.Tests;
 

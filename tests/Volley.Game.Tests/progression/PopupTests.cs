@@ -2,7 +2,7 @@ using System.Numerics;
 using Volley.Engine;
 using Volley.Engine.Rendering;
 using Volley.Engine.UI;
-using Volley.Game.Hosting;
+using Volley.Testing;
 
 namespace Volley.Game.Tests;
 

@@ -4,7 +4,7 @@ using Volley.Engine;
 using Volley.Engine.Services;
 using Volley.Engine.Storage;
 using Volley.Engine.UI;
-using Volley.Game.Hosting;
+using Volley.Testing;
 
 namespace Volley.Game.Tests;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Volley.Engine;
 using Volley.Engine.Physics;
 using Volley.Engine.Rendering;
-using Volley.Game.Hosting;
+using Volley.Testing;
 
 namespace Volley.Game.Tests;
 

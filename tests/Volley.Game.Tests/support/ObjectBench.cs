@@ -4,7 +4,7 @@ using Volley.Engine.Audio;
 using Volley.Engine.Physics;
 using Volley.Engine.Rendering;
 using Volley.Engine.Storage;
-using Volley.Game.Hosting;
+using Volley.Testing;
 
 namespace Volley.Game.Tests;
 

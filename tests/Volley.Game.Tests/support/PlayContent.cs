@@ -1,6 +1,6 @@
 using System.Globalization;
 using Volley.Engine.Storage;
-using Volley.Game.Hosting;
+using Volley.Testing;
 
 namespace Volley.Game.Tests;
 

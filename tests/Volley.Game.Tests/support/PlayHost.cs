@@ -1,6 +1,6 @@
 using System.Numerics;
 using Volley.Engine;
-using Volley.Game.Hosting;
+using Volley.Testing;
 
 namespace Volley.Game.Tests;
 

@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Volley.Game.Hosting;
+using Volley.Testing;
 
 namespace Volley.Game.Tests;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Volley.Engine;
 using Volley.Engine.Storage;
+using Volley.Game;
 
-namespace Volley.Game.Hosting;
+namespace Volley.Testing;
 
 /// <summary>
 /// Runs the real game without a window: the same content and scene builders, frames of
