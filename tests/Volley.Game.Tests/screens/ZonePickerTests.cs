@@ -1,7 +1,7 @@
 using Volley.Engine;
 using Volley.Engine.Storage;
 using Volley.Engine.UI;
-using Volley.Game.Hosting;
+using Volley.Testing;
 
 namespace Volley.Game.Tests;
 
