@@ -85,7 +85,7 @@ internal sealed class Figures
 
     public string Table()
     {
-        var w = new StringWriter(CultureInfo.InvariantCulture);
+        using var w = new StringWriter(CultureInfo.InvariantCulture);
         int nameWidth = Math.Max(6, values.Count == 0 ? 0 : values.Max(v => v.Name.Length));
         w.WriteLine($"{"figure".PadRight(nameWidth)}  {"value",12}  {"budget",8}  verdict");
         w.WriteLine(new string('-', nameWidth + 34));

@@ -23,6 +23,7 @@ internal static partial class RenderScenario
     public const int Height = 720;
 
     [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
     private static partial void GlFinish();
 
     public static RenderOutcome Run(Aim aim, int frameCap, int warmupFrames)

@@ -103,4 +103,11 @@ internal static class VolleyScenario
     }
 }
 
-internal sealed class BenchException(string message) : Exception(message);
+internal sealed class BenchException : Exception
+{
+    public BenchException() { }
+
+    public BenchException(string message) : base(message) { }
+
+    public BenchException(string message, Exception innerException) : base(message, innerException) { }
+}

@@ -113,7 +113,7 @@ internal static class Program
         {
             // The runtime owns the store: disposing it leaves the save whole on disk.
             runtime.Dispose();
-            if (audio is not null) AudioDevice.Close(audio);
+            audio?.Dispose();
         }
     }
 

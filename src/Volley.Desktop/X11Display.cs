@@ -36,16 +36,19 @@ internal sealed partial class X11Display : IDisposable
     public void Dispose()
     {
         if (display == 0) return;
-        XCloseDisplay(display);
+        _ = XCloseDisplay(display); // always 0: there is nothing to learn from it
         display = 0;
     }
 
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
     [LibraryImport("libX11.so.6")]
     private static partial nint XOpenDisplay(nint name);
 
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int XQueryExtension(nint display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(nint display);
 }

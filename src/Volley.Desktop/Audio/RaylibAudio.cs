@@ -74,11 +74,13 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         return voices;
     }
 
+    /// <summary>Unloads every sound and closes the audio device.</summary>
     public void Dispose()
     {
         foreach (var v in loaded) v.Unload();
         loaded.Clear();
         lastVoice.Clear();
+        Raylib.CloseAudioDevice();
     }
 
     private sealed class ClipVoices
@@ -126,17 +128,12 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 /// <summary>Raylib's audio device: the game plays silently when there is none.</summary>
 internal static class AudioDevice
 {
+    /// <summary>Opens the device; the audio returned closes it again when disposed.</summary>
     public static RaylibAudio? Open(Microsoft.Extensions.Logging.ILogger log)
     {
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudio();
         Microsoft.Extensions.Logging.LoggerExtensions.LogWarning(log, "audio: no sound device is ready; playing silently");
         return null;
-    }
-
-    public static void Close(RaylibAudio audio)
-    {
-        audio.Dispose();
-        Raylib.CloseAudioDevice();
     }
 }

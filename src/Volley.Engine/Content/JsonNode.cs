@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
@@ -46,6 +47,7 @@ public readonly struct JsonNode
 
     public static JsonNode ReadFile(string directory, string relative)
     {
+        ArgumentNullException.ThrowIfNull(relative);
         var full = System.IO.Path.Combine(directory, relative);
         var shown = "content/" + relative.Replace('\\', '/');
         if (!System.IO.File.Exists(full)) throw new ContentException(shown, "the file is missing");
@@ -86,6 +88,7 @@ public readonly struct JsonNode
             if (!readKeys.Contains(p.Name)) throw Error($"{what} has no field \"{p.Name}\"");
     }
 
+    [SuppressMessage("Design", "CA1065", Justification = "a content lookup reports the content's own fault, naming its file and field, like every other read of this reader")]
     public JsonNode this[string key]
     {
         get
@@ -130,6 +133,7 @@ public readonly struct JsonNode
         }
     }
 
+    [SuppressMessage("Design", "CA1065", Justification = "a content lookup reports the content's own fault, naming its file and field, like every other read of this reader")]
     public int ArrayLength => element.ValueKind == JsonValueKind.Array ? element.GetArrayLength() : throw Error("expected an array");
 
     public string AsString()

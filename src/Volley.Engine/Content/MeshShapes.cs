@@ -23,6 +23,7 @@ public static class MeshShapes
     /// <summary>Signed area: positive for counter-clockwise outlines.</summary>
     public static float Area(IReadOnlyList<Vector2> pts)
     {
+        ArgumentNullException.ThrowIfNull(pts);
         float a = 0;
         for (int i = 0; i < pts.Count; i++)
         {
@@ -84,6 +85,7 @@ public static class MeshShapes
     /// <summary>Triangulates a simple counter-clockwise polygon; three indices per triangle.</summary>
     public static List<int> EarClip(IReadOnlyList<Vector2> pts)
     {
+        ArgumentNullException.ThrowIfNull(pts);
         var result = new List<int>();
         var remaining = Enumerable.Range(0, pts.Count).ToList();
         int guard = 0;

@@ -155,6 +155,7 @@ public sealed class GameObject
 
     public void GetComponentsInChildren<T>(List<T> into) where T : class
     {
+        ArgumentNullException.ThrowIfNull(into);
         foreach (var c in components)
             if (c is T t && !c.IsDestroyed) into.Add(t);
         foreach (var ch in children) ch.GetComponentsInChildren(into);

@@ -51,7 +51,7 @@ public static partial class PersistentStores
             Directory.CreateDirectory(folder);
             ProbeWritable(folder);
         }
-        catch (Exception ex)
+        catch (Exception ex) when (IsStorageTrouble(ex))
         {
             LogFolderUnusable(log, folder, ex.Message);
             return new MemoryStore();
@@ -71,7 +71,7 @@ public static partial class PersistentStores
         {
             return ReplaceDamaged(file, ex.Message, log, clock);
         }
-        catch (Exception ex)
+        catch (Exception ex) when (IsStorageTrouble(ex))
         {
             // Locked by another copy of the game, disk trouble, no SQLite library and the
             // like: the file may be fine, so leave it alone and play without saving.
@@ -80,6 +80,17 @@ public static partial class PersistentStores
         }
     }
 
+    /// <summary>
+    /// What the file system and SQLite raise when the save cannot be used: a folder or file
+    /// that is missing, locked, read-only or damaged, a path the platform refuses, or no SQLite
+    /// library. The game then plays without saving; anything else is a fault of its own and is
+    /// not swallowed here.
+    /// </summary>
+    private static bool IsStorageTrouble(Exception e) =>
+        e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException
+            or System.Security.SecurityException or Microsoft.Data.Sqlite.SqliteException
+            or DllNotFoundException or TypeInitializationException;
+
     private static IPersistentStore ReplaceDamaged(string file, string reason, ILogger log, TimeProvider clock)
     {
         string aside;
@@ -87,7 +98,7 @@ public static partial class PersistentStores
         {
             aside = MoveAside(file, clock);
         }
-        catch (Exception ex)
+        catch (Exception ex) when (IsStorageTrouble(ex))
         {
             LogDamagedAndStuck(log, file, reason, ex.Message);
             return new MemoryStore();
@@ -99,7 +110,7 @@ public static partial class PersistentStores
             LogMovedAside(log, file, aside, reason);
             return fresh;
         }
-        catch (Exception ex)
+        catch (Exception ex) when (IsStorageTrouble(ex))
         {
             LogMovedAsideButNoFresh(log, file, aside, ex.Message);
             return new MemoryStore();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.Data.Sqlite;
 
 namespace Volley.Engine.Storage;
@@ -31,7 +32,6 @@ public sealed class SqliteStore : IPersistentStore
     private readonly SqliteCommand _setText;
     private readonly SqliteCommand _hasKey;
     private readonly SqliteCommand _delete;
-    private readonly SqliteCommand[] _commands;
 
     private bool _disposed;
 
@@ -50,7 +50,6 @@ public sealed class SqliteStore : IPersistentStore
             withValue: SqliteType.Text);
         _hasKey = Prepare("SELECT EXISTS (SELECT 1 FROM kv WHERE key = $key)", withValue: null);
         _delete = Prepare("DELETE FROM kv WHERE key = $key", withValue: null);
-        _commands = [_getInt, _getText, _setInt, _setText, _hasKey, _delete];
     }
 
     /// <summary>The database file this store writes to.</summary>
@@ -156,6 +155,7 @@ public sealed class SqliteStore : IPersistentStore
         }
     }
 
+    [SuppressMessage("Security", "CA2100", Justification = "sql is always one of this file's constant statements; values travel as parameters")]
     private static void Execute(SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
@@ -163,6 +163,7 @@ public sealed class SqliteStore : IPersistentStore
         command.ExecuteNonQuery();
     }
 
+    [SuppressMessage("Security", "CA2100", Justification = "sql is always one of this file's constant statements; values travel as parameters")]
     private SqliteCommand Prepare(string sql, SqliteType? withValue)
     {
         var command = _connection.CreateCommand();
@@ -268,10 +269,12 @@ public sealed class SqliteStore : IPersistentStore
             }
 
             _disposed = true;
-            foreach (var command in _commands)
-            {
-                command.Dispose();
-            }
+            _getInt.Dispose();
+            _getText.Dispose();
+            _setInt.Dispose();
+            _setText.Dispose();
+            _hasKey.Dispose();
+            _delete.Dispose();
 
             try
             {

@@ -38,6 +38,7 @@ public sealed class UiSystem
     /// <summary>Whether a tap can reach this object: every panel above it is visible and takes touches.</summary>
     public static bool CanReceiveTouch(GameObject o)
     {
+        ArgumentNullException.ThrowIfNull(o);
         for (var p = o; p is not null; p = p.Parent)
             if (p.GetComponent<Panel>() is { } panel && (!panel.TakesTouches || panel.Alpha <= 0f)) return false;
         return o.ActiveInHierarchy;

@@ -31,11 +31,10 @@ public static class NumberText
 
     /// <summary>
     /// A count as the coin bar shows it: below 1000 in full; from 1000 the thousands with one
-    /// decimal at most, in the player's own decimal separator (1k, 1.5k); from 10000 whole
+    /// decimal at most, in the decimal separator of <paramref name="culture"/>, the player's own on
+    /// screen (1k, 1.5k); from 10000 whole
     /// thousands only (12k). Builds a new text: call it when the count changes, not per frame.
     /// </summary>
-    public static string Short(int count) => Short(count, CultureInfo.CurrentCulture);
-
     public static string Short(int count, CultureInfo culture)
     {
         if (count >= 10000) return (count / 1000).ToString(culture) + "k";

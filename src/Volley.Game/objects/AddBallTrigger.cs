@@ -34,6 +34,7 @@ public sealed class AddBallTrigger : Behaviour
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
+        ArgumentNullException.ThrowIfNull(other);
         // 1. Two balls in the same step both report; only the first counts.
         if (hit || other.GameObject.Name != "Ball") return;
         if ((CrossSceneData.theCrossSceneData?.currentChallenge ?? 0) != 0) return;

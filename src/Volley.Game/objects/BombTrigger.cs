@@ -54,6 +54,7 @@ public sealed class BombTrigger : Behaviour
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
+        ArgumentNullException.ThrowIfNull(other);
         // Two balls in the same step both report; only the first sets it off.
         if (hit || other.GameObject.Name != "Ball") return;
         hit = true;

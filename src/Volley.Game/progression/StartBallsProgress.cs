@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Volley.Engine;
 using Volley.Engine.Content;
@@ -33,7 +34,11 @@ public sealed class StartBallsProgress : Behaviour
         totalHeight = percent * FullRise + EmptyHeight;
         SetHeight(currentHeight);
         if (startBallsText is not null && data is not null)
-            startBallsText.Text = NumberText.Short(data.GetCurrentCoinsCount()) + "/" + NumberText.Short(data.GetNextCoinsCount());
+        {
+            // The counts read in the player's own decimal separator ("1,5k" where that is the custom).
+            var culture = CultureInfo.CurrentCulture;
+            startBallsText.Text = NumberText.Short(data.GetCurrentCoinsCount(), culture) + "/" + NumberText.Short(data.GetNextCoinsCount(), culture);
+        }
     }
 
     public void StartAnimation() => startAnimation = true;

@@ -96,7 +96,7 @@ public sealed class StandInTests
         for (int i = 0; i < 500 && calls == 0; i++)
         {
             runtime.Step(1f / 60f);
-            if (calls == 0) Thread.Sleep(10);
+            Thread.Sleep(10);
         }
         Assert.Equal(1, calls);
         Assert.Equal(expected, got);

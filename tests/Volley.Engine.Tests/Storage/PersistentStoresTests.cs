@@ -173,6 +173,24 @@ public sealed class PersistentStoresTests : IDisposable
         Assert.Equal("a file, not a folder", File.ReadAllText(blocker));
     }
 
+    /// <summary>A clock whose reading fails: a fault of the game's own, not trouble with the disk.</summary>
+    private sealed class BrokenClock : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => throw new InvalidOperationException("broken clock");
+    }
+
+    [Fact]
+    public void A_fault_of_the_games_own_while_a_damaged_save_is_moved_aside_is_not_taken_for_disk_trouble()
+    {
+        File.WriteAllText(SaveFile, "not a database at all, just some text that is long enough");
+
+        var fault = Assert.Throws<InvalidOperationException>(() => PersistentStores.Open(_folder.Path, _log, new BrokenClock()));
+
+        Assert.Equal("broken clock", fault.Message);
+        Assert.Empty(_log.Entries);
+        Assert.StartsWith("not a database", File.ReadAllText(SaveFile), StringComparison.Ordinal);
+    }
+
     private byte[] WriteDamagedSave(string kind)
     {
         switch (kind)
@@ -223,6 +241,7 @@ public sealed class PersistentStoresTests : IDisposable
         return connection;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA2100", Justification = "the tests' own constant statements")]
     private static void RunSql(string file, string sql)
     {
         using var connection = Connect(file);
@@ -231,6 +250,7 @@ public sealed class PersistentStoresTests : IDisposable
         command.ExecuteNonQuery();
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA2100", Justification = "the tests' own constant statements")]
     private static string? QueryText(string file, string sql)
     {
         using var connection = Connect(file);

@@ -23,7 +23,7 @@ public sealed class GameContent
 
 /// <summary>The content tests share one library (its template cache is not for concurrent use).</summary>
 [CollectionDefinition("Content")]
-public sealed class ContentCollection : ICollectionFixture<GameContent>;
+public sealed class ContentGroup : ICollectionFixture<GameContent>;
 
 /// <summary>Which template pairs play can put on the field.</summary>
 internal static class LayoutPairs

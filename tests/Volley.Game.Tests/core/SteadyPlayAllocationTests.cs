@@ -11,7 +11,7 @@ namespace Volley.Game.Tests;
 /// physics library's own allocations spill into the frame's count.
 /// </summary>
 [CollectionDefinition(nameof(SteadyPlayAllocationTests), DisableParallelization = true)]
-public sealed class SteadyPlayAllocationCollection;
+public sealed class SteadyPlayAllocationGroup;
 
 [Collection(nameof(SteadyPlayAllocationTests))]
 public class SteadyPlayAllocationTests

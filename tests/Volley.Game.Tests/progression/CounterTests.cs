@@ -167,16 +167,20 @@ public class CounterTests
     }
 
     [Theory]
-    [InlineData("de-DE", "1,5k")]
-    [InlineData("fr-FR", "1,5k")]
-    [InlineData("en-US", "1.5k")]
-    public void Short_counts_take_the_current_decimal_separator(string culture, string expected)
+    [InlineData("de-DE", "1,9k/2k")]
+    [InlineData("fr-FR", "1,9k/2k")]
+    [InlineData("en-US", "1.9k/2k")]
+    public void The_coin_bar_writes_short_counts_in_the_players_decimal_separator(string culture, string expected)
     {
         var saved = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
         try
         {
-            Assert.Equal(expected, NumberText.Short(1550));
+            var store = new MemoryStore();
+            store.SetInt("CoinsCount", 49999);
+            var (host, _, _) = Game(store);
+            using var __ = host;
+            Assert.Equal(expected, host.Require("LevelBarContainer").GetComponent<StartBallsProgress>()!.startBallsText!.Text);
         }
         finally
         {
