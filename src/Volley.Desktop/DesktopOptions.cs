@@ -33,9 +33,6 @@ internal sealed record DesktopOptions
     /// <summary>Another content folder than the one next to the executable (for tests).</summary>
     public string? ContentDir { get; init; }
 
-    /// <summary>Shows the renderer's sample scene instead of the game.</summary>
-    public bool Demo { get; init; }
-
     /// <summary>Prints one line once the first frame of the game scene is presented (for the start-up benchmark).</summary>
     public bool ReportFirstGameFrame { get; init; }
 
@@ -122,7 +119,6 @@ internal sealed record DesktopOptions
             Trace = trace,
             Mission = mission,
             ContentDir = result.GetValue(cli.ContentDir),
-            Demo = result.GetValue(cli.Demo),
             ReportFirstGameFrame = result.GetValue(cli.ReportFirstFrame),
         };
         return true;
@@ -269,8 +265,6 @@ internal sealed record DesktopOptions
 
         public readonly Option<string?> ContentDir = new("--content-dir") { HelpName = "DIR", Hidden = true };
 
-        public readonly Option<bool> Demo = new("--demo") { Hidden = true };
-
         public readonly Option<bool> ReportFirstFrame = new("--report-first-frame") { Hidden = true };
 
         public readonly RootCommand Root = new("Volley: aim the cannon, fire a volley of balls, clear the numbered blocks.");
@@ -290,7 +284,6 @@ internal sealed record DesktopOptions
             Root.Options.Add(Trace);
             Root.Options.Add(Mission);
             Root.Options.Add(ContentDir);
-            Root.Options.Add(Demo);
             Root.Options.Add(ReportFirstFrame);
         }
     }

@@ -81,8 +81,7 @@ internal static class Program
         {
             try
             {
-                if (options.Demo) Demo.DemoScene.Install(runtime);
-                else VolleyGame.Install(runtime, new GameOptions { ContentDirectory = contentDir, Mission = options.Mission });
+                VolleyGame.Install(runtime, new GameOptions { ContentDirectory = contentDir, Mission = options.Mission });
             }
             catch (ContentException e)
             {
@@ -97,8 +96,7 @@ internal static class Program
             {
                 // The boot scene is built before the window opens, so that a content problem
                 // it finds is reported the same way as one found while loading.
-                if (options.Demo) Demo.DemoScene.Start(runtime);
-                else VolleyGame.Start(runtime);
+                VolleyGame.Start(runtime);
             }
             catch (ContentException e)
             {

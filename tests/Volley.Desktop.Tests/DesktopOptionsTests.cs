@@ -110,7 +110,6 @@ public sealed class DesktopOptionsTests : IDisposable
         foreach (var name in new[] { "--data-dir", "--size", "--fullscreen", "--seed", "--fixed-step", "--frames", "--screenshot", "--trace", "--mission" })
             Assert.Contains(name, help, StringComparison.Ordinal);
         Assert.DoesNotContain("--content-dir", help, StringComparison.Ordinal);
-        Assert.DoesNotContain("--demo", help, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -13,13 +13,18 @@ internal sealed record ProcessResult(int ExitCode, string StdOut, string StdErr)
 
 /// <summary>
 /// Runs the built game (Volley.dll from the Desktop project's build output) as the player
-/// would, with its own data and state folders under a temporary folder.
+/// would, with its own data and state folders under a temporary folder; or the window's
+/// calibration scene (Volley.Calibration.dll) in the same way.
 /// </summary>
 internal static class GameProcess
 {
     private static readonly TimeSpan Guard = TimeSpan.FromMinutes(3);
 
-    public static string Dll()
+    public static string Dll() => Built(Path.Combine("src", "Volley.Desktop"), "Volley.dll");
+
+    public static string CalibrationDll() => Built(Path.Combine("tests", "Volley.Desktop.Calibration"), "Volley.Calibration.dll");
+
+    private static string Built(string project, string dll)
     {
         var here = AppContext.BaseDirectory;
         // tests/Volley.Desktop.Tests/bin/<Configuration>/<framework>/
@@ -28,36 +33,39 @@ internal static class GameProcess
         for (var d = new DirectoryInfo(here); d is not null; d = d.Parent)
         {
             if (!File.Exists(Path.Combine(d.FullName, "Volley.slnx"))) continue;
-            var built = Path.Combine(d.FullName, "src", "Volley.Desktop", "bin", configuration, framework, "Volley.dll");
+            var built = Path.Combine(d.FullName, project, "bin", configuration, framework, dll);
             if (File.Exists(built)) return built;
             break;
         }
         // The project reference also copies the executable next to the tests.
-        var copy = Path.Combine(here, "Volley.dll");
+        var copy = Path.Combine(here, dll);
         if (File.Exists(copy)) return copy;
-        throw new InvalidOperationException($"cannot find the built Volley.dll for {configuration}/{framework}");
+        throw new InvalidOperationException($"cannot find the built {dll} for {configuration}/{framework}");
     }
 
     /// <summary>Runs without any display: for runs that must stop before a window opens.</summary>
-    public static ProcessResult RunHeadless(string home, params string[] args) => Run(home, withDisplay: false, args);
+    public static ProcessResult RunHeadless(string home, params string[] args) => Run(home, withDisplay: false, Dll(), args);
 
     /// <summary>Runs with a display: the current one, else a fresh Xvfb server.</summary>
-    public static ProcessResult RunWithDisplay(string home, params string[] args) => Run(home, withDisplay: true, args);
+    public static ProcessResult RunWithDisplay(string home, params string[] args) => Run(home, withDisplay: true, Dll(), args);
+
+    /// <summary>Runs the calibration scene in the game's window, with a display as above.</summary>
+    public static ProcessResult RunCalibration(string home, params string[] args) => Run(home, withDisplay: true, CalibrationDll(), args);
 
     // xvfb-run -a picks the first free display number, and two started at the same moment can
     // pick the same one: window runs of this test process take turns.
     private static readonly object XvfbTurn = new();
 
-    private static ProcessResult Run(string home, bool withDisplay, string[] args)
+    private static ProcessResult Run(string home, bool withDisplay, string dll, string[] args)
     {
         if (withDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            lock (XvfbTurn) return RunOnce(home, withDisplay, args);
+            lock (XvfbTurn) return RunOnce(home, withDisplay, dll, args);
         }
-        return RunOnce(home, withDisplay, args);
+        return RunOnce(home, withDisplay, dll, args);
     }
 
-    private static ProcessResult RunOnce(string home, bool withDisplay, string[] args)
+    private static ProcessResult RunOnce(string home, bool withDisplay, string dll, string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -69,7 +77,7 @@ internal static class GameProcess
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
         else psi.FileName = "dotnet";
-        psi.ArgumentList.Add(Dll());
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (!withDisplay)
         {

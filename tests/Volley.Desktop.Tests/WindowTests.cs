@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Raylib_cs;
-using Volley.Desktop.Demo;
+using Volley.Desktop.Calibration;
 using Volley.Engine;
 
 namespace Volley.Desktop.Tests;
@@ -51,7 +51,7 @@ public sealed class WindowTests : IDisposable
     }
 
     /// <summary>
-    /// The sample scene's marker dots must land where the engine's own camera maths puts them:
+    /// The calibration scene's marker dots must land where the engine's own camera maths puts them:
     /// in the plain front view (origin in the middle, +x right, +y up), half way through the
     /// projection blend, and in the side view.
     /// </summary>
@@ -61,8 +61,8 @@ public sealed class WindowTests : IDisposable
     [InlineData(150)]
     public void World_points_land_where_the_camera_in_force_projects_them(int frames)
     {
-        var shot = TmpPath($"demo{frames}.png");
-        var run = GameProcess.RunWithDisplay(tmp, "--demo", "--fixed-step", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        var shot = TmpPath($"calibration{frames}.png");
+        var run = GameProcess.RunCalibration(tmp, "--fixed-step", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--screenshot", shot, "--data-dir", TmpPath("data"));
         Assert.True(run.ExitCode == 0, run.ToString());
 
@@ -87,18 +87,18 @@ public sealed class WindowTests : IDisposable
             $"{what} should be at {at} in ({r},{g},{b}); found ({c.R},{c.G},{c.B})");
     }
 
-    /// <summary>Runs the sample scene headless for the same frames and asks the camera where the markers are (pixels, y down).</summary>
+    /// <summary>Runs the calibration scene headless for the same frames and asks the camera where the markers are (pixels, y down).</summary>
     private static Vector2[] ProjectMarkers(int frames)
     {
         using var runtime = new Runtime(seed: 1);
         runtime.Screen.Width = 1280;
         runtime.Screen.Height = 720;
-        DemoScene.Install(runtime);
-        DemoScene.Start(runtime);
+        CalibrationScene.Install(runtime);
+        CalibrationScene.Start(runtime);
         for (int i = 0; i < frames; i++) runtime.Step(1f / 60f);
         var camera = runtime.MainCamera!;
         var result = new Vector2[3];
-        var points = new[] { DemoScene.OriginMarker, DemoScene.RightMarker, DemoScene.UpMarker };
+        var points = new[] { CalibrationScene.OriginMarker, CalibrationScene.RightMarker, CalibrationScene.UpMarker };
         for (int i = 0; i < 3; i++)
         {
             var p = camera.WorldToScreenPoint(points[i]);

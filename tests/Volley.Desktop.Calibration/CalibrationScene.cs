@@ -1,20 +1,22 @@
 using System.Numerics;
+using Volley.Desktop.Rendering;
 using Volley.Engine;
+using Volley.Engine.Content;
 using Volley.Engine.Rendering;
 using Volley.Engine.UI;
 
-namespace Volley.Desktop.Demo;
+namespace Volley.Desktop.Calibration;
 
 /// <summary>
-/// The renderer's sample scene (hidden --demo option): one of everything the window draws, and
-/// three marker dots whose screen positions pin down the camera convention. For its first 60
-/// frames the camera is the plain front view; over the next 60 its projection blends element
-/// by element into perspective while its container swings 10 degrees; after that it holds the
-/// side view.
+/// The window's calibration scene, for the window test (it never ships): one of everything the
+/// window draws, and three marker dots whose screen positions pin down the camera convention.
+/// For its first 60 frames the camera is the plain front view; over the next 60 its projection
+/// blends element by element into perspective while its container swings 10 degrees; after
+/// that it holds the side view.
 /// </summary>
-internal static class DemoScene
+internal static class CalibrationScene
 {
-    public const string SceneName = "Demo";
+    public const string SceneName = "Calibration";
 
     /// <summary>Marker dots: world (0,0,0) red, (4,0,0) green, (0,2,0) blue.</summary>
     public static readonly Vector3 OriginMarker = Vector3.Zero;
@@ -40,15 +42,15 @@ internal static class DemoScene
         Marker(scene, "RightMarker", RightMarker, new Color(0, 1, 0));
         Marker(scene, "UpMarker", UpMarker, new Color(0, 0, 1));
 
-        Block(scene, "Block1", new Vector3(-6.5f, -2.5f, 0), Prism.Square, "12", Color.FromHex("#F2545B"), Color.FromHex("#FFB25B"));
-        Block(scene, "Block2", new Vector3(-5.3f, -2.5f, 0), Prism.Square, "7", Color.FromHex("#3FA7D6"), Color.FromHex("#7EE0C3"));
-        Block(scene, "Block3", new Vector3(-5.9f, -1.3f, 0), Prism.Triangle, "3", Color.FromHex("#8D6CD9"), Color.FromHex("#E38FD8"));
-        Block(scene, "Block4", new Vector3(6.2f, -2.5f, 0), Prism.Square, "125", Color.FromHex("#F29E4C"), Color.FromHex("#F7E26B"));
+        Block(scene, "Block1", new Vector3(-6.5f, -2.5f, 0), Square, "12", Color.FromHex("#F2545B"), Color.FromHex("#FFB25B"));
+        Block(scene, "Block2", new Vector3(-5.3f, -2.5f, 0), Square, "7", Color.FromHex("#3FA7D6"), Color.FromHex("#7EE0C3"));
+        Block(scene, "Block3", new Vector3(-5.9f, -1.3f, 0), Triangle, "3", Color.FromHex("#8D6CD9"), Color.FromHex("#E38FD8"));
+        Block(scene, "Block4", new Vector3(6.2f, -2.5f, 0), Square, "125", Color.FromHex("#F29E4C"), Color.FromHex("#F7E26B"));
 
         var ground = scene.Create("Ground");
         ground.Transform.LocalPosition = new Vector3(0, -3.25f, 0);
         ground.Transform.LocalScale = new Vector3(17f, 0.5f, 1f);
-        ground.AddComponent<MeshFilter>().Mesh = Prism.Square(1f);
+        ground.AddComponent<MeshFilter>().Mesh = Square(1f);
         var groundMat = new Material(MeshShadingNames.Gradient);
         groundMat.SetColor(MeshShadingNames.Low, Color.FromHex("#2A3560"));
         groundMat.SetColor(MeshShadingNames.High, Color.FromHex("#4A5A9A"));
@@ -101,6 +103,14 @@ internal static class DemoScene
         BuildCanvas(scene);
     }
 
+    private static Mesh Square(float size) => MeshShapes.Prism(MeshShapes.Rectangle(size, size), size);
+
+    private static Mesh Triangle(float size)
+    {
+        float h = size * 0.5f;
+        return MeshShapes.Prism([new(-h, -h), new(h, -h), new(0, h)], size);
+    }
+
     private static void Backdrop(Scene scene)
     {
         for (int i = 0; i < 5; i++)
@@ -109,7 +119,7 @@ internal static class DemoScene
             cube.Transform.LocalPosition = new Vector3(-7 + i * 3.5f, 1.2f - (i % 2) * 1.5f, 5f + i % 3);
             cube.Transform.LocalScale = new Vector3(2f, 2f, 2f);
             cube.Transform.LocalEulerAngles = new Vector3(0, 0, 12 * i);
-            cube.AddComponent<MeshFilter>().Mesh = Prism.Square(1f);
+            cube.AddComponent<MeshFilter>().Mesh = Square(1f);
             cube.AddComponent<MeshRenderer>().Materials = [new Material("Unlit") { Color = Color.FromHex("#24305A") }];
         }
     }
@@ -135,7 +145,7 @@ internal static class DemoScene
         mat.SetColor(MeshShadingNames.High, high);
         b.AddComponent<MeshRenderer>().Materials = [mat];
         var label = scene.Create("Count", b);
-        label.Transform.LocalPosition = new Vector3(0, shape == Prism.Triangle ? -0.18f : 0f, -0.5f);
+        label.Transform.LocalPosition = new Vector3(0, shape == Triangle ? -0.18f : 0f, -0.5f);
         var tm = label.AddComponent<TextMesh>();
         tm.Text = number;
         tm.CharacterSize = number.Length > 2 ? 0.34f : 0.45f;
@@ -225,7 +235,7 @@ internal static class DemoScene
 
 internal static class MeshShadingNames
 {
-    public const string Gradient = Rendering.MeshShading.GradientShader;
-    public const string Low = Rendering.MeshShading.LowColor;
-    public const string High = Rendering.MeshShading.HighColor;
+    public const string Gradient = MeshShading.GradientShader;
+    public const string Low = MeshShading.LowColor;
+    public const string High = MeshShading.HighColor;
 }
