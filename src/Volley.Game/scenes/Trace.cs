@@ -32,6 +32,7 @@ public static class Trace
     private static readonly JsonEncodedText PanelsName = JsonEncodedText.Encode("panels");
     private static readonly JsonEncodedText ButtonsName = JsonEncodedText.Encode("buttons");
     private static readonly JsonEncodedText AdName = JsonEncodedText.Encode("ad");
+    private static readonly JsonEncodedText ThemeName = JsonEncodedText.Encode("theme");
     private static readonly JsonEncodedText InterstitialText = JsonEncodedText.Encode("interstitial");
     private static readonly JsonEncodedText RewardedText = JsonEncodedText.Encode("rewarded");
 
@@ -74,6 +75,12 @@ public static class Trace
         }
         writer.WriteNumber(TimeScaleName, runtime.Clock.TimeScale);
         writer.WriteBoolean(IsOrthoName, controller?.CameraMoves?.isOrtho ?? false);
+        if (runtime.Find("BackgroundObjects")?.GetComponent<MoveBackgroundObjects>() is { } background)
+        {
+            Span<byte> hex = stackalloc byte[7];
+            WriteHex(background.ThemeInForce, hex);
+            writer.WriteString(ThemeName, hex);
+        }
         if (runtime.GetSingleton<CrossSceneData>() is { } data)
         {
             writer.WriteNumber(CoinsName, data.coinsCount);
@@ -103,6 +110,24 @@ public static class Trace
         int best = runtime.Store.GetInt("best");
         bestRead = (runtime, scene, state, score, best);
         return best;
+    }
+
+    /// <summary>The colour as "#rrggbb" in UTF-8, each channel rounded to the nearest of 0 to 255.</summary>
+    internal static void WriteHex(Color color, Span<byte> into)
+    {
+        into[0] = (byte)'#';
+        Channel(color.R, into[1..]);
+        Channel(color.G, into[3..]);
+        Channel(color.B, into[5..]);
+
+        static void Channel(float value, Span<byte> at)
+        {
+            int v = (int)MathF.Round(Math.Clamp(value, 0f, 1f) * 255f);
+            at[0] = Digit(v >> 4);
+            at[1] = Digit(v & 15);
+        }
+
+        static byte Digit(int d) => (byte)(d < 10 ? '0' + d : 'a' + d - 10);
     }
 
     private static int CountBlocks(GameObject? layout)
