@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Volley.Engine;
 using Volley.Engine.Rendering;
-using Volley.Game.Hosting;
+using Volley.Testing;
 using Xunit.Abstractions;
 
 namespace Volley.Game.Tests;
