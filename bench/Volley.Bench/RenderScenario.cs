@@ -110,12 +110,12 @@ internal static partial class RenderScenario
 /// <summary>One frame's drawing calls, kept in flat arrays and played back call for call.</summary>
 internal sealed class FrameRecording : IDrawRecorder
 {
-    private enum Op : byte { Clear, Begin, End, Color, TexCoord, Vertex3, Vertex2, CheckLimit, Flush, Projection, ModelView, DepthTest, DepthMask, Cull }
+    private enum Op : byte { Clear, Begin, End, Color, TexCoord, Vertex3, Vertex2, CheckLimit, Flush, Projection, ModelView, DepthTest, DepthMask, Cull, Scissor }
 
     private struct Call
     {
         public Op Op;
-        public float A, B, C;
+        public float A, B, C, D;
         public uint U;
     }
 
@@ -216,6 +216,16 @@ internal sealed class FrameRecording : IDrawRecorder
 
     public void BackfaceCulling(bool on) => Next(Op.Cull).U = on ? 1u : 0u;
 
+    public void Scissor(bool on, int x, int y, int width, int height)
+    {
+        ref var c = ref Next(Op.Scissor);
+        c.U = on ? 1u : 0u;
+        c.A = x;
+        c.B = y;
+        c.C = width;
+        c.D = height;
+    }
+
     /// <summary>Plays the frame back straight into rlgl.</summary>
     public void Replay()
     {
@@ -272,6 +282,15 @@ internal sealed class FrameRecording : IDrawRecorder
                 case Op.Cull:
                     if (c.U != 0) Rlgl.EnableBackfaceCulling();
                     else Rlgl.DisableBackfaceCulling();
+                    break;
+                case Op.Scissor:
+                    Rlgl.DrawRenderBatchActive();
+                    if (c.U != 0)
+                    {
+                        Rlgl.EnableScissorTest();
+                        Rlgl.Scissor((int)c.A, (int)c.B, (int)c.C, (int)c.D);
+                    }
+                    else Rlgl.DisableScissorTest();
                     break;
             }
         }

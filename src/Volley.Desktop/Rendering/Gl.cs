@@ -98,6 +98,23 @@ internal static class Gl
         else Rlgl.DisableBackfaceCulling();
     }
 
+    /// <summary>
+    /// Draws only inside a window rectangle (pixels from the bottom left of the window), or
+    /// everywhere again (<paramref name="on"/> false). What the batch holds is drawn out first,
+    /// under the clip it was made for.
+    /// </summary>
+    public static void Scissor(bool on, int x = 0, int y = 0, int width = 0, int height = 0)
+    {
+        Recorder?.Scissor(on, x, y, width, height);
+        Rlgl.DrawRenderBatchActive();
+        if (on)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, Math.Max(0, width), Math.Max(0, height));
+        }
+        else Rlgl.DisableScissorTest();
+    }
+
     public static void BeginTriangles() => Begin(DrawMode.Triangles, 0);
 
     public static void BeginQuads(uint texture) => Begin(DrawMode.Quads, texture);

@@ -23,4 +23,5 @@ internal interface IDrawRecorder
     void DepthTest(bool on);
     void DepthMask(bool on);
     void BackfaceCulling(bool on);
+    void Scissor(bool on, int x, int y, int width, int height);
 }

@@ -11,7 +11,8 @@ namespace Volley.Desktop.Rendering;
 /// <summary>
 /// Draws every canvas over the world, scaled to the window: canvas units times the canvas's
 /// scale factor are pixels. Within a canvas, parents draw before their children, in hierarchy
-/// order, each element faded by the panels above it.
+/// order, each element faded by the panels above it. What lies under a <see cref="UiViewport"/>
+/// is drawn only inside the viewport's rectangle (and inside every viewport above it).
 /// </summary>
 internal sealed class UiRenderer(TextPainter text, ILogger log)
 {
@@ -32,13 +33,13 @@ internal sealed class UiRenderer(TextPainter text, ILogger log)
             if (!canvas.IsActiveAndEnabled) continue;
             float scale = canvas.ScaleFactor;
             var root = canvas.GameObject;
-            for (int k = 0; k < root.ChildCount; k++) DrawTree(root.GetChild(k), scale, default);
+            for (int k = 0; k < root.ChildCount; k++) DrawTree(root.GetChild(k), scale, default, PixelClip.None);
         }
         Gl.Flush();
         Gl.BackfaceCulling(true);
     }
 
-    private void DrawTree(GameObject o, float scale, CanvasTurn turn)
+    private void DrawTree(GameObject o, float scale, CanvasTurn turn, PixelClip clip)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         // A canvas inside a canvas is drawn in its own turn, by its own sort order.
@@ -65,7 +66,16 @@ internal sealed class UiRenderer(TextPainter text, ILogger log)
                 }
             }
         }
-        for (int k = 0; k < o.ChildCount; k++) DrawTree(o.GetChild(k), scale, turn);
+        if (rect is not null && o.GetComponent<UiViewport>() is not null && o.ChildCount > 0)
+        {
+            var (center, size) = rect.GetCanvasRect();
+            var inner = clip.Intersect(PixelClip.Of(center, size, scale));
+            inner.Apply();
+            for (int k = 0; k < o.ChildCount; k++) DrawTree(o.GetChild(k), scale, turn, inner);
+            clip.Apply();
+            return;
+        }
+        for (int k = 0; k < o.ChildCount; k++) DrawTree(o.GetChild(k), scale, turn, clip);
     }
 
     private void DrawImage(UiImage image, Vector2 center, Vector2 size, float scale, float alpha, float ownScale, CanvasTurn turn)
@@ -111,4 +121,31 @@ internal sealed class UiRenderer(TextPainter text, ILogger log)
         text.Layout.Layout(ref sink, label.Text, fontSize, label.Alignment);
         Gl.End();
     }
+}
+
+/// <summary>A window rectangle in whole pixels from the bottom left that drawing is kept inside, or none.</summary>
+internal readonly record struct PixelClip(bool On, int X, int Y, int Width, int Height)
+{
+    public static readonly PixelClip None = default;
+
+    /// <summary>The pixels a canvas rectangle covers, rounded outwards.</summary>
+    public static PixelClip Of(Vector2 center, Vector2 size, float scale)
+    {
+        var half = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y)) * 0.5f;
+        int x0 = (int)MathF.Floor((center.X - half.X) * scale), y0 = (int)MathF.Floor((center.Y - half.Y) * scale);
+        int x1 = (int)MathF.Ceiling((center.X + half.X) * scale), y1 = (int)MathF.Ceiling((center.Y + half.Y) * scale);
+        return new PixelClip(true, x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>What lies inside both; an empty clip still clips (everything away).</summary>
+    public PixelClip Intersect(PixelClip other)
+    {
+        if (!On) return other;
+        if (!other.On) return this;
+        int x0 = Math.Max(X, other.X), y0 = Math.Max(Y, other.Y);
+        int x1 = Math.Min(X + Width, other.X + other.Width), y1 = Math.Min(Y + Height, other.Y + other.Height);
+        return new PixelClip(true, x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    public void Apply() => Gl.Scissor(On, X, Y, Width, Height);
 }
