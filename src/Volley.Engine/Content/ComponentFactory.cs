@@ -158,6 +158,8 @@ internal static class ComponentFactory
                 bool touches = c.Bool("touches", true);
                 return (o, _) => o.AddComponent(new Panel { Alpha = alpha, TakesTouches = touches });
             }
+            case "Viewport":
+                return (o, _) => o.AddComponent(new UiViewport());
             case "Button":
             {
                 var action = c["action"].AsString();

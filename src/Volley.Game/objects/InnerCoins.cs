@@ -1,0 +1,109 @@
+using System.Numerics;
+using Volley.Engine;
+using Volley.Engine.Content;
+using Volley.Engine.UI;
+
+namespace Volley.Game;
+
+/// <summary>
+/// A column of coins that keeps rising, for decoration: rows of two and three coins in turn,
+/// laid like bricks, each climbing 0.7 canvas units a frame, a new row at the bottom every 55
+/// frames. Its object sits inside a filled bar that shows only what lies inside it, so the
+/// coins seem to stream up through the filling. Coins that have risen above 900 on the canvas
+/// leave the column; their objects wait switched off and come back as the next rows, so the
+/// column builds no new objects once it has filled.
+/// </summary>
+public sealed class InnerCoins : Behaviour
+{
+    public const int StartingRows = 10;
+    public const int FramesPerRow = 55;
+    public const float RowSpacing = 37f;
+    public const float BottomY = -40f;
+    public const float RisePerFrame = 0.7f;
+
+    /// <summary>Canvas height above which a coin leaves the column.</summary>
+    public const float TopY = 900f;
+
+    /// <summary>One coin picture.</summary>
+    [Authored] public Template? coinTemplate;
+
+    /// <summary>The coins in the column, oldest first.</summary>
+    public List<GameObject> coins = [];
+
+    /// <summary>Frames since the last new row.</summary>
+    public int counter;
+
+    /// <summary>The next row is the two-coin one.</summary>
+    public bool oddRow;
+
+    private readonly List<GameObject> spare = [];
+
+    protected override void Start()
+    {
+        // Rows of two (x −20, 20) and three (x −40, 0, 40) in turn, from the bottom.
+        for (int a = 0; a < StartingRows; a++) AddRow(three: a % 2 == 1, RowSpacing * a + BottomY);
+    }
+
+    protected override void Update()
+    {
+        // 1.
+        counter++;
+        if (counter >= FramesPerRow)
+        {
+            AddRow(three: !oddRow, BottomY);
+            oddRow = !oddRow;
+            counter = 0;
+        }
+
+        // 2.
+        for (int i = 0; i < coins.Count; i++)
+        {
+            var t = coins[i].Transform;
+            var p = t.LocalPosition;
+            t.LocalPosition = p with { Y = p.Y + RisePerFrame };
+        }
+        for (int i = coins.Count - 1; i >= 0; i--)
+        {
+            var coin = coins[i];
+            if (CanvasY(coin) <= TopY) continue;
+            coins.RemoveAt(i);
+            coin.SetActive(false);
+            spare.Add(coin);
+        }
+    }
+
+    private void AddRow(bool three, float y)
+    {
+        if (three)
+        {
+            AddCoin(-40f, y);
+            AddCoin(0f, y);
+            AddCoin(40f, y);
+        }
+        else
+        {
+            AddCoin(-20f, y);
+            AddCoin(20f, y);
+        }
+    }
+
+    private void AddCoin(float x, float y)
+    {
+        GameObject coin;
+        if (spare.Count > 0)
+        {
+            coin = spare[^1];
+            spare.RemoveAt(spare.Count - 1);
+            coin.SetActive(true);
+        }
+        else if (coinTemplate is not null) coin = Instantiate(coinTemplate, GameObject);
+        else return;
+        coin.Transform.LocalScale = Vector3.One;
+        coin.Transform.LocalPosition = new Vector3(x, y, 0f);
+        coins.Add(coin);
+    }
+
+    /// <summary>Where the coin stands on the canvas, the UI's world (canvas units from the bottom).</summary>
+    private static float CanvasY(GameObject coin) =>
+        coin.GetComponent<UiRect>() is { } rect ? rect.GetCanvasRect().Center.Y : coin.Transform.Position.Y;
+}
