@@ -25,7 +25,7 @@ public sealed class CanvasTransitions : Behaviour
     [Authored] public Curve? moveCurve;
 
     /// <summary>True for a panel that comes in from the top; decides only where it waits at first.</summary>
-    public bool moveVertical;
+    [Authored] public bool moveVertical;
 
     public float startingLeftX;
     public float startingRightX;

@@ -3,23 +3,157 @@ using Volley.Engine.UI;
 
 namespace Volley.Game;
 
-// Game over, the revive and the end of a mission level.
+// Game over, the revive and the end of a mission level. A game ends when its last shot at a
+// layout has played out with blocks left: the best score shows at the top, and once per layout
+// a revive is offered for five seconds (a rewarded video buys one more shot at the same
+// layout) before the game-over panel slides in; the gradient and the replay button fade in
+// meanwhile, so replay can be pressed during the offer. A mission level ends with a banner
+// that drops in from the top instead, and offers no revive.
 public sealed partial class GameController
 {
-    /// <summary>
-    /// Stand-in until game over lands: play ends. The revive offer, the best score and the
-    /// game-over panel come with that work.
-    /// </summary>
+    /// <summary>Frames the gradient and the replay button take to fade in: alpha i / 10 for i = 0 to 10.</summary>
+    public const int EndFadeSteps = 10;
+
+    /// <summary>The revive offer counts down from this many seconds of game time, one a second.</summary>
+    public const int ReviveSeconds = 5;
+
+    private static readonly string[] CountdownTexts = ["1", "2", "3", "4", "5"];
+
+    private Challenges? Missions => canvasRightContainer?.GetComponent<Challenges>();
+
+    /// <summary>The last shot has played out and blocks remain: the game (or the mission level) ends.</summary>
     public void GameOver()
     {
+        if (CurrentChallenge > 0)
+        {
+            ChallengeFailed();
+            return;
+        }
+
         state = State.GameOver;
+        Missions?.CheckAnotherGamePlayed();
+        StopPlay();
+
+        bool newBest = KeepBestScore(out int best);
+        if (canvasContainer?.FindDescendant("BestScoreTop") is { } bestTop)
+        {
+            // A new best keeps the label's own caption and pulses for as long as it shows.
+            if (newBest) bestTop.GetComponent<Pulse>()?.StartPulsing();
+            else if (bestTop.GetComponent<UiText>() is { } text) text.Text = "BEST " + NumberText.Of(best);
+        }
+        ShowBestScoreTop();
+        if (canvasContainer?.FindDescendant("GameOver")?.FindDescendant("GameOverScoreText")?.GetComponent<UiText>() is { } cardScore)
+            cardScore.Text = NumberText.Of(score);
+        StartRoutine("ShowGameOverRoutine", ShowGameOverRoutine());
+    }
+
+    /// <summary>The aim goes, time runs at its own pace again, pause and fast forward end, the cannon slides out.</summary>
+    private void StopPlay()
+    {
+        PointerComponent?.Set(0f, 0f);
+        Time.TimeScale = 1f;
+        HidePause();
+        if (fastForwardroutineStarted) StopFastForwardRoutine();
+        PointerComponent?.MoveCannonOut();
+    }
+
+    /// <summary>Stores the score as the best when it beats the stored one; the best as it now stands comes out.</summary>
+    private bool KeepBestScore(out int best)
+    {
+        best = Store.GetInt("best");
+        if (best >= score) return false;
+        best = score;
+        Store.SetInt("best", best);
+        return true;
+    }
+
+    private void MoveInGameOverPanel() =>
+        canvasContainer?.FindDescendant("GameOver")?.GetComponent<CanvasTransitions>()?.MoveInRight();
+
+    private IEnumerator<Wait> ShowGameOverRoutine()
+    {
+        // The revive is offered once a layout, and only with a video ready to pay for it.
+        if (reviveShown || Ads.theAds?.IsRewardedVideoReady() != true) MoveInGameOverPanel();
+        else ReviveCountdown();
+        return FadeInGradientAndReplay();
+    }
+
+    /// <summary>The end of a game or a mission level: the gradient and the replay button fade in, then replay takes touches.</summary>
+    private IEnumerator<Wait> FadeInGradientAndReplay()
+    {
+        var gradient = CanvasPanel("Gradient");
+        var replay = CanvasPanel("ReplayButton");
+        for (int i = 0; i <= EndFadeSteps; i++)
+        {
+            if (gradient is not null) gradient.Alpha = i / (float)EndFadeSteps;
+            if (replay is not null) replay.Alpha = i / (float)EndFadeSteps;
+            yield return default;
+        }
+        if (replay is not null) replay.TakesTouches = true;
+    }
+
+    /// <summary>Offers the revive for five seconds.</summary>
+    public void ReviveCountdown() => StartRoutine("ReviveCountdownRoutine", ReviveCountdownRoutine());
+
+    private IEnumerator<Wait> ReviveCountdownRoutine()
+    {
+        reviveShown = true;
+        var button = CanvasPanel("ReviveButton");
+        button?.Show();
+        var countdown = canvasContainer?.FindDescendant("ReviveButton")?.FindChild("ReviveCountdownText")?.GetComponent<UiText>();
+        for (int left = ReviveSeconds; left >= 1; left--)
+        {
+            if (countdown is not null) countdown.Text = CountdownTexts[left - 1];
+            yield return Wait.Seconds(1f);
+        }
+        // Taking the offer does not stop the count; only the video's outcome does.
+        button?.Hide();
+        MoveInGameOverPanel();
+    }
+
+    /// <summary>Action of the revive button: a rewarded video pays for the revive.</summary>
+    public void WatchRewardedVideoToRevive() => Ads.theAds?.RewardedVideoForRevive();
+
+    /// <summary>
+    /// The revive video was watched to the end: one more shot at the same layout, with the
+    /// score, the balls, the round and the shot count as they were. The end screen's fade is
+    /// stopped with the countdown, so a revive taken within its first frames leaves no
+    /// gradient or replay button over the play field.
+    /// </summary>
+    public void Revive()
+    {
+        ShowPause();
+        StopRoutine("ReviveCountdownRoutine");
+        StopRoutine("ShowGameOverRoutine");
+        HideBestScore();
+        HideBestScoreTop();
+        PointerComponent?.MoveCannonIn();
+        if (CanvasPanel("Gradient") is { } gradient) gradient.Alpha = 0f;
+        CanvasPanel("ReplayButton")?.Hide();
+        CanvasPanel("ReviveButton")?.Hide();
+        state = State.PreShot;
+        ShowBallsCount(ballsCount);
+    }
+
+    /// <summary>The revive video ended early or failed: the offer goes; replay stays, and no panel comes in.</summary>
+    public void ReviveUnfinished()
+    {
+        StopRoutine("ReviveCountdownRoutine");
+        CanvasPanel("ReviveButton")?.Hide();
     }
 
     /// <summary>The layout of a mission level is cleared: the level is recorded and paid, and ends.</summary>
     public void ChallengeCompleted()
     {
-        canvasRightContainer?.GetComponent<Challenges>()?.ChallengeCompleted(CurrentChallenge);
+        Missions?.ChallengeCompleted(CurrentChallenge);
         challengeCompleted = true;
+        ChallengeOver();
+    }
+
+    /// <summary>The mission level's last shot played out with blocks left.</summary>
+    public void ChallengeFailed()
+    {
+        challengeCompleted = false;
         ChallengeOver();
     }
 
@@ -32,12 +166,8 @@ public sealed partial class GameController
             data.currentChallenge = 0;
             data.menuInsant = true;
         }
-        canvasRightContainer?.GetComponent<Challenges>()?.CheckAnotherGamePlayed();
-        PointerComponent?.Set(0f, 0f);
-        Time.TimeScale = 1f;
-        HidePause();
-        if (fastForwardroutineStarted) StopFastForwardRoutine();
-        PointerComponent?.MoveCannonOut();
+        Missions?.CheckAnotherGamePlayed();
+        StopPlay();
         StartRoutine("ChallengeOverRoutine", ChallengeOverRoutine());
     }
 
@@ -45,14 +175,13 @@ public sealed partial class GameController
     {
         string banner = challengeCompleted ? "NewChallengeCompleted" : "NewChallengeFailed";
         canvasContainer?.FindDescendant(banner)?.GetComponent<CanvasTransitions>()?.MoveInTop();
-        var gradient = CanvasPanel("Gradient");
-        var replay = CanvasPanel("ReplayButton");
-        for (int i = 0; i <= 10; i++)
-        {
-            if (gradient is not null) gradient.Alpha = i / 10f;
-            if (replay is not null) replay.Alpha = i / 10f;
-            yield return default;
-        }
-        if (replay is not null) replay.TakesTouches = true;
+        return FadeInGradientAndReplay();
+    }
+
+    /// <summary>Action of a home control: keeps a beaten best and reloads the game scene at once.</summary>
+    public void Home()
+    {
+        KeepBestScore(out _);
+        Find("MenuTransitions")?.GetComponent<MenuTransitions>()?.LoadMenu(true);
     }
 }

@@ -47,6 +47,25 @@ public sealed partial class GameController
         if (bestScoreGround?.GetComponent<TextMesh>() is { } text) text.Color = text.Color.WithAlpha(alpha);
     }
 
+    /// <summary>Fades the best score in at the top, as a game ends.</summary>
+    public void ShowBestScoreTop() => StartRoutine("ShowBestScoreTopRoutine", ShowBestScoreTopRoutine());
+
+    public void HideBestScoreTop()
+    {
+        StopRoutine("ShowBestScoreTopRoutine");
+        if (CanvasPanel("BestScoreTop") is { } bestTop) bestTop.Alpha = 0f;
+    }
+
+    private IEnumerator<Wait> ShowBestScoreTopRoutine()
+    {
+        var bestTop = CanvasPanel("BestScoreTop");
+        for (int i = 0; i <= 30; i++)
+        {
+            if (bestTop is not null) bestTop.Alpha = i / 30f;
+            yield return default;
+        }
+    }
+
     /// <summary>The title menus of a fresh game fade in, with the best score and the zone label.</summary>
     private IEnumerator<Wait> ShowMenuRoutine()
     {

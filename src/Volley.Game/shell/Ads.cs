@@ -40,6 +40,15 @@ public sealed class Ads : Behaviour
         if (timeToShowInterstitial) ShowInterstitial();
     }
 
+    /// <summary>True while the advertising service has a rewarded video loaded.</summary>
+    public bool rewardedReady;
+
+    /// <summary>Whether a rewarded video can be shown now; the game-over sequence asks before it offers a revive.</summary>
+    public bool IsRewardedVideoReady() => rewardedReady;
+
+    /// <summary>Shows the loaded rewarded video to pay for a revive.</summary>
+    public void RewardedVideoForRevive() => Runtime.Services.Ads.ShowRewardedVideo();
+
     /// <summary>Asks the advertising service to show its loaded interstitial, without the timer.</summary>
     public void ShowInterstitial() => Runtime.Services.Ads.ShowInterstitial();
 }
