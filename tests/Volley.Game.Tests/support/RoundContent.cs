@@ -32,58 +32,28 @@ internal static class RoundContent
     ];
 
     /// <summary>The templates' root: on the layout platform.</summary>
-    public const float RootY = -3.6f;
+    public const float RootY = TestContent.RootY;
 
     public static HeadlessHost Host(IPersistentStore? store = null, int? mission = null, int width = 1280, int height = 720,
         Microsoft.Extensions.Logging.ILogger? log = null) =>
-        new(store, contentDirectory: Directory, mission: mission, width: width, height: height, log: log);
-
-    private const string BlockTemplate = """
-        { "name": "TestBlock", "components": [
-            { "type": "Body", "kind": "Dynamic", "mass": 1 },
-            { "type": "Box", "size": [0.8, 0.8], "friction": 0.5 },
-            { "type": "Behaviour", "class": "Block", "fields": { "countText": "@CountText" } } ],
-          "children": [
-            { "name": "Mesh", "components": [
-              { "type": "Prism", "rect": [0.8, 0.8], "depth": 0.8, "shader": "Gradient",
-                "colors": { "_ColorLow": "#000000", "_ColorHigh": "#FFFFFF" } } ] },
-            { "name": "Fragments", "children": [
-              { "name": "Piece", "position": [-0.2, 0, 0], "components": [
-                { "type": "Prism", "rect": [0.4, 0.8], "depth": 0.8 }, { "type": "Behaviour", "class": "Fragment" } ] },
-              { "name": "Piece (1)", "position": [0.2, 0, 0], "components": [
-                { "type": "Prism", "rect": [0.4, 0.8], "depth": 0.8 }, { "type": "Behaviour", "class": "Fragment" } ] } ] },
-            { "name": "CountText", "position": [0, 0, -0.45], "components": [ { "type": "TextMesh", "text": "0" } ] } ] }
-        """;
-
-    private const string PickupPiece = """
-        "components": [ { "type": "Body", "kind": "Kinematic" }, { "type": "Circle", "radius": 0.3, "trigger": true },
-          { "type": "Behaviour", "class": "AddBall" } ]
-        """;
+        TestContent.Host(Directory, store, mission: mission, width: width, height: height, log: log);
 
     private const string BombPiece = """
-        "components": [ { "type": "Body", "kind": "Dynamic", "mass": 0.5 }, { "type": "Circle", "radius": 0.3 },
-          { "type": "Behaviour", "class": "AddBall" } ]
+        { "type": "Body", "kind": "Dynamic", "mass": 0.5 }, { "type": "Circle", "radius": 0.3 },
+        { "type": "Behaviour", "class": "AddBall" }
         """;
 
-    private static string Layout(string name, (string Name, float X, float Y)[] pieces)
-    {
-        var children = pieces.Select(p =>
+    private static string Layout(string name, (string Name, float X, float Y)[] pieces) =>
+        TestContent.Layout(name, pieces.Select(p => p.Name switch
         {
-            string at = FormattableString.Invariant($"\"position\": [{p.X}, {p.Y - RootY}, 0]");
-            return p.Name switch
-            {
-                "AddBall" => $"{{ \"name\": \"AddBall\", {at}, {PickupPiece} }}",
-                "Bomb" => $"{{ \"name\": \"Bomb\", {at}, {BombPiece} }}",
-                _ => $"{{ \"name\": \"{p.Name}\", \"use\": \"TestBlock\", {at} }}",
-            };
-        });
-        string root = FormattableString.Invariant($"\"position\": [0, {RootY}, 0]");
-        return $"{{ \"name\": \"{name}\", {root}, \"children\": [\n  {string.Join(",\n  ", children)}\n] }}";
-    }
+            "AddBall" => TestContent.Inline("AddBall", p.X, p.Y, TestContent.Pickup),
+            "Bomb" => TestContent.Inline("Bomb", p.X, p.Y, BombPiece),
+            _ => TestContent.Piece(p.Name, "TestBlock", p.X, p.Y),
+        }));
 
     private static string Build() => TestContent.WithLayouts("round",
     [
-        ("TestBlock.json", BlockTemplate),
+        ("TestBlock.json", TestContent.BlockTemplate("TestBlock", 0.8f, halves: true)),
         ("TestLower.json", Layout("TestLower", Lower)),
         ("TestUpper.json", Layout("TestUpper", Upper)),
     ], upper: "TestUpper", lower: "TestLower");

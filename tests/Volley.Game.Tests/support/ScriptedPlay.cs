@@ -23,7 +23,7 @@ internal sealed class ScriptedPlay : IDisposable
     private ScriptedPlay(int seed, IReadOnlyList<Aim> aims, string? content)
     {
         this.aims = aims;
-        Host = new HeadlessHost(seed: seed, contentDirectory: content ?? PlayContent.Directory);
+        Host = TestContent.Host(content ?? PlayContent.Directory, seed: seed);
         C = Host.Controller();
         Log = new Timeline(Host, C);
         fastForward = C.canvasContainer!.FindDescendant("FastForwardButton")!;

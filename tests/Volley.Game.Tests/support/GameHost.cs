@@ -1,12 +1,11 @@
 using System.Numerics;
-using Microsoft.Extensions.Logging;
 using Volley.Engine;
 using Volley.Testing;
 
 namespace Volley.Game.Tests;
 
-/// <summary>What the round tests ask of a running game.</summary>
-internal static class RoundHost
+/// <summary>What the tests ask of a running game: its controller, its blocks and balls, steps to the moments they wait for.</summary>
+internal static class GameHost
 {
     /// <summary>The controller of the game scene (the boot scene takes one frame to open it).</summary>
     public static GameController Controller(this HeadlessHost host)
@@ -45,17 +44,30 @@ internal static class RoundHost
         o.GetComponent<Engine.Physics.Rigidbody2D>()!.Velocity = velocity;
         return o.GetComponent<Ball>()!;
     }
-}
 
-/// <summary>Keeps the platform log's lines as they would be written.</summary>
-internal sealed class LogLines : ILogger
-{
-    public List<string> Lines { get; } = [];
+    /// <summary>Sends every block of both layouts out of the field; the next frame finds them cleared.</summary>
+    public static void ClearLayouts(this HeadlessHost host, GameController c)
+    {
+        foreach (var b in c.Blocks()) b.Transform.Position = new Vector3(0, -20, 0);
+        host.Step(); // the blocks leave at the end of this frame
+    }
 
-    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+    /// <summary>Steps until the clearing frame and returns it (the state falls to getting ready).</summary>
+    public static int StepToClear(this HeadlessHost host, GameController c, Timeline log, int maxFrames = 600)
+    {
+        int from = log.Frame;
+        for (int i = 0; i < maxFrames && c.state != State.GettingReady; i++) log.Step();
+        return log.FirstState(State.GettingReady, from);
+    }
 
-    public bool IsEnabled(LogLevel logLevel) => true;
+    public static T Get<T>(this HeadlessHost host, string name) where T : class =>
+        host.Require(name).GetComponent<T>() ?? throw new InvalidOperationException($"\"{name}\" has no {typeof(T).Name}");
 
-    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-        Lines.Add(formatter(state, exception));
+    /// <summary>The balls in play, first fired first.</summary>
+    public static List<GameObject> Balls(this GameController c)
+    {
+        var list = new List<GameObject>();
+        for (int i = 0; i < c.ballsContainer!.ChildCount; i++) list.Add(c.ballsContainer.GetChild(i));
+        return list;
+    }
 }
