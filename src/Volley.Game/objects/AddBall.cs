@@ -15,6 +15,9 @@ public sealed class AddBall : Behaviour
     private const int ShowFrames = 20;
     private const int HideFrames = 10;
 
+    /// <summary>Below this a pick-up or bomb has fallen out of the field and goes.</summary>
+    public const float LowestY = -8f;
+
     /// <summary>Scale factor over the grow and shrink animations.</summary>
     [Authored] public Curve? scaleCurve;
 
@@ -72,6 +75,11 @@ public sealed class AddBall : Behaviour
         if (GameObject.GetComponentInChildren<AddBallTrigger>() is { hit: true }) return;
         SetColliders(solid: null);
         StartRoutine("HideRoutine", HideRoutine());
+    }
+
+    protected override void Update()
+    {
+        if (Transform.Position.Y < LowestY) GameObject.Destroy();
     }
 
     private IEnumerator<Wait> ShowRoutine()

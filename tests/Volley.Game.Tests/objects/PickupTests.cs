@@ -106,6 +106,21 @@ public class PickupTests(GameContent content)
         Assert.True(o.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData("AddBall", -7.9f, false)]
+    [InlineData("AddBall", -8.1f, true)]
+    [InlineData("Bomb", -8.1f, true)]
+    public void A_pickup_or_bomb_that_falls_below_8_goes(string name, float y, bool gone)
+    {
+        using var field = new LayoutField(content);
+        var o = Drop(field, content, name);
+        // Held where it is put, as if still on its way down.
+        o.GetComponent<Rigidbody2D>()!.IsStatic = true;
+        o.Transform.Position = new Vector3(-12f, y, 0f);
+        field.Runtime.Step(Frame);
+        Assert.Equal(gone, o.IsDestroyed);
+    }
+
     [Fact]
     public void A_bomb_is_live_from_the_start_and_falls_with_the_blocks()
     {
