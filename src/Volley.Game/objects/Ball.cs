@@ -10,24 +10,26 @@ namespace Volley.Game;
 /// One fired ball, named "Ball" and kept under the balls container while it is in play. It keeps
 /// a minimum sideways speed so it cannot bounce straight up and down for ever, leaves when it
 /// falls out of the field, plays the bounce sound on every contact, catches fire on its seventh
-/// bounce off anything but the floor, and flashes away when the round is won.
+/// bounce off anything but the floor, and flashes away when the round is won, or when it has hit
+/// no block for <see cref="NoProgressSeconds"/>.
 /// </summary>
 public sealed class Ball : Behaviour
 {
     /// <summary>Slowest sideways speed a ball keeps, either way.</summary>
     public const float MinSidewaysSpeed = 0.8f;
 
-    /// <summary>Below this a ball that was moving sideways has been stopped by something in its way.</summary>
-    public const float StoppedSpeed = 0.4f;
+    /// <summary>
+    /// Closing speed from which a contact makes a ball bounce. Slower contacts only stop it: the
+    /// ball rolls or rests against what it met.
+    /// </summary>
+    public const float BounceSpeed = 1f;
 
     /// <summary>
-    /// A ball that stays within this distance of one place for <see cref="TrappedSeconds"/> of game
-    /// time is trapped (shuttling at its least sideways speed between two walls, or wedged in a
-    /// gap) and leaves play, so that the volley can end.
+    /// Game seconds a ball may go without hitting a block. A ball that has hit none for this long
+    /// (rolling along the floor, pressed against a wall, rolling to and fro in a pit or on a ledge)
+    /// makes no more progress: it flashes away as at a won round, so the volley ends.
     /// </summary>
-    public const float TrappedDistance = 1f;
-
-    public const float TrappedSeconds = 4f;
+    public const float NoProgressSeconds = 4f;
 
     /// <summary>Counted bounces after which the ball catches fire.</summary>
     public const int BouncesToFire = 7;
@@ -42,9 +44,17 @@ public sealed class Ball : Behaviour
     public Sound? bounceSound;
 
     private TrailRenderer? trail;
-    private float lastSidewaysSpeed;
-    private Vector2 trappedAt;
-    private float trappedFor = -1f;
+
+    // Which way (+1 right, -1 left) leads away from a wall or block side met since the last
+    // frame, or 0 when it met none.
+    private float sideContactAway;
+
+    private float sinceBlockHit;
+    private bool flashing;
+    private bool leftIdle;
+
+    /// <summary>The ball hit no block for too long and is flashing away.</summary>
+    public bool IsLeavingIdle => leftIdle;
 
     protected override void Start()
     {
@@ -59,41 +69,48 @@ public sealed class Ball : Behaviour
         if (rb is not null)
         {
             var v = rb.Velocity;
-            // Contacts this slow do not bounce: a ball rolling at the least sideways speed into a
-            // wall or a block side is stopped dead. It turns back instead of being pushed on into
-            // it for ever.
-            if (MathF.Abs(v.X) < StoppedSpeed && MathF.Abs(lastSidewaysSpeed) >= MinSidewaysSpeed)
-                rb.Velocity = v with { X = lastSidewaysSpeed > 0f ? -MinSidewaysSpeed : MinSidewaysSpeed };
+            if (sideContactAway != 0f && v.X * sideContactAway < MinSidewaysSpeed)
+            {
+                // A ball rolling at its least sideways speed into a wall or a block side does not
+                // bounce: it is stopped dead there. It turns back at the least speed instead of
+                // being pushed on into the wall for ever.
+                rb.Velocity = v with { X = sideContactAway * MinSidewaysSpeed };
+            }
             else if (v.X >= 0f && v.X < MinSidewaysSpeed) rb.Velocity = v with { X = MinSidewaysSpeed };
             else if (v.X < 0f && v.X > -MinSidewaysSpeed) rb.Velocity = v with { X = -MinSidewaysSpeed };
-            lastSidewaysSpeed = rb.Velocity.X;
         }
+        sideContactAway = 0f;
+
         var p = Transform.Position;
         if (p.Y < -8f || p.X < -15f || p.X > 15f)
         {
             GameObject.Destroy();
             return;
         }
-        var here = new Vector2(p.X, p.Y);
-        if (trappedFor < 0f || Vector2.DistanceSquared(here, trappedAt) > TrappedDistance * TrappedDistance)
+
+        sinceBlockHit += Time.DeltaTime;
+        if (!flashing && sinceBlockHit >= NoProgressSeconds)
         {
-            trappedAt = here;
-            trappedFor = 0f;
-        }
-        else
-        {
-            trappedFor += Time.DeltaTime;
-            if (trappedFor >= TrappedSeconds) GameObject.Destroy();
+            leftIdle = true;
+            FlashWin();
         }
     }
 
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
         if (bounceSound is not null && Runtime.GetSingleton<CrossSceneData>() is { sound: true }) bounceSound.Play();
+        var n = collision.Normal;
+        // Mostly sideways: a wall or the side of a block, not a floor, a ledge or a block top.
+        if (MathF.Abs(n.X) > MathF.Abs(n.Y)) sideContactAway = n.X > 0f ? 1f : -1f;
+        if (IsBlockHit(collision)) sinceBlockHit = 0f;
         if (collision.GameObject.Name == "Ground") return;
         bounceCount++;
         if (bounceCount == BouncesToFire) Fire();
     }
+
+    /// <summary>A contact with a block that bounces the ball off it; rolling or resting against one is no hit.</summary>
+    public static bool IsBlockHit(in Collision2D collision) =>
+        Vector2.Dot(collision.RelativeVelocity, collision.Normal) >= BounceSpeed && collision.GameObject.GetComponent<Block>() is not null;
 
     /// <summary>The ball catches fire: a longer, reddish trail and a flare where it happened.</summary>
     public void Fire()
@@ -112,7 +129,11 @@ public sealed class Ball : Behaviour
     }
 
     /// <summary>The round is won: the ball flashes for 90 frames, then goes.</summary>
-    public void FlashWin() => StartRoutine("FlashWinRoutine", FlashWinRoutine());
+    public void FlashWin()
+    {
+        flashing = true;
+        StartRoutine("FlashWinRoutine", FlashWinRoutine());
+    }
 
     private IEnumerator<Wait> FlashWinRoutine()
     {

@@ -1,0 +1,13 @@
+namespace Volley.Testing;
+
+/// <summary>How one volley went.</summary>
+/// <param name="Case">the volley played</param>
+/// <param name="Ended">every ball gone and the blocks at rest within the time allowed</param>
+/// <param name="Seconds">game seconds from the first ball leaving the cannon until then (or until the time ran out)</param>
+/// <param name="Balls">balls fired</param>
+/// <param name="Cleared">the volley cleared the layouts</param>
+/// <param name="LongestHitGap">the longest a ball went without touching a block before it touched one again (from leaving the cannon, or from its last block), in game seconds</param>
+/// <param name="LeftIdle">balls that flashed away after touching no block for a while</param>
+/// <param name="Remaining">what was still going on when the time ran out, or empty</param>
+public sealed record VolleyRecord(VolleyCase Case, bool Ended, double Seconds, int Balls, bool Cleared,
+    double LongestHitGap, int LeftIdle, string Remaining);
