@@ -13,6 +13,13 @@ namespace Volley.Testing;
 /// </summary>
 public static class VolleySweep
 {
+    /// <summary>
+    /// Game seconds within which every volley ends, on every layout and at every aim: the slowest
+    /// of thousands of swept volleys (a mission level's 150 balls, of which the last leaves the
+    /// cannon 12.4 seconds after the first) takes under 24.
+    /// </summary>
+    public const double BoundSeconds = 30;
+
     /// <summary>Normal rounds the sweep plays: 0 to 50.</summary>
     public const int LastRound = 50;
 
@@ -72,10 +79,18 @@ public static class VolleySweep
                 list.Add(new VolleyCase(round, level, seed, a, m));
             }
             foreach (var (a, m) in Corners)
-                list.Add(new VolleyCase(round, level, 1 + layout * 1000 + 999, a, m));
+                list.Add(new VolleyCase(round, level, 1 + layout * 1000 + CornerSeed, a, m));
         }
         return list;
     }
+
+    private const int CornerSeed = 999;
+
+    /// <summary>The case is one of the four corners of the aim range of <see cref="All"/>.</summary>
+    public static bool IsCorner(VolleyCase c) => (c.Seed - 1) % 1000 == CornerSeed;
+
+    /// <summary>The layout of a case of <see cref="All"/>: normal rounds 0 to 50, then mission levels 1 to 48 as 51 to 98.</summary>
+    public static int LayoutOf(VolleyCase c) => c.Mission > 0 ? LastRound + c.Mission : c.Round;
 
     /// <summary>The corners of the aim range: flattest and steepest, weakest and strongest.</summary>
     public static readonly (float Angle, float Mag)[] Corners =

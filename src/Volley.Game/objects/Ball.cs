@@ -49,6 +49,9 @@ public sealed class Ball : Behaviour
     // frame, or 0 when it met none.
     private float sideContactAway;
 
+    // The way the ball was last moving sideways: +1 right, -1 left.
+    private float sidewaysWay = 1f;
+
     private float sinceBlockHit;
     private bool flashing;
     private bool leftIdle;
@@ -69,15 +72,24 @@ public sealed class Ball : Behaviour
         if (rb is not null)
         {
             var v = rb.Velocity;
-            if (sideContactAway != 0f && v.X * sideContactAway < MinSidewaysSpeed)
+            float x = v.X;
+            if (sideContactAway != 0f && x * sideContactAway < MinSidewaysSpeed)
             {
                 // A ball rolling at its least sideways speed into a wall or a block side does not
                 // bounce: it is stopped dead there. It turns back at the least speed instead of
                 // being pushed on into the wall for ever.
-                rb.Velocity = v with { X = sideContactAway * MinSidewaysSpeed };
+                x = sideContactAway * MinSidewaysSpeed;
             }
-            else if (v.X >= 0f && v.X < MinSidewaysSpeed) rb.Velocity = v with { X = MinSidewaysSpeed };
-            else if (v.X < 0f && v.X > -MinSidewaysSpeed) rb.Velocity = v with { X = -MinSidewaysSpeed };
+            else if (x == 0f)
+            {
+                // A hard landing can take all the sideways speed: the ball goes on the way it was
+                // going. One that never moved sideways (fired straight up) goes right.
+                x = sidewaysWay * MinSidewaysSpeed;
+            }
+            else if (x > 0f && x < MinSidewaysSpeed) x = MinSidewaysSpeed;
+            else if (x < 0f && x > -MinSidewaysSpeed) x = -MinSidewaysSpeed;
+            if (x != v.X) rb.Velocity = v with { X = x };
+            sidewaysWay = x > 0f ? 1f : -1f;
         }
         sideContactAway = 0f;
 

@@ -144,10 +144,12 @@ public class FlarePoolTests
         var balls = new List<Ball>();
         using var bench = new ObjectBench((s, _) =>
         {
-            ObjectBench.Wall(s, "Wall", new Vector2(-2.5f, 0), new Vector2(1, 10));
-            ObjectBench.Wall(s, "Wall", new Vector2(2.5f, 0), new Vector2(1, 10));
+            // A closed pen of blocks, so the balls keep hitting blocks and stay in play.
+            foreach (var (at, size) in new (Vector2, Vector2)[]
+                     { (new(-2.5f, 0), new(1, 12)), (new(2.5f, 0), new(1, 12)), (new(0, -5.5f), new(6, 1)), (new(0, 5.5f), new(6, 1)) })
+                ObjectBench.Wall(s, "Block", at, size).AddComponent(new Block { count = 1_000_000 });
             for (int k = 0; k < 10; k++)
-                balls.Add(ObjectBench.Ball(s, new Vector2(-1.5f + 0.3f * k, -4f + 0.8f * k), new Vector2(12f + k, 0), template));
+                balls.Add(ObjectBench.Ball(s, new Vector2(-1.5f + 0.3f * k, -4f + 0.8f * k), new Vector2(12f + k, k % 2 == 0 ? 5f : -5f), template));
         });
         int fires = 0;
         void Frame()

@@ -16,11 +16,13 @@ public sealed class SteadyPlayAllocationGroup;
 [Collection(nameof(SteadyPlayAllocationTests))]
 public class SteadyPlayAllocationTests
 {
+    /// <summary>A side of the pen: a static block with more hits in it than it will get.</summary>
     private static void Wall(Runtime runtime, float x, float y, float w, float h)
     {
         var o = runtime.CreateObject("Wall");
         o.Transform.Position = new Vector3(x, y, 0);
-        o.AddComponent(new BoxCollider2D { Size = new Vector2(w, h), Bounciness = 0.8f });
+        o.AddComponent(new BoxCollider2D { Size = new Vector2(w, h), Bounciness = 1f, Friction = 0f });
+        o.AddComponent(new Block { count = 1_000_000 });
     }
 
     [Fact]
@@ -31,19 +33,23 @@ public class SteadyPlayAllocationTests
         // Let the opening's loose triangles run out; what is measured is play, not their removal.
         Assert.True(host.StepUntil(() => !host.Runtime.AllObjects().Any(o => o.Name.StartsWith("Triangle ", StringComparison.Ordinal)), 700));
 
-        // A closed pen on the left of the field: ten balls long past catching fire, bouncing off
-        // its walls, the floor and two blocks that can take far more hits than they will get.
-        Wall(host.Runtime, -10.5f, 0, 0.4f, 10);
-        Wall(host.Runtime, -5f, 0, 0.4f, 10);
-        Wall(host.Runtime, -7.75f, 3.5f, 6, 0.4f);
+        // A closed pen of blocks on the left of the field, with the gravity off: ten balls long
+        // past catching fire, bouncing off its sides and two layout blocks floating in it, all of
+        // which can take far more hits than they will get. Balls that keep hitting blocks stay.
+        host.Runtime.Physics.Gravity = Vector2.Zero;
+        Wall(host.Runtime, -10.5f, 0.5f, 0.4f, 7.4f);
+        Wall(host.Runtime, -5f, 0.5f, 0.4f, 7.4f);
+        Wall(host.Runtime, -7.75f, 4f, 6, 0.4f);
+        Wall(host.Runtime, -7.75f, -3f, 6, 0.4f);
         var blocks = c.Blocks().Take(2).ToList();
         for (int i = 0; i < blocks.Count; i++)
         {
-            blocks[i].Transform.Position = new Vector3(-8.5f + 2.5f * i, -4.2f, 0);
+            blocks[i].Transform.Position = new Vector3(-8.5f + 2.5f * i, -1.2f, 0);
+            blocks[i].GetComponent<Rigidbody2D>()!.Velocity = Vector2.Zero;
             blocks[i].SetStartingCount(900);
         }
         for (int i = 0; i < 10; i++)
-            c.Launch(new Vector2(-9.5f + 0.35f * i, 1.5f), new Vector2(i % 2 == 0 ? 5 : -5, 3 + 0.4f * i)).bounceCount = 100;
+            c.Launch(new Vector2(-9.5f + 0.35f * i, 1.5f), new Vector2(i % 2 == 0 ? 5 : -5, 4.5f + 0.4f * i)).bounceCount = 100;
 
         var buffer = new ArrayBufferWriter<byte>(4096);
         using var writer = new Utf8JsonWriter(buffer);
@@ -72,8 +78,7 @@ public class SteadyPlayAllocationTests
             allocated = GC.GetAllocatedBytesForCurrentThread() - before - (physics.LibraryAllocatedBytes - library);
         }
 
-        // It was play: balls were still bouncing (one caught shuttling in a pocket of the pen
-        // leaves after four game seconds, as in the game) and kept hitting the blocks.
+        // It was play: balls were still bouncing and kept hitting the blocks.
         Assert.InRange(c.ballsContainer!.ChildCount, 1, 10);
         Assert.True(blocks.Sum(b => b.count) < hitsBefore, "no block was hit while measuring");
         Assert.Equal(0, allocated);

@@ -2,10 +2,12 @@ using System.Numerics;
 using Volley.Engine;
 using Volley.Engine.Physics;
 using Volley.Engine.Rendering;
+using Volley.Testing;
+using Xunit.Abstractions;
 
 namespace Volley.Game.Tests;
 
-public class BallTests
+public class BallTests(ITestOutputHelper output)
 {
     private static readonly Template Flare = new("Flare", _ => { });
 
@@ -38,39 +40,199 @@ public class BallTests
         Assert.Equal(removed, ball.GameObject.IsDestroyed);
     }
 
+    /// <summary>A static box that is also a block, with more hits in it than a test gives.</summary>
+    private static void BlockWall(Scene s, Vector2 at, Vector2 size) =>
+        ObjectBench.Wall(s, "Block", at, size).AddComponent(new Block { count = 100_000 });
+
+    /// <summary>A closed box of four sides, centred on the origin.</summary>
+    private static void Box(Scene s, float half, bool blocks)
+    {
+        (Vector2 At, Vector2 Size)[] sides =
+        [
+            (new(-half - 0.5f, 0), new(1, 2 * half + 2)), (new(half + 0.5f, 0), new(1, 2 * half + 2)),
+            (new(0, -half - 0.5f), new(2 * half + 2, 1)), (new(0, half + 0.5f), new(2 * half + 2, 1)),
+        ];
+        foreach (var (at, size) in sides)
+        {
+            if (blocks) BlockWall(s, at, size);
+            else ObjectBench.Wall(s, "Wall", at, size);
+        }
+    }
+
     [Theory]
-    // gap between the walls, ball's starting sideways speed: a ball caught in a narrow pit on the
-    // floor shuttles at its least sideways speed for ever unless it is let go.
-    [InlineData(0.6f, 0.8f)]
-    [InlineData(0.9f, -0.8f)]
-    public void A_trapped_ball_leaves_play_after_four_game_seconds(float gap, float vx)
+    // A ball bouncing about a closed box without gravity: off plain walls it hits no block and
+    // flashes away after four game seconds; off blocks it hits one every half second or so and
+    // stays as long as it keeps hitting them.
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_ball_that_hits_no_block_for_four_seconds_flashes_away_and_one_that_keeps_hitting_stays(bool blocks)
+    {
+        Ball ball = null!;
+        using var bench = new ObjectBench((s, _) =>
+        {
+            Box(s, 2f, blocks);
+            ball = ObjectBench.Ball(s, Vector2.Zero, new Vector2(5f, 6.5f));
+        });
+        int frames = (int)(Ball.NoProgressSeconds * 60);
+        bench.Step(frames - 2);
+        Assert.False(ball.IsLeavingIdle);
+        Assert.True(ball.bounceCount >= 10, $"{ball.bounceCount} bounces: the ball was not bouncing about");
+        bench.Step(3);
+        Assert.Equal(!blocks, ball.IsLeavingIdle);
+        // The flash of a won round: 90 frames, then the ball is gone.
+        bench.Step(89);
+        Assert.False(ball.GameObject.IsDestroyed);
+        bench.Step(1);
+        Assert.Equal(!blocks, ball.GameObject.IsDestroyed);
+        if (blocks)
+        {
+            bench.Step(20 * 60);
+            Assert.False(ball.GameObject.IsDestroyed, "a ball still hitting blocks was cut short");
+        }
+    }
+
+    [Fact]
+    public void A_ball_pressed_into_a_narrow_pit_on_the_floor_leaves_play()
     {
         Ball ball = null!;
         using var bench = new ObjectBench((s, _) =>
         {
             ObjectBench.Wall(s, "Ground", new Vector2(0, -1), new Vector2(40, 1));
-            ObjectBench.Wall(s, "Block", new Vector2(-gap / 2 - 0.5f, 0.5f), new Vector2(1, 2));
-            ObjectBench.Wall(s, "Block", new Vector2(gap / 2 + 0.5f, 0.5f), new Vector2(1, 2));
-            ball = ObjectBench.Ball(s, new Vector2(0, -0.3f), new Vector2(vx, 0));
+            ObjectBench.Wall(s, "Block", new Vector2(-0.8f, 0.5f), new Vector2(1, 2));
+            ObjectBench.Wall(s, "Block", new Vector2(0.8f, 0.5f), new Vector2(1, 2));
+            ball = ObjectBench.Ball(s, new Vector2(0, -0.3f), new Vector2(0.8f, 0));
         }, gravity: new Vector2(0, -17));
-        bench.Step(230);
-        Assert.False(ball.GameObject.IsDestroyed, "let go before it had been held for four seconds");
+        bench.Step((int)(Ball.NoProgressSeconds * 60) + 91);
         Assert.True(ball.bounceCount > 3, $"it bounced {ball.bounceCount} times: not shuttling");
-        bench.Step(30);
         Assert.True(ball.GameObject.IsDestroyed);
     }
 
-    [Fact]
-    public void A_ball_that_keeps_moving_stays_in_play()
+    [Theory]
+    // sideways and downward speed of a hard landing on the floor: friction takes most or all of
+    // the sideways speed, and the ball keeps going the way it was going
+    [InlineData(1.2f, -16f)]
+    [InlineData(2f, -16f)]
+    [InlineData(2.3f, -20f)]
+    [InlineData(-2f, -16f)]
+    public void A_ball_landing_hard_leaves_the_floor_the_way_it_was_moving(float vx, float vy)
     {
-        Ball ball = null!;
-        using var bench = new ObjectBench((s, _) =>
+        using var host = PlayContent.Host();
+        var c = host.StepToPreShot();
+        var ball = c.Launch(new Vector2(vx > 0 ? -12f : -6f, -3.5f), new Vector2(vx, vy));
+        var probe = ball.GameObject.AddComponent<LandingProbe>();
+        host.StepUntil(() => probe.SidewaysAtLanding.Count > 0, 60);
+        Assert.NotEmpty(probe.SidewaysAtLanding);
+        output.WriteLine($"landing left {probe.SidewaysAtLanding[0]:R}");
+        Assert.True(MathF.Abs(probe.SidewaysAtLanding[0]) < Ball.MinSidewaysSpeed / 2,
+            $"the landing left {probe.SidewaysAtLanding[0]} sideways: not a landing that stops the ball");
+        Assert.Equal(MathF.Sign(vx) * Ball.MinSidewaysSpeed, ball.rb!.Velocity.X);
+        host.Step(60);
+        Assert.Equal(MathF.Sign(vx) * Ball.MinSidewaysSpeed, ball.rb.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void No_landing_on_the_floor_turns_a_ball_round()
+    {
+        // Every sideways speed from -3 to 3 and every fall from a drop to a smash, each from a
+        // height and place where the ball meets only the floor for its first two seconds.
+        using var host = PlayContent.Host();
+        var c = host.StepToPreShot();
+        var cases = new List<(float Vx, float Vy, Ball Ball, LandingProbe Probe)>();
+        for (float vx = -3f; vx <= 3.001f; vx += 0.2f)
         {
-            ObjectBench.Wall(s, "Ground", new Vector2(0, -1), new Vector2(60, 1));
-            ball = ObjectBench.Ball(s, new Vector2(-10, -0.3f), new Vector2(0.8f, 0));
-        }, gravity: new Vector2(0, -17));
-        bench.Step(600); // rolls at its least sideways speed for ten seconds
-        Assert.False(ball.GameObject.IsDestroyed);
+            for (float vy = -2f; vy >= -22.001f; vy -= 2.5f)
+            {
+                var ball = c.Launch(new Vector2(vx >= 0 ? -12.5f : -6.5f, -3f), new Vector2(vx, vy));
+                cases.Add((vx, vy, ball, ball.GameObject.AddComponent<LandingProbe>()));
+            }
+        }
+        var flips = new List<string>();
+        float slowest = float.MaxValue;
+        string slowestCase = "";
+        for (int frame = 0; frame < 120; frame++)
+        {
+            host.Step();
+            foreach (var (vx, vy, ball, _) in cases)
+            {
+                float x = ball.rb!.Velocity.X;
+                // Straight down goes right; everything else keeps its way.
+                float way = vx >= 0f ? 1f : -1f;
+                if (x * way < Ball.MinSidewaysSpeed - 1e-4f) flips.Add($"({vx:0.0}, {vy:0.0}) frame {frame}: {x}");
+            }
+        }
+        foreach (var (vx, vy, _, probe) in cases)
+        {
+            if (probe.SidewaysAtLanding.Count == 0) flips.Add($"({vx:0.0}, {vy:0.0}) never landed");
+            else if (MathF.Abs(probe.SidewaysAtLanding[0]) < slowest)
+            {
+                slowest = MathF.Abs(probe.SidewaysAtLanding[0]);
+                slowestCase = $"({vx:0.0}, {vy:0.0})";
+            }
+        }
+        output.WriteLine($"{cases.Count} landings; the hardest left {slowest:0.000} sideways, at {slowestCase}");
+        int stopped = cases.Count(k => k.Probe.SidewaysAtLanding.Count > 0 && MathF.Abs(k.Probe.SidewaysAtLanding[0]) < 0.4f && MathF.Abs(k.Vx) >= Ball.MinSidewaysSpeed);
+        output.WriteLine($"{stopped} balls moving at least 0.8 sideways were all but stopped by their landing");
+        Assert.True(stopped >= 10, "too few landings stop a ball to show the rule");
+        Assert.True(flips.Count == 0, "turned round or slowed below the least sideways speed:\n" + string.Join("\n", flips.Take(20)));
+    }
+
+    [Theory]
+    // where the ball rolls at its least sideways speed, which way, and into what
+    [InlineData(1.0f, -4.45f, 1f, "the layout platform's side, from the floor")]
+    [InlineData(2.2f, -3.45f, 1f, "a block's side, on the platform")]
+    [InlineData(-4.5f, -4.45f, 1f, "a block's side, on the floor, from the left")]
+    [InlineData(-1.5f, -4.45f, -1f, "a block's side, on the floor, from the right")]
+    public void A_ball_rolling_into_a_wall_or_block_side_turns_back(float x, float y, float way, string what)
+    {
+        using var host = PlayContent.Host();
+        var c = host.StepToPreShot();
+        // A block knocked off the platform, resting on the floor with its sides at x -3.6 and -2.4.
+        var fallen = c.Blocks().OrderByDescending(b => b.Transform.Position.X).First();
+        fallen.Transform.Position = new Vector3(-3f, -4f, 0);
+        fallen.GetComponent<Rigidbody2D>()!.Velocity = Vector2.Zero;
+        fallen.SetStartingCount(100);
+        host.Step(30);
+        var ball = c.Launch(new Vector2(x, y), new Vector2(way * Ball.MinSidewaysSpeed, 0));
+        float start = ball.Transform.Position.X;
+        int turned = -1;
+        for (int frame = 0; frame < 120 && turned < 0; frame++)
+        {
+            host.Step();
+            if (ball.rb!.Velocity.X * way < 0f) turned = frame;
+        }
+        Assert.True(turned >= 0, $"the ball never turned back from {what}");
+        float reached = ball.Transform.Position.X;
+        Assert.True(MathF.Abs(reached - start) > 0.3f, $"it turned back after {MathF.Abs(reached - start):0.00}: before reaching {what}");
+        // It leaves at no less than the least speed and is not pushed back into the wall.
+        for (int frame = 0; frame < 30; frame++)
+        {
+            Assert.True(ball.rb!.Velocity.X * -way >= Ball.MinSidewaysSpeed - 1e-4f, $"frame {frame} after turning: {ball.rb.Velocity.X}");
+            host.Step();
+        }
+        Assert.True((reached - ball.Transform.Position.X) * way > 0.3f, $"the ball did not get away from {what}");
+    }
+
+    [Theory]
+    // a ball that only rolls about (at its least sideways speed) against the platform's side,
+    // between two blocks that it touches too slowly to bounce off, along the floor
+    [InlineData(1.0f, -4.45f, 1f)]
+    [InlineData(4.4f, -3.45f, 1f)]
+    [InlineData(-2f, -4.45f, -1f)]
+    public void A_ball_pushed_about_at_its_least_speed_leaves_play_within_seconds(float x, float y, float way)
+    {
+        using var host = PlayContent.Host();
+        var c = host.StepToPreShot();
+        foreach (var b in c.Blocks()) b.SetStartingCount(100);
+        var ball = c.Launch(new Vector2(x, y), new Vector2(way * Ball.MinSidewaysSpeed, 0));
+        var clock = new VolleyClock(c);
+        clock.Look();
+        var go = ball.GameObject;
+        Assert.True(host.StepUntil(() => { clock.Look(); return go.IsDestroyed; }, (int)(VolleySweep.BoundSeconds * 60)),
+            $"still in play at ({go.Transform.Position.X:0.00}, {go.Transform.Position.Y:0.00}) after the bound");
+        output.WriteLine($"gone after {clock.Seconds:0.00} game seconds");
+        Assert.True(ball.IsLeavingIdle);
+        // Four seconds without a hit, then the 90 frames of the flash.
+        Assert.InRange(clock.Seconds, Ball.NoProgressSeconds + 1.45, Ball.NoProgressSeconds + 1.6);
     }
 
     [Fact]

@@ -1,0 +1,89 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Numerics;
+using Volley.Engine.Physics;
+using Volley.Testing;
+using Xunit.Abstractions;
+
+namespace Volley.Game.Tests;
+
+/// <summary>
+/// A volley lasts from its first ball leaving the cannon until its last ball is gone and the
+/// blocks are at rest, and every volley, on every layout of the game and at every aim the
+/// cannon takes, ends within <see cref="VolleySweep.BoundSeconds"/> game seconds.
+/// </summary>
+public class VolleyLengthTests(ITestOutputHelper output)
+{
+    private const double Bound = VolleySweep.BoundSeconds;
+
+    [Fact]
+    public void A_slow_volley_fired_to_the_left_rolls_on_to_the_left_and_ends_the_game()
+    {
+        var shot = new VolleyCase(0, 0, 1, MathF.PI - 0.05f, VolleyCase.WeakestMag);
+        using var host = VolleySweep.Open(shot, out var c);
+        c.shot = 3;
+        var clock = new VolleyClock(c);
+        c.Fire(shot.Angle, shot.Mag);
+        clock.Look();
+        var turnedRight = new List<string>();
+        for (int frame = 0; frame < Bound * 60 && c.state != State.GameOver; frame++)
+        {
+            host.Step();
+            clock.Look();
+            foreach (var ball in c.Balls())
+            {
+                var v = ball.GetComponent<Rigidbody2D>()!.Velocity;
+                if (v.X > 0) turnedRight.Add($"frame {frame}: ball at {ball.Transform.Position} moving {v}");
+            }
+        }
+        output.WriteLine($"the volley lasted {clock.Seconds:0.00} game seconds");
+        Assert.Empty(turnedRight);
+        Assert.True(clock.Ended, $"balls still in play after {Bound} s");
+        Assert.Equal(State.GameOver, c.state);
+        // The balls land and roll left; four seconds after leaving the cannon, having hit
+        // nothing, they flash away.
+        Assert.InRange(clock.Seconds, Ball.NoProgressSeconds, Ball.NoProgressSeconds + 2);
+    }
+
+    /// <summary>
+    /// A third of the game's layouts (every third normal round from 0 to 48, every third
+    /// mission level), each with an aim of its own, and the corners of the aim range on two.
+    /// </summary>
+    public static List<VolleyCase> DefaultCases()
+    {
+        var all = VolleySweep.All(aimsPerLayout: 1);
+        var cases = new List<VolleyCase>();
+        foreach (var c in all)
+        {
+            int layout = VolleySweep.LayoutOf(c);
+            if (VolleySweep.IsCorner(c) ? layout is 25 or 90 : layout % 3 == 0) cases.Add(c);
+        }
+        return cases;
+    }
+
+    [Fact]
+    public void Volleys_across_the_layouts_and_the_aims_end_within_the_bound() => Sweep(DefaultCases());
+
+    /// <summary>
+    /// Every normal round from 0 to 50 and every mission level, fifty seeded aims and the four
+    /// corners of the aim range on each: VOLLEY_SWEEP=1 dotnet test --filter FullSweep.
+    /// </summary>
+    [SweepFact]
+    public void FullSweep() => Sweep(VolleySweep.All(aimsPerLayout: 50));
+
+    private void Sweep(List<VolleyCase> cases)
+    {
+        var records = new ConcurrentBag<VolleyRecord>();
+        var clock = Stopwatch.StartNew();
+        Parallel.ForEach(cases, c => records.Add(VolleySweep.Play(c, Bound + 5)));
+        var all = records.OrderByDescending(r => r.Seconds).ToList();
+        output.WriteLine($"{all.Count} volleys in {clock.Elapsed.TotalSeconds:0.0} s of this machine; bound {Bound} game seconds");
+        foreach (var r in all.Take(5))
+            output.WriteLine($"  {r.Seconds:0.00} s: {r.Case}, {r.Balls} balls{(r.Cleared ? ", cleared" : "")}, {r.LeftIdle} flashed away idle");
+        var gap = all.MaxBy(r => r.LongestHitGap)!;
+        output.WriteLine($"longest a ball went without a hit and then hit a block: {gap.LongestHitGap:0.00} s ({gap.Case})");
+        output.WriteLine($"cleared {all.Count(r => r.Cleared)}, balls that flashed away idle {all.Sum(r => r.LeftIdle)} of {all.Sum(r => r.Balls)}");
+        var over = all.Where(r => !r.Ended || r.Seconds > Bound).ToList();
+        Assert.True(over.Count == 0, "volleys past the bound:\n" + string.Join("\n", over.Select(r => $"{r.Seconds:0.00} s {r.Case}: {r.Remaining}")));
+    }
+}
