@@ -73,7 +73,7 @@ internal static class Program
         using var http = new HttpTextDownloader(runtime, log);
         runtime.Services.Social = new LocalSocial(runtime, log);
         runtime.Services.Analytics = new LocalAnalytics(log);
-        runtime.Services.Haptics = new LocalHaptics(log);
+        runtime.Services.Haptics = new LocalHaptics();
         runtime.Services.Http = http;
 
         RaylibAudio? audio = null;

@@ -25,4 +25,13 @@ public sealed class FakeAudio : IAudioBackend
     }
 
     public bool IsPlaying(AudioSource source) => playing.Contains(source);
+
+    /// <summary>Whether the game has silenced all sound.</summary>
+    public bool Muted { get; private set; }
+
+    public void SetMuted(bool muted)
+    {
+        Muted = muted;
+        if (muted) playing.Clear();
+    }
 }

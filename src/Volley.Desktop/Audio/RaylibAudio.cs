@@ -74,6 +74,9 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         return voices;
     }
 
+    // The device's master volume: a sound already playing falls silent at once.
+    public void SetMuted(bool muted) => Raylib.SetMasterVolume(muted ? 0f : 1f);
+
     /// <summary>Unloads every sound and closes the audio device.</summary>
     public void Dispose()
     {

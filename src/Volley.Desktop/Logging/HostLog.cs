@@ -1,14 +1,10 @@
 using Microsoft.Extensions.Logging;
-using Volley.Engine.Services;
 
 namespace Volley.Desktop.Logging;
 
 /// <summary>The host's log lines that carry values, compiled once so that writing them costs nothing extra.</summary>
 internal static partial class HostLog
 {
-    [LoggerMessage(EventId = 1, Level = LogLevel.Debug, Message = "haptics: {Strength} impact")]
-    public static partial void HapticImpact(ILogger log, HapticImpact strength);
-
     [LoggerMessage(EventId = 2, Level = LogLevel.Information, Message = "window: closed after {Frames} frames")]
     public static partial void WindowClosed(ILogger log, long frames);
 

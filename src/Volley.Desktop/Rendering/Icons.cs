@@ -13,7 +13,7 @@ internal static class Icons
     public static readonly string[] Names =
     [
         "play", "pause", "replay", "home", "forward", "close", "check", "star", "gear",
-        "sound-on", "sound-off", "vibrate-on", "vibrate-off", "video", "lock", "left", "right", "plus", "coin", "ball",
+        "sound-on", "sound-off", "vibrate-on", "vibrate-off", "video", "lock", "left", "right", "plus", "coin", "ball", "shield",
     ];
 
     public static bool IsKnown(string name) => Array.IndexOf(Names, name) >= 0;
@@ -111,6 +111,23 @@ internal static class Icons
             case "right":
                 s.Add(c + new Vector2(-0.45f, -0.8f) * h, c + new Vector2(0.55f, 0f) * h, c + new Vector2(-0.45f, 0.8f) * h, color);
                 return true;
+            case "shield":
+            {
+                // A shield's outline with a check inside: the privacy settings.
+                Span<Vector2> outline = stackalloc Vector2[8];
+                outline[0] = c + new Vector2(0f, 0.88f) * h;
+                outline[1] = c + new Vector2(-0.72f, 0.62f) * h;
+                outline[2] = c + new Vector2(-0.72f, 0.05f) * h;
+                outline[3] = c + new Vector2(-0.46f, -0.48f) * h;
+                outline[4] = c + new Vector2(0f, -0.88f) * h;
+                outline[5] = c + new Vector2(0.46f, -0.48f) * h;
+                outline[6] = c + new Vector2(0.72f, 0.05f) * h;
+                outline[7] = c + new Vector2(0.72f, 0.62f) * h;
+                Shapes.Band(ref s, outline, 0.14f * h, color);
+                Segment(ref s, c + new Vector2(-0.3f, 0.02f) * h, c + new Vector2(-0.06f, -0.24f) * h, 0.09f * h, color);
+                Segment(ref s, c + new Vector2(-0.06f, -0.24f) * h, c + new Vector2(0.34f, 0.3f) * h, 0.09f * h, color);
+                return true;
+            }
             default:
                 return false;
         }

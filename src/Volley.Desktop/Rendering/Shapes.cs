@@ -169,7 +169,7 @@ internal static class Shapes
     }
 
     /// <summary>A band inside a counter-clockwise outline, its corners mitred.</summary>
-    private static void Band<T>(ref T s, ReadOnlySpan<Vector2> p, float width, Color color) where T : struct, ITriangleSink
+    internal static void Band<T>(ref T s, ReadOnlySpan<Vector2> p, float width, Color color) where T : struct, ITriangleSink
     {
         int n = p.Length;
         Vector2 firstInner = Inset(p[n - 1], p[0], p[1], width);

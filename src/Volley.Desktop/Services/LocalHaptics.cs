@@ -1,10 +1,9 @@
-using Microsoft.Extensions.Logging;
 using Volley.Engine.Services;
 
 namespace Volley.Desktop.Services;
 
-/// <summary>A desktop has no motor to buzz: a debug line per impact.</summary>
-internal sealed class LocalHaptics(ILogger log) : IHaptics
+/// <summary>A desktop has no motor to buzz: an impact does nothing, and writes nothing either.</summary>
+internal sealed class LocalHaptics : IHaptics
 {
-    public void Impact(HapticImpact strength) => Logging.HostLog.HapticImpact(log, strength);
+    public void Impact(HapticImpact strength) { }
 }

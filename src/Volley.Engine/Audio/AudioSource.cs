@@ -10,11 +10,13 @@ public sealed class AudioSource : Component
     /// <summary>How many times <see cref="Play"/> reached the backend.</summary>
     public int PlayCount { get; private set; }
 
+    // Nothing starts while the runtime's sound is off.
+
     public bool IsPlaying => Runtime.Services.Audio.IsPlaying(this);
 
     public void Play()
     {
-        if (Clip is null) return;
+        if (Clip is null || Runtime.AudioMuted) return;
         PlayCount++;
         Runtime.Services.Audio.Play(this);
     }

@@ -64,6 +64,22 @@ public sealed class Runtime : IDisposable
     public IPersistentStore Store { get; }
     public ILogger Log { get; }
     public ServiceSet Services { get; } = new();
+
+    /// <summary>
+    /// The game's sound switch at the engine's level: while set, no audio source starts and the
+    /// audio backend keeps every sound silent.
+    /// </summary>
+    public bool AudioMuted
+    {
+        get => audioMuted;
+        set
+        {
+            audioMuted = value;
+            Services.Audio.SetMuted(value);
+        }
+    }
+
+    private bool audioMuted;
     public PhysicsWorld Physics { get; }
     public PhysicsWorld3D Physics3D { get; }
     public UiSystem Ui { get; }

@@ -21,4 +21,5 @@ public sealed class NullServices : IAdvertising, ISocial, IAnalytics, IHaptics, 
     public void Play(Audio.AudioSource source) { }
     public void Stop(Audio.AudioSource source) { }
     public bool IsPlaying(Audio.AudioSource source) => false;
+    public void SetMuted(bool muted) { }
 }

@@ -48,6 +48,7 @@ public sealed class CrossSceneData : Behaviour
         }
         if (Store.GetInt("Vibrate") == 1) vibrate = false;
         if (Store.GetInt("Sound") == 1) sound = false;
+        Runtime.AudioMuted = !sound;
         coinsCount = Store.GetInt("CoinsCount");
     }
 
@@ -97,12 +98,14 @@ public sealed class CrossSceneData : Behaviour
     {
         sound = true;
         Store.SetInt("Sound", 0);
+        Runtime.AudioMuted = false;
     }
 
     public void TurnOffSound()
     {
         sound = false;
         Store.SetInt("Sound", 1);
+        Runtime.AudioMuted = true;
     }
 
     public void TurnOnVibrate()

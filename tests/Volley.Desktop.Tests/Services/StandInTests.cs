@@ -42,14 +42,11 @@ public sealed class StandInTests
     }
 
     [Fact]
-    public void Analytics_and_haptics_only_log()
+    public void Analytics_only_logs()
     {
         var log = new ListLogger();
         new LocalAnalytics(log).Initialise();
-        new LocalHaptics(log).Impact(Volley.Engine.Services.HapticImpact.Heavy);
-        Assert.Equal((LogLevel.Information, "analytics: initialised"), log.Lines[0]);
-        Assert.Equal(LogLevel.Debug, log.Lines[1].Level);
-        Assert.Contains("Heavy", log.Lines[1].Text, StringComparison.Ordinal);
+        Assert.Equal([(LogLevel.Information, "analytics: initialised")], log.Lines);
     }
 
     private sealed class Answer(HttpStatusCode status, string body, bool fail = false) : HttpMessageHandler

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Volley.Engine;
+using Volley.Engine.Content;
+using Volley.Engine.Services;
+using Volley.Engine.UI;
+
+namespace Volley.Game;
+
+/// <summary>
+/// The settings fan of the title screen. The gear opens it: the vibration and sound switches
+/// (and the privacy button, once a consent service asks for it) slide out to the left of the
+/// gear while fading in, and the gear turns; the gear again folds them back. The switches
+/// themselves are kept by the cross-scene data.
+/// </summary>
+public sealed class SettingsMenu : Behaviour
+{
+    /// <summary>Frames of opening or closing, less one: steps i = 0 … 12.</summary>
+    public const int Steps = 12;
+
+    /// <summary>A step of the slide, as a fraction of the screen's height in pixels.</summary>
+    public const float StepOfHeight = 0.011f;
+
+    /// <summary>Degrees the gear turns at each step.</summary>
+    public const float GearTurn = 7f;
+
+    [Authored] public string vibrateOn = "vibrate-on";
+    [Authored] public string vibrateOff = "vibrate-off";
+    [Authored] public string soundOn = "sound-on";
+    [Authored] public string soundOff = "sound-off";
+
+    /// <summary>The menu the fan belongs to: the fan is seen and takes touches only while it does.</summary>
+    [Authored] public GameObject? menu;
+
+    public GameObject? vibrateButton;
+    public GameObject? soundButton;
+    public GameObject? gdprButton;
+    public GameObject? settingsButton;
+    public bool showing;
+    public bool moving;
+    public bool showGDPR;
+
+    private Panel? ownPanel;
+    private Panel? menuPanel;
+
+    private static CrossSceneData? Data => CrossSceneData.theCrossSceneData;
+
+    protected override void Start()
+    {
+        vibrateButton = Find("VibrateButton");
+        soundButton = Find("SoundButton");
+        gdprButton = Find("GDPRButton");
+        settingsButton = Find("SettingsButton");
+        SetIcon(vibrateButton, Data is not { vibrate: false } ? vibrateOn : vibrateOff);
+        SetIcon(soundButton, Data is not { sound: false } ? soundOn : soundOff);
+        ownPanel = GetComponent<Panel>();
+        menuPanel = menu?.GetComponent<Panel>();
+        FollowMenu();
+    }
+
+    protected override void LateUpdate() => FollowMenu();
+
+    // The gear comes and goes with the title menu, and goes for good with it.
+    private void FollowMenu()
+    {
+        if (ownPanel is null || menu is null) return;
+        bool there = !menu.IsDestroyed && !menu.IsDestroying && menuPanel is not null;
+        ownPanel.Alpha = there ? menuPanel!.Alpha : 0f;
+        ownPanel.TakesTouches = there && menuPanel!.TakesTouches;
+    }
+
+    /// <summary>Action of the gear: opens the fan, or closes it; ignored while it moves.</summary>
+    public void Toggle()
+    {
+        if (moving) return;
+        if (showing) StartRoutine("HideRoutine", HideRoutine());
+        else StartRoutine("ShowRoutine", ShowRoutine());
+    }
+
+    /// <summary>Action of "VibrateButton".</summary>
+    public void ToggleVibrate()
+    {
+        var data = Data;
+        if (data is null) return;
+        if (data.vibrate)
+        {
+            data.TurnOffVibrate();
+            SetIcon(vibrateButton, vibrateOff);
+        }
+        else
+        {
+            data.TurnOnVibrate();
+            SetIcon(vibrateButton, vibrateOn);
+            // A sample of what is now switched on.
+            Runtime.Services.Haptics.Impact(HapticImpact.Medium);
+        }
+    }
+
+    /// <summary>Action of "SoundButton".</summary>
+    public void ToggleSound()
+    {
+        var data = Data;
+        if (data is null) return;
+        if (data.sound)
+        {
+            data.TurnOffSound();
+            SetIcon(soundButton, soundOff);
+        }
+        else
+        {
+            data.TurnOnSound();
+            SetIcon(soundButton, soundOn);
+            Find("BounceSound")?.GetComponent<Sound>()?.Play();
+        }
+    }
+
+    /// <summary>Whether the privacy button is offered, as the consent service says.</summary>
+    public void GDPRCallback(bool show) => showGDPR = show;
+
+    /// <summary>Action of "GDPRButton". No consent form of its own on the desktop.</summary>
+    public void ShowGDPR() { }
+
+    public void OnGDPRClosed() { }
+
+    public void ShowGDPRBanner() { }
+
+    public void ShowLeaderboard() { }
+
+    private IEnumerator<Wait> ShowRoutine()
+    {
+        moving = true;
+        if (showGDPR) Find("TopMenu")?.GetComponent<Panel>()?.Hide();
+        float step = Runtime.Screen.Height * StepOfHeight;
+        for (int i = 0; i <= Steps; i++)
+        {
+            float alpha = i / (float)Steps;
+            Slide(vibrateButton, -step, alpha);
+            Slide(soundButton, -3 * step, alpha);
+            if (showGDPR) Slide(gdprButton, -4 * step, alpha);
+            settingsButton?.Transform.RotateLocal(new Vector3(0, 0, GearTurn));
+            yield return default;
+        }
+        SetTouches(vibrateButton, true);
+        SetTouches(soundButton, true);
+        if (showGDPR) SetTouches(gdprButton, true);
+        showing = true;
+        moving = false;
+    }
+
+    private IEnumerator<Wait> HideRoutine()
+    {
+        moving = true;
+        if (showGDPR) Find("TopMenu")?.GetComponent<Panel>()?.Show();
+        float step = Runtime.Screen.Height * StepOfHeight;
+        SetTouches(vibrateButton, false);
+        SetTouches(soundButton, false);
+        if (showGDPR) SetTouches(gdprButton, false);
+        for (int i = 0; i <= Steps; i++)
+        {
+            float alpha = (Steps - i) / (float)Steps;
+            Slide(vibrateButton, step, alpha);
+            Slide(soundButton, 3 * step, alpha);
+            if (showGDPR) Slide(gdprButton, 4 * step, alpha);
+            settingsButton?.Transform.RotateLocal(new Vector3(0, 0, -GearTurn));
+            yield return default;
+        }
+        moving = false;
+        showing = false;
+    }
+
+    /// <summary>Moves a button sideways by screen pixels, from where it stands, and sets its alpha.</summary>
+    private static void Slide(GameObject? button, float pixels, float alpha)
+    {
+        if (button is null) return;
+        if (button.GetComponent<Panel>() is { } panel) panel.Alpha = alpha;
+        float units = pixels / PixelsPerLocalUnit(button);
+        button.Transform.LocalPosition += new Vector3(units, 0, 0);
+    }
+
+    // Pixels on the screen per unit of the button's local position: the canvas's scale times
+    // the scale of everything between the canvas and the button.
+    private static float PixelsPerLocalUnit(GameObject button)
+    {
+        float scale = button.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
+        for (var p = button.Parent; p is not null && p.GetComponent<Canvas>() is null; p = p.Parent) scale *= p.Transform.LocalScale.X;
+        return scale > 0f ? scale : 1f;
+    }
+
+    private static void SetTouches(GameObject? button, bool on)
+    {
+        if (button?.GetComponent<Panel>() is { } panel) panel.TakesTouches = on;
+    }
+
+    private static void SetIcon(GameObject? button, string icon)
+    {
+        if (button?.GetComponent<UiImage>() is { } image) image.Icon = icon;
+    }
+}

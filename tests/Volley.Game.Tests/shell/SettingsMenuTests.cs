@@ -1,0 +1,203 @@
+using System.Numerics;
+using Volley.Engine;
+using Volley.Engine.Audio;
+using Volley.Engine.Services;
+using Volley.Engine.Storage;
+using Volley.Engine.UI;
+using Volley.Testing;
+
+namespace Volley.Game.Tests;
+
+/// <summary>The settings fan of the title screen and the switches it drives.</summary>
+public class SettingsMenuTests
+{
+    /// <summary>A game on a screen 1000 pixels high, at its title menu.</summary>
+    private static HeadlessHost AtTitle(out SettingsMenu fan, MemoryStore? store = null)
+    {
+        var host = RoundContent.Host(store, width: 1778, height: 1000);
+        host.StepToPreShot();
+        host.Step(20);
+        fan = host.Get<SettingsMenu>("Settings");
+        return host;
+    }
+
+    /// <summary>The centre of a control in window pixels.</summary>
+    private static Vector2 Pixels(GameObject o)
+    {
+        var canvas = o.GetComponentInParent<Canvas>()!;
+        return o.GetComponent<UiRect>()!.GetCanvasRect().Center * canvas.ScaleFactor;
+    }
+
+    private static float GearDegrees(SettingsMenu fan)
+    {
+        var q = fan.settingsButton!.Transform.LocalRotation;
+        return 2f * MathF.Atan2(q.Z, q.W) * 180f / MathF.PI;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_gear_opens_the_fan_in_13_frames_and_folds_it_back(bool gdpr)
+    {
+        using var host = AtTitle(out var fan);
+        var top = host.Get<Panel>("TopMenu");
+        Assert.True(UiSystem.CanReceiveTouch(fan.settingsButton!));
+        fan.GDPRCallback(gdpr);
+        GameObject[] buttons = [fan.vibrateButton!, fan.soundButton!, fan.gdprButton!];
+        var from = buttons.Select(Pixels).ToArray();
+
+        host.Tap(fan.settingsButton!);
+        Assert.True(fan.moving);
+        Assert.Equal(gdpr ? 0f : 1f, top.Alpha);
+        // The step of the press and twelve more; the fan opens for touches on the frame after.
+        host.Step(12);
+        Assert.False(fan.showing);
+        Assert.False(UiSystem.CanReceiveTouch(fan.soundButton!));
+        Assert.Equal(1f, fan.soundButton!.GetComponent<Panel>()!.Alpha);
+        host.Step();
+        Assert.True(fan.showing);
+        Assert.False(fan.moving);
+
+        // 13 steps of 11 pixels: one place for vibration, three for sound, four for privacy.
+        float[] places = [1, 3, gdpr ? 4 : 0];
+        for (int b = 0; b < 3; b++)
+        {
+            Assert.Equal(from[b].X - 143f * places[b], Pixels(buttons[b]).X, 0.05f);
+            Assert.Equal(from[b].Y, Pixels(buttons[b]).Y, 1e-3f);
+            bool used = b < 2 || gdpr;
+            Assert.Equal(used ? 1f : 0f, buttons[b].GetComponent<Panel>()!.Alpha);
+            Assert.Equal(used, UiSystem.CanReceiveTouch(buttons[b]));
+        }
+        Assert.Equal(91f, GearDegrees(fan), 0.01f);
+        Assert.Equal(gdpr ? 0f : 1f, top.Alpha);
+        Assert.Equal(!gdpr, top.TakesTouches);
+
+        host.Tap(fan.settingsButton!);
+        // Touches go at once; the buttons fade out as they slide back.
+        Assert.False(UiSystem.CanReceiveTouch(fan.vibrateButton!));
+        Assert.Equal(1f, top.Alpha);
+        host.Step(13);
+        Assert.False(fan.showing);
+        for (int b = 0; b < 3; b++)
+        {
+            Assert.Equal(from[b].X, Pixels(buttons[b]).X, 0.05f);
+            Assert.Equal(0f, buttons[b].GetComponent<Panel>()!.Alpha);
+        }
+        Assert.Equal(0f, GearDegrees(fan), 0.01f);
+        Assert.True(top.TakesTouches);
+    }
+
+    [Fact]
+    public void A_second_press_while_the_fan_moves_is_ignored_and_the_fan_ends_open()
+    {
+        using var host = AtTitle(out var fan);
+        fan.Toggle();
+        host.Step(5);
+        fan.Toggle();
+        host.Step(20);
+        Assert.True(fan.showing);
+        Assert.Equal(1f, fan.soundButton!.GetComponent<Panel>()!.Alpha);
+        Assert.Equal(91f, GearDegrees(fan), 0.01f);
+    }
+
+    [Fact]
+    public void Vibration_switches_off_without_a_buzz_and_on_with_one_medium_impact()
+    {
+        var store = new MemoryStore();
+        using var host = AtTitle(out var fan, store);
+        var image = fan.vibrateButton!.GetComponent<UiImage>()!;
+        Assert.Equal("vibrate-on", image.Icon);
+        fan.Toggle();
+        host.Step(13);
+        int before = host.Haptics.Impacts.Count;
+
+        host.Tap(fan.vibrateButton);
+        Assert.False(CrossSceneData.theCrossSceneData!.vibrate);
+        Assert.Equal(1, store.GetInt("Vibrate"));
+        Assert.Equal("vibrate-off", image.Icon);
+        Assert.Equal(before, host.Haptics.Impacts.Count);
+
+        host.Tap(fan.vibrateButton);
+        Assert.True(CrossSceneData.theCrossSceneData!.vibrate);
+        Assert.Equal(0, store.GetInt("Vibrate"));
+        Assert.Equal("vibrate-on", image.Icon);
+        Assert.Equal([HapticImpact.Medium], host.Haptics.Impacts.Skip(before));
+    }
+
+    [Fact]
+    public void Sound_off_silences_every_sound_and_sound_on_plays_the_bounce_as_a_sample()
+    {
+        var store = new MemoryStore();
+        using var host = AtTitle(out var fan, store);
+        var image = fan.soundButton!.GetComponent<UiImage>()!;
+        var bounce = host.Get<AudioSource>("BounceSound");
+        fan.Toggle();
+        host.Step(13);
+        int before = host.Audio.Played.Count;
+
+        host.Tap(fan.soundButton);
+        Assert.Equal(1, store.GetInt("Sound"));
+        Assert.Equal("sound-off", image.Icon);
+        Assert.True(host.Runtime.AudioMuted);
+        Assert.True(host.Audio.Muted);
+        // Not only the game's sound effects: any audio source stays silent.
+        host.Get<Sound>("BlastSound").Play();
+        bounce.Play();
+        Assert.Equal(before, host.Audio.Played.Count);
+
+        host.Tap(fan.soundButton);
+        Assert.Equal(0, store.GetInt("Sound"));
+        Assert.Equal("sound-on", image.Icon);
+        Assert.False(host.Audio.Muted);
+        Assert.Equal([bounce.Clip!.Name], host.Audio.Played.Skip(before).Select(p => p.Clip));
+    }
+
+    [Theory]
+    // stored "Vibrate" and "Sound"; the icons a new run shows; whether its sound is silenced
+    [InlineData(1, 1, "vibrate-off", "sound-off", true)]
+    [InlineData(0, 0, "vibrate-on", "sound-on", false)]
+    [InlineData(1, 0, "vibrate-off", "sound-on", false)]
+    public void A_new_run_shows_the_icons_of_the_stored_switches(int vibrate, int sound, string vibrateIcon, string soundIcon, bool muted)
+    {
+        var store = new MemoryStore();
+        store.SetInt("Vibrate", vibrate);
+        store.SetInt("Sound", sound);
+        using var host = AtTitle(out var fan, store);
+        Assert.Equal(vibrateIcon, fan.vibrateButton!.GetComponent<UiImage>()!.Icon);
+        Assert.Equal(soundIcon, fan.soundButton!.GetComponent<UiImage>()!.Icon);
+        Assert.Equal(muted, host.Audio.Muted);
+    }
+
+    [Fact]
+    public void The_gear_comes_and_goes_with_the_title_menu_and_a_tap_on_it_starts_no_game()
+    {
+        var host = RoundContent.Host(width: 1778, height: 1000);
+        using (host)
+        {
+            var c = host.Controller();
+            host.Step(30);
+            var gear = host.Require("SettingsButton");
+            // The opening: no title menu yet, no gear.
+            Assert.False(UiSystem.CanReceiveTouch(gear));
+            host.StepToPreShot();
+            host.Step(20);
+            Assert.True(UiSystem.CanReceiveTouch(gear));
+            Assert.Equal(1f, UiSystem.EffectiveAlpha(gear));
+
+            host.Tap(gear);
+            host.Step(13);
+            Assert.False(c.startedPlaying);
+            Assert.Equal(1, c.shot);
+
+            // The first touch of a game takes the menus away, and the fan with them.
+            host.Drag(new Vector2(600, 500), new Vector2(400, 420));
+            Assert.True(c.startedPlaying);
+            Assert.Equal(0f, UiSystem.EffectiveAlpha(host.Require("SoundButton")));
+            Assert.False(UiSystem.CanReceiveTouch(host.Require("SoundButton")));
+            host.Step(150);
+            Assert.Null(host.Find("SideMenu"));
+            Assert.False(UiSystem.CanReceiveTouch(gear));
+            Assert.Equal(0f, UiSystem.EffectiveAlpha(gear));
+        }
+    }
+}
