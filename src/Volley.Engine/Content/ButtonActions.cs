@@ -12,7 +12,8 @@ internal static class ButtonActions
         {
             if (bound is null)
             {
-                var target = runtime.Find(objectName);
+                // The object a button acts on is named in content: it must be there.
+                var target = runtime.MissingNames.Check(runtime.Find(objectName), objectName, null, null);
                 if (target is null) return;
                 bound = Bind(target, method, arg);
                 if (bound is null) return;

@@ -60,7 +60,20 @@ public abstract class Component
     /// <summary>Removes this component at the end of the frame.</summary>
     public void DestroySelf() => Runtime.Destroy(this);
 
-    public GameObject? Find(string name) => Runtime.Find(name);
+    /// <summary>
+    /// The active object of that name, which the scene must hold: missing, it is reported once
+    /// (see <see cref="MissingNames"/>) and null comes back.
+    /// </summary>
+    public GameObject? Required(string name) => Runtime.MissingNames.Check(Runtime.Find(name), name, null, this);
+
+    /// <summary>The <typeparamref name="T"/> of the required object of that name; a missing object or component is reported.</summary>
+    public T? Required<T>(string name) where T : class => Runtime.MissingNames.Check<T>(Runtime.Find(name), name, null, this);
+
+    /// <summary>The active object of that name, which may be absent on purpose: null then, and nothing said.</summary>
+    public GameObject? Optional(string name) => Runtime.Find(name);
+
+    /// <summary>The <typeparamref name="T"/> of the optional object of that name, or null.</summary>
+    public T? Optional<T>(string name) where T : class => Runtime.Find(name)?.GetComponent<T>();
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
     public GameObject Instantiate(Template template, GameObject? parent = null) => Runtime.Instantiate(template, parent);

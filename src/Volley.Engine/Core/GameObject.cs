@@ -191,6 +191,21 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>The direct child of that name, which must be there: missing, it is reported once (see <see cref="MissingNames"/>).</summary>
+    public GameObject? RequiredChild(string name) => Runtime.MissingNames.Check(FindChild(name), name, this, null);
+
+    /// <summary>The <typeparamref name="T"/> of the required direct child of that name.</summary>
+    public T? RequiredChild<T>(string name) where T : class => Runtime.MissingNames.Check<T>(FindChild(name), name, this, null);
+
+    /// <summary>The object of that name in the subtree, which must be there: missing, it is reported once.</summary>
+    public GameObject? RequiredDescendant(string name) => Runtime.MissingNames.Check(FindDescendant(name), name, this, null);
+
+    /// <summary>The <typeparamref name="T"/> of the required object of that name in the subtree.</summary>
+    public T? RequiredDescendant<T>(string name) where T : class => Runtime.MissingNames.Check<T>(FindDescendant(name), name, this, null);
+
+    /// <summary>The object of that name in the subtree, which may be absent on purpose: null then, and nothing said.</summary>
+    public GameObject? OptionalDescendant(string name) => FindDescendant(name);
+
     /// <summary>Keeps the object (a root) alive across scene loads.</summary>
     public void DontDestroyOnLoad() => Runtime.MarkSurvivor(this);
 

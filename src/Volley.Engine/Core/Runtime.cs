@@ -51,6 +51,7 @@ public sealed class Runtime : IDisposable
         Physics = new PhysicsWorld(this);
         Physics3D = new PhysicsWorld3D(this);
         Ui = new UiSystem(this);
+        MissingNames = new MissingNames(this);
         current = this;
     }
 
@@ -83,6 +84,9 @@ public sealed class Runtime : IDisposable
     public PhysicsWorld Physics { get; }
     public PhysicsWorld3D Physics3D { get; }
     public UiSystem Ui { get; }
+
+    /// <summary>Required names the scene lacks, each reported once.</summary>
+    public MissingNames MissingNames { get; }
 
     /// <summary>When true a fault in a behaviour propagates (tests); otherwise it is logged and play goes on.</summary>
     public bool ThrowOnBehaviourError { get; set; }

@@ -52,7 +52,7 @@ public sealed partial class GameController
         shot++;
 
         ParticleSystem? effect = null;
-        if (CannonEffectName(currentCannon) is { } effectName && Find(effectName) is { } effectObject)
+        if (CannonEffectName(currentCannon) is { } effectName && Optional(effectName) is { } effectObject)
         {
             effect = effectObject.GetComponent<ParticleSystem>();
             if (effect is not null)
@@ -154,5 +154,5 @@ public sealed partial class GameController
     private Panel? fastForwardPanel;
 
     private Panel? FastForwardPanel =>
-        fastForwardPanel ??= canvasContainer?.FindDescendant("FastForwardButton")?.GetComponent<Panel>();
+        fastForwardPanel ??= canvasContainer?.RequiredDescendant<Panel>("FastForwardButton");
 }

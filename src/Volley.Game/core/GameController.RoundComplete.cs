@@ -26,7 +26,7 @@ public sealed partial class GameController
 
     private GameObject? scoreObject;
 
-    private GameObject? ScoreObject => scoreObject ??= canvasContainer?.FindDescendant("Score");
+    private GameObject? ScoreObject => scoreObject ??= canvasContainer?.RequiredDescendant("Score");
 
     /// <summary>Both layouts are cleared: score the round and lead on to the next (or end a mission level).</summary>
     public void NextRound()
@@ -51,7 +51,7 @@ public sealed partial class GameController
 
         round++;
         score += PointsFor(shot);
-        var pillars = Find("Pillars")?.GetComponent<Pillars>();
+        var pillars = Required<Pillars>("Pillars");
         switch (shot)
         {
             case 2: pillars?.Show3(); break;
@@ -85,7 +85,7 @@ public sealed partial class GameController
             points = shot == 3 ? "+3" : "+1";
         }
 
-        if (Find("AddedScore") is { } addedScore)
+        if (Required("AddedScore") is { } addedScore)
         {
             if (addedScore.GetComponent<TextMesh>() is { } text) text.Text = points;
             addedScore.GetComponent<AddedScore>()?.Show();

@@ -76,29 +76,29 @@ public sealed partial class GameController : Behaviour
 
     protected override void Start()
     {
-        var cameraObject = Find("Main Camera");
+        var cameraObject = Required("Main Camera");
         cameraTransitions = cameraObject?.GetComponent<CameraTransitions>();
         mainCamera = cameraObject?.GetComponent<Camera>() ?? Runtime.MainCamera;
-        zoneLabel = Find("Zone");
-        extraBallProgress = Find("ExtraBallProgress");
+        zoneLabel = Required("Zone");
+        extraBallProgress = Required("ExtraBallProgress");
 
         // 1. The bounce sound every ball is handed.
-        bounceSound = Find("BounceSound")?.GetComponent<Sound>();
+        bounceSound = Required<Sound>("BounceSound");
 
         // 2. The fourth zone dot, the one that closes a zone, has its own picture.
-        if (Find("ZoneProgress4") is { } dot4)
+        if (Required("ZoneProgress4") is { } dot4)
         {
             if (dot4.GetComponent<UiImage>() is { } image) image.Shape = zoneDotSprite;
             if (dot4.GetComponent<UiRect>() is { } rect) rect.Size = new System.Numerics.Vector2(58, 58);
         }
 
         // 3. No leaderboards in this game.
-        Find("LeaderboardButton")?.Destroy();
-        Find("LeaderboardButton2")?.Destroy();
+        Optional("LeaderboardButton")?.Destroy();
+        Optional("LeaderboardButton2")?.Destroy();
 
         // 4. A narrow screen gets a smaller best-score label.
         if ((float)Runtime.Screen.Width / Runtime.Screen.Height < 1.4f
-            && canvasContainer?.FindDescendant("BestScore")?.GetComponent<UiText>() is { } best)
+            && canvasContainer?.RequiredDescendant<UiText>("BestScore") is { } best)
             best.FontSize = 60;
 
         // 5. Every game starts in the highest zone reached.
@@ -126,7 +126,7 @@ public sealed partial class GameController : Behaviour
         }
 
         // 10. The low side platform plays no part until a layout brings it in.
-        if (Find("Platform2")?.GetComponent<BoxCollider2D>() is { } platform2) platform2.Enabled = false;
+        if (Required<BoxCollider2D>("Platform2") is { } platform2) platform2.Enabled = false;
 
         // 11. The way into the first shot.
         int challenge = CurrentChallenge;
@@ -159,7 +159,7 @@ public sealed partial class GameController : Behaviour
         {
             SetCameraOrthographic(true);
             if (zoneLabel?.GetComponent<UiText>() is { } label) label.Text = "CHALLENGE " + NumberText.Of(challenge);
-            if (Find("ZoneProgress")?.GetComponent<Panel>() is { } dots) dots.Alpha = 0f;
+            if (Required<Panel>("ZoneProgress") is { } dots) dots.Alpha = 0f;
             HideZoneButtons();
             if (zoneLabel is not null)
                 zoneLabel.Transform.LocalPosition += new System.Numerics.Vector3(0, -32, 0);
@@ -182,7 +182,7 @@ public sealed partial class GameController : Behaviour
         {
             if (data.StartOnChallengesMennu)
             {
-                if (Find("ChallengesViewportContent") is { } content)
+                if (Optional("ChallengesViewportContent") is { } content)
                 {
                     var p = content.Transform.LocalPosition;
                     content.Transform.LocalPosition = p with { Y = data.challengesViewportContentY };
@@ -205,8 +205,8 @@ public sealed partial class GameController : Behaviour
     private void HideZoneButtons()
     {
         if (zoneLabel is null) return;
-        zoneLabel.FindChild("NextZoneButton")?.GetComponent<Panel>()?.Hide();
-        zoneLabel.FindChild("PreviousZoneButton")?.GetComponent<Panel>()?.Hide();
+        zoneLabel.RequiredChild<Panel>("NextZoneButton")?.Hide();
+        zoneLabel.RequiredChild<Panel>("PreviousZoneButton")?.Hide();
     }
 
     private void ShowBallsCount(int count)
@@ -215,7 +215,7 @@ public sealed partial class GameController : Behaviour
     }
 
     private void SetZoneColor(int shownZone) =>
-        Find("BackgroundObjects")?.GetComponent<MoveBackgroundObjects>()?.SetZoneColor(shownZone);
+        Required<MoveBackgroundObjects>("BackgroundObjects")?.SetZoneColor(shownZone);
 
     private Pointer? PointerComponent => pointer?.GetComponent<Pointer>();
 
@@ -387,7 +387,7 @@ public sealed partial class GameController : Behaviour
             HideSideMenu();
             HideTopMenu();
             StartRoutine("DelayedDestroyMenuRoutine", DelayedDestroyMenuRoutine());
-            if (canvasContainer?.FindDescendant("Score") is { } scoreObject)
+            if (canvasContainer?.RequiredDescendant("Score") is { } scoreObject)
             {
                 if (scoreObject.GetComponent<UiText>() is { } scoreText) scoreText.Text = "0";
                 scoreObject.GetComponent<CanvasTransitions>()?.MoveInLeft();
@@ -422,7 +422,7 @@ public sealed partial class GameController : Behaviour
     /// <summary>Action of "AddBallsButton": five more balls, once.</summary>
     public void AddBalls()
     {
-        canvasContainer?.FindDescendant("AddBallsButton")?.GetComponent<Panel>()?.Hide();
+        canvasContainer?.RequiredDescendant<Panel>("AddBallsButton")?.Hide();
         ballsCount += 5;
         ShowBallsCount(ballsCount);
     }

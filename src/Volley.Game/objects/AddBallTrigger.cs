@@ -30,7 +30,7 @@ public sealed class AddBallTrigger : Behaviour
 
     private GameObject? bar;
 
-    protected override void Start() => gameController = Find("GameController")?.GetComponent<GameController>();
+    protected override void Start() => gameController = Required<GameController>("GameController");
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
@@ -49,7 +49,7 @@ public sealed class AddBallTrigger : Behaviour
             if (pickup.GetComponent<TrailRenderer>() is { } trail) trail.Time = 0.2f;
             if (pickup.GetComponent<Rigidbody2D>() is { } body) body.IsStatic = true;
         }
-        Find("PickupSound")?.GetComponent<Sound>()?.Play();
+        Required<Sound>("PickupSound")?.Play();
 
         // 3.
         StartRoutine("MoveToExtraBallRoutine", MoveToExtraBallRoutine());
@@ -57,7 +57,7 @@ public sealed class AddBallTrigger : Behaviour
 
     private IEnumerator<Wait> MoveToExtraBallRoutine()
     {
-        bar = Find("ExtraBallProgress");
+        bar = Required("ExtraBallProgress");
         var pickup = GameObject.Parent ?? GameObject;
         for (int i = 0; i <= FlightSteps; i++)
         {

@@ -49,9 +49,9 @@ public sealed class Block : Behaviour
 
     protected override void Awake()
     {
-        gameController = Find("GameController")?.GetComponent<GameController>();
-        mesh = GameObject.FindChild("Mesh");
-        fragments = GameObject.FindChild("Fragments");
+        gameController = Required<GameController>("GameController");
+        mesh = GameObject.RequiredChild("Mesh");
+        fragments = GameObject.RequiredChild("Fragments");
         meshRenderer = mesh?.GetComponent<MeshRenderer>();
         if (meshRenderer is not null)
         {
@@ -69,7 +69,7 @@ public sealed class Block : Behaviour
 
     protected override void Start()
     {
-        cameraMoves = gameController?.CameraMoves ?? Find("Main Camera")?.GetComponent<CameraTransitions>();
+        cameraMoves = gameController?.CameraMoves ?? Required<CameraTransitions>("Main Camera");
         HideFragments();
     }
 

@@ -35,7 +35,7 @@ public sealed class BombTrigger : Behaviour
 
     protected override void Start()
     {
-        gameController = Find("GameController")?.GetComponent<GameController>();
+        gameController = Required<GameController>("GameController");
         StartRoutine("FlashRedRoutine", FlashRedRoutine());
     }
 
@@ -65,7 +65,7 @@ public sealed class BombTrigger : Behaviour
         if ((gameController?.CameraMoves ?? Runtime.MainCamera?.GetComponent<CameraTransitions>()) is { } camera)
             camera.shakeAmount = BlastShake;
         if (explosionTemplate is not null) Instantiate(explosionTemplate, new Vector3(at.X, at.Y, ExplosionZ));
-        Find("BlastSound")?.GetComponent<Sound>()?.Play();
+        Required<Sound>("BlastSound")?.Play();
         bomb.Destroy();
     }
 }

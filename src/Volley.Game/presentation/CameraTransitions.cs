@@ -51,7 +51,7 @@ public sealed class CameraTransitions : Behaviour
     protected override void Awake()
     {
         camera = GetComponent<Camera>();
-        cameraContainer = Find("CameraContainer");
+        cameraContainer = Required("CameraContainer");
         if (camera is null) Runtime.Log.LogWarning("CameraTransitions on \"{Name}\" has no camera", Name);
         if (cameraContainer is null) Runtime.Log.LogWarning("CameraTransitions found no \"CameraContainer\"");
         if (camera is null) return;

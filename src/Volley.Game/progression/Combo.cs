@@ -35,8 +35,8 @@ public sealed class Combo : Behaviour
     protected override void Start()
     {
         cg = GetComponent<Panel>();
-        textTop = GameObject.FindChild("TextTop")?.GetComponent<UiText>();
-        textBottom = GameObject.FindChild("TextBottom")?.GetComponent<UiText>();
+        textTop = GameObject.RequiredChild<UiText>("TextTop");
+        textBottom = GameObject.RequiredChild<UiText>("TextBottom");
         Transform.LocalScale = Vector3.Zero;
     }
 

@@ -43,7 +43,7 @@ public sealed class Progress : Behaviour
 
     protected override void Start()
     {
-        gameController = Find("GameController")?.GetComponent<GameController>();
+        gameController = Required<GameController>("GameController");
         SetWidth(EmptyWidth);
     }
 

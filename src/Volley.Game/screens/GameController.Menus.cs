@@ -10,7 +10,7 @@ namespace Volley.Game;
 // the skins screen come with the menus work.
 public sealed partial class GameController
 {
-    private Panel? CanvasPanel(string name) => canvasContainer?.FindDescendant(name)?.GetComponent<Panel>();
+    private Panel? CanvasPanel(string name) => canvasContainer?.RequiredDescendant<Panel>(name);
 
     public void ShowPause() => CanvasPanel("PauseButton")?.Show();
 
@@ -80,7 +80,7 @@ public sealed partial class GameController
             if (top is not null) top.Alpha = i / 15f;
             yield return default;
         }
-        Find("LevelBarContainer")?.GetComponent<StartBallsProgress>()?.StartAnimation();
+        Required<StartBallsProgress>("LevelBarContainer")?.StartAnimation();
         ShowSideMenu();
         ShowTopMenu();
     }
@@ -89,7 +89,7 @@ public sealed partial class GameController
     private IEnumerator<Wait> DelayedDestroyMenuRoutine()
     {
         yield return Wait.Seconds(2f);
-        canvasContainer?.FindDescendant("SideMenu")?.Destroy();
+        canvasContainer?.OptionalDescendant("SideMenu")?.Destroy();
     }
 
     /// <summary>Opens on the missions screen at once, as after a mission level.</summary>
@@ -97,15 +97,15 @@ public sealed partial class GameController
     {
         if (CanvasPanel("SideMenu") is { } side) side.TakesTouches = false;
         if (CanvasPanel("TopMenu") is { } top) top.TakesTouches = false;
-        Find("CanvasRightContainer")?.GetComponent<Panel>()?.Show();
-        Find("CanvasRightContainer2")?.GetComponent<Panel>()?.Hide();
+        Required<Panel>("CanvasRightContainer")?.Show();
+        Required<Panel>("CanvasRightContainer2")?.Hide();
         showingRightMenu = true;
-        float width = Find("MainCanvas")?.GetComponent<Canvas>()?.Width ?? 0f;
+        float width = Required<Canvas>("MainCanvas")?.Width ?? 0f;
         var shift = new Vector3(-width, 0, 0);
         if (canvasContainer is not null) canvasContainer.Transform.LocalPosition += shift;
         if (canvasRightContainer is not null) canvasRightContainer.Transform.LocalPosition += shift;
         if (CanvasPanel("Gradient") is { } gradient) gradient.Alpha = 1f;
-        if (Find("Main Camera") is { } camera) camera.Transform.Position = new Vector3(7, 0, -10);
-        if (canvasRightContainer?.FindChild("BackButton")?.GetComponent<Panel>() is { } back) back.TakesTouches = true;
+        if (Required("Main Camera") is { } camera) camera.Transform.Position = new Vector3(7, 0, -10);
+        if (canvasRightContainer?.RequiredChild<Panel>("BackButton") is { } back) back.TakesTouches = true;
     }
 }

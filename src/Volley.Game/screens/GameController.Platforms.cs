@@ -82,12 +82,7 @@ public sealed partial class GameController
         if (!move.Backboard) t.LocalPosition = PlatformMoves.Parked;
     }
 
-    private GameObject? FindPiece(string pieceName)
-    {
-        var piece = Find(pieceName);
-        if (piece is null) Runtime.Log.LogWarning("no \"{Name}\" in the scene", pieceName);
-        return piece;
-    }
+    private GameObject? FindPiece(string pieceName) => Required(pieceName);
 
     private static void SetBackboardCollision(GameObject backboard, bool on)
     {

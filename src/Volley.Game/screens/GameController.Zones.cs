@@ -90,7 +90,7 @@ public sealed partial class GameController
             Store.SetInt("MaxZone", zone);
         }
         canvasRightContainer?.GetComponent<Challenges>()?.CheckZone(zone);
-        Find("BackgroundObjects")?.GetComponent<MoveBackgroundObjects>()?.NextColor();
+        Required<MoveBackgroundObjects>("BackgroundObjects")?.NextColor();
         StartRoutine("FadeOutZoneRoutine", FadeOutZoneRoutine());
         // The label is out of sight for the last ten of these frames; the number changes then.
         for (int i = 0; i <= 30; i++) yield return default;
@@ -118,7 +118,7 @@ public sealed partial class GameController
 
     private GameObject? SetZoneDot(string name, Color color)
     {
-        var dot = Find(name);
+        var dot = Required(name);
         if (dot?.GetComponent<UiImage>() is { } image) image.Color = color;
         return dot;
     }

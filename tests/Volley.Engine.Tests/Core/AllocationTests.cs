@@ -23,8 +23,8 @@ public sealed class AllocationTests
         public int Found;
         protected internal override void Update()
         {
-            if (Find("Ball3")?.GetComponent<Rigidbody2D>() is not null) Found++;
-            if (GameObject.Parent?.FindChild("Seeker") is not null) Found++;
+            if (Required<Rigidbody2D>("Ball3") is not null) Found++;
+            if (GameObject.Parent?.RequiredChild("Seeker") is not null) Found++;
             if (Runtime.Find("Canvas")?.FindDescendant("Play") is { } play) Found += UiSystem.CanReceiveTouch(play) ? 1 : 0;
         }
     }

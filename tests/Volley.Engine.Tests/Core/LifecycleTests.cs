@@ -42,7 +42,7 @@ public sealed class LifecycleTests
             {
                 OnAwake = p =>
                 {
-                    var later = p.Find("Last");
+                    var later = p.Optional("Last");
                     seen.Add(later?.GetComponent<LifecycleProbe>() is null ? "missing" : "found");
                 },
             });
@@ -123,15 +123,15 @@ public sealed class LifecycleTests
             s.Create("Fuse", bomb).AddComponent(new LifecycleProbe { Journal = journal });
             s.Create("Igniter").AddComponent<Hook>().OnUpdate = x =>
             {
-                if (x.Time.FrameCount == 2) x.Runtime.Destroy(x.Find("Bomb")!);
+                if (x.Time.FrameCount == 2) x.Runtime.Destroy(x.Optional("Bomb")!);
             };
             // Updates after the destroy call, in the same frame.
             var watcher = s.Create("Watcher").AddComponent<Hook>();
             void Look(Hook x, string when)
             {
                 if (x.Time.FrameCount != 2) return;
-                var found = x.Find("Bomb");
-                var holderNow = x.Find("Holder")!;
+                var found = x.Optional("Bomb");
+                var holderNow = x.Optional("Holder")!;
                 during.Add($"{when}: global {found?.Name}, child {holderNow.FindChild("Bomb")?.Name}, " +
                            $"parent {found?.Parent?.Name}, children {holderNow.ChildCount}, destroying {found?.IsDestroying}");
             }

@@ -91,7 +91,7 @@ public sealed class SceneTests
             };
             s.Create("Late").AddComponent<Hook>().OnLateUpdate = x =>
             {
-                if (x.Time.FrameCount == 2) during.Add($"Temp {x.Find("Temp")?.Name}");
+                if (x.Time.FrameCount == 2) during.Add($"Temp {x.Optional("Temp")?.Name}");
             };
         });
         h.AddScene("Two", s => s.Create("Fresh").AddComponent(new LifecycleProbe { Journal = journal }));
