@@ -15,11 +15,22 @@ public sealed class MissingNames
 {
     private readonly Runtime runtime;
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    private readonly HashSet<string> leftOut = new(StringComparer.Ordinal);
 
     internal MissingNames(Runtime runtime) => this.runtime = runtime;
 
     /// <summary>The required names reported so far, each once.</summary>
     public IReadOnlyCollection<string> Reported => reported;
+
+    /// <summary>
+    /// Says that the scenes of this runtime leave these names out on purpose (a test's scene
+    /// of only the pieces it tries, say): a required lookup of one of them gives null, unreported.
+    /// </summary>
+    public void LeaveOut(params string[] names)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        foreach (var n in names) leftOut.Add(n);
+    }
 
     /// <summary>
     /// <paramref name="found"/> if it is there; otherwise reports <paramref name="name"/> as
@@ -46,7 +57,7 @@ public sealed class MissingNames
 
     private void Report(string name, GameObject? within, Component? asker, Type? lacking)
     {
-        if (!runtime.ThrowOnBehaviourError && reported.Contains(name)) return;
+        if (leftOut.Contains(name) || (!runtime.ThrowOnBehaviourError && reported.Contains(name))) return;
         var what = lacking is null
             ? $"no object named \"{name}\"" + (within is null ? "" : $" under \"{within.Name}\"")
             : $"\"{name}\" has no {lacking.Name}";

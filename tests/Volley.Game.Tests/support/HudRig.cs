@@ -16,6 +16,8 @@ internal sealed class HudRig : IDisposable
         Runtime = new Runtime(new MemoryStore(), seed: seed) { ThrowOnBehaviourError = true };
         Runtime.Screen.Width = width;
         Runtime.Screen.Height = height;
+        // No round around the counters, and a label's texts only where a test gives them.
+        Runtime.MissingNames.LeaveOut("GameController", "TextTop", "TextBottom");
         Runtime.RegisterScene(new SceneDefinition("Rig", build));
         Runtime.LoadSceneNow("Rig");
     }

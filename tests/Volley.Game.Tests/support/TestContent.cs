@@ -6,9 +6,10 @@ using Volley.Testing;
 namespace Volley.Game.Tests;
 
 /// <summary>
-/// A throwaway copy of the game's content whose 44 level slots all hold two test layouts of
-/// the caller's own (upper slots 0 to 16, lower slots 17 to 43), removed when the test run
-/// ends; the pieces such layouts are written from; and the game started on such a copy.
+/// Throwaway copies of the game's content, removed when the test run ends: one whose 44 level
+/// slots all hold two test layouts of the caller's own (upper slots 0 to 16, lower slots 17 to
+/// 43), or one with a single text of one file changed; the pieces such layouts are written
+/// from; and the game started on such a copy.
 /// </summary>
 internal static partial class TestContent
 {
@@ -75,8 +76,7 @@ internal static partial class TestContent
     /// <param name="lower">template every lower slot uses</param>
     public static string WithLayouts(string prefix, IEnumerable<(string File, string Text)> templates, string upper, string lower)
     {
-        var target = Path.Combine(Path.GetTempPath(), "volley-" + prefix + "-" + Guid.NewGuid().ToString("N"));
-        Copy(HeadlessHost.FindContentDirectory(), target);
+        var target = FreshCopy(prefix);
         var folder = Path.Combine(target, "templates", prefix + "tests");
         Directory.CreateDirectory(folder);
         foreach (var (file, text) in templates) File.WriteAllText(Path.Combine(folder, file), text);
@@ -84,6 +84,25 @@ internal static partial class TestContent
         var round = Path.Combine(target, "scenes", "game", "20-round.json");
         var levels = string.Join(", ", Enumerable.Range(0, 44).Select(i => i <= 16 ? $"\"template:{upper}\"" : $"\"template:{lower}\""));
         File.WriteAllText(round, LevelsList().Replace(File.ReadAllText(round), $"\"levels\": [{levels}]", 1));
+        return target;
+    }
+
+    /// <summary>A copy in which the first <paramref name="from"/> of <paramref name="file"/> (relative to content/) reads <paramref name="to"/>.</summary>
+    public static string WithChange(string prefix, string file, string from, string to)
+    {
+        var target = FreshCopy(prefix);
+        var path = Path.Combine(target, file);
+        var text = File.ReadAllText(path);
+        int at = text.IndexOf(from, StringComparison.Ordinal);
+        if (at < 0) throw new InvalidOperationException($"{file} holds no {from}");
+        File.WriteAllText(path, string.Concat(text.AsSpan(0, at), to, text.AsSpan(at + from.Length)));
+        return target;
+    }
+
+    private static string FreshCopy(string prefix)
+    {
+        var target = Path.Combine(Path.GetTempPath(), "volley-" + prefix + "-" + Guid.NewGuid().ToString("N"));
+        Copy(HeadlessHost.FindContentDirectory(), target);
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             try { Directory.Delete(target, recursive: true); }
