@@ -206,6 +206,9 @@ public sealed class GameObject
     /// <summary>The object of that name in the subtree, which may be absent on purpose: null then, and nothing said.</summary>
     public GameObject? OptionalDescendant(string name) => FindDescendant(name);
 
+    /// <summary>The <typeparamref name="T"/> of the optional object of that name in the subtree, or null.</summary>
+    public T? OptionalDescendant<T>(string name) where T : class => FindDescendant(name)?.GetComponent<T>();
+
     /// <summary>Keeps the object (a root) alive across scene loads.</summary>
     public void DontDestroyOnLoad() => Runtime.MarkSurvivor(this);
 

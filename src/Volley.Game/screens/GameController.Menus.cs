@@ -12,13 +12,16 @@ public sealed partial class GameController
 {
     private Panel? CanvasPanel(string name) => canvasContainer?.RequiredDescendant<Panel>(name);
 
+    /// <summary>The side menu, gone 2 s after the first touch.</summary>
+    private Panel? SideMenuPanel => canvasContainer?.OptionalDescendant<Panel>("SideMenu");
+
     public void ShowPause() => CanvasPanel("PauseButton")?.Show();
 
     public void HidePause() => CanvasPanel("PauseButton")?.Hide();
 
-    public void ShowSideMenu() => CanvasPanel("SideMenu")?.Show();
+    public void ShowSideMenu() => SideMenuPanel?.Show();
 
-    public void HideSideMenu() => CanvasPanel("SideMenu")?.Hide();
+    public void HideSideMenu() => SideMenuPanel?.Hide();
 
     public void ShowTopMenu() => CanvasPanel("TopMenu")?.Show();
 
@@ -72,7 +75,7 @@ public sealed partial class GameController
         if (Store.GetInt("best") >= 1) ShowBestScore();
         if (zoneLabel?.GetComponent<UiText>() is { } label) label.Text = "LEVEL " + NumberText.Of(zone + 1);
         StartRoutine("FadeInZoneRoutine", FadeInZoneRoutine());
-        var side = CanvasPanel("SideMenu");
+        var side = SideMenuPanel;
         var top = CanvasPanel("TopMenu");
         for (int i = 0; i <= 15; i++)
         {
@@ -95,7 +98,7 @@ public sealed partial class GameController
     /// <summary>Opens on the missions screen at once, as after a mission level.</summary>
     public void ShowChallengesInstant()
     {
-        if (CanvasPanel("SideMenu") is { } side) side.TakesTouches = false;
+        if (SideMenuPanel is { } side) side.TakesTouches = false;
         if (CanvasPanel("TopMenu") is { } top) top.TakesTouches = false;
         Required<Panel>("CanvasRightContainer")?.Show();
         Required<Panel>("CanvasRightContainer2")?.Hide();

@@ -81,8 +81,8 @@ internal sealed class LayoutField : IDisposable
         Runtime = new Runtime(new MemoryStore(), seed: 7) { ThrowOnBehaviourError = true };
         Runtime.Screen.Width = 1280;
         Runtime.Screen.Height = 720;
-        // The field alone: the layouts' pieces play here without the round that runs them, its camera or its sounds.
-        Runtime.MissingNames.LeaveOut("GameController", "Main Camera", "PickupSound", "BlastSound");
+        // The field alone: the layouts' pieces play here without the round that runs them, its camera, its sounds or its bars.
+        Runtime.MissingNames.LeaveOut("GameController", "Main Camera", "PickupSound", "BlastSound", "ExtraBallProgress");
         Scenes.SceneBuilders.SetUpLayers(Runtime.Physics);
         Runtime.RegisterScene(new SceneDefinition("Field", BuildField));
         Runtime.LoadSceneNow("Field");
