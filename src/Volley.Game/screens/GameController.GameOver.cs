@@ -35,14 +35,14 @@ public sealed partial class GameController
         StopPlay();
 
         bool newBest = KeepBestScore(out int best);
-        if (canvasContainer?.FindDescendant("BestScoreTop") is { } bestTop)
+        if (canvasContainer?.RequiredDescendant("BestScoreTop") is { } bestTop)
         {
             // A new best keeps the label's own caption and pulses for as long as it shows.
             if (newBest) bestTop.GetComponent<Pulse>()?.StartPulsing();
             else if (bestTop.GetComponent<UiText>() is { } text) text.Text = "BEST " + NumberText.Of(best);
         }
         ShowBestScoreTop();
-        if (canvasContainer?.FindDescendant("GameOver")?.FindDescendant("GameOverScoreText")?.GetComponent<UiText>() is { } cardScore)
+        if (canvasContainer?.RequiredDescendant("GameOver")?.RequiredDescendant<UiText>("GameOverScoreText") is { } cardScore)
             cardScore.Text = NumberText.Of(score);
         StartRoutine("ShowGameOverRoutine", ShowGameOverRoutine());
     }
@@ -68,7 +68,7 @@ public sealed partial class GameController
     }
 
     private void MoveInGameOverPanel() =>
-        canvasContainer?.FindDescendant("GameOver")?.GetComponent<CanvasTransitions>()?.MoveInRight();
+        canvasContainer?.RequiredDescendant<CanvasTransitions>("GameOver")?.MoveInRight();
 
     private IEnumerator<Wait> ShowGameOverRoutine()
     {
@@ -100,7 +100,7 @@ public sealed partial class GameController
         reviveShown = true;
         var button = CanvasPanel("ReviveButton");
         button?.Show();
-        var countdown = canvasContainer?.FindDescendant("ReviveButton")?.FindChild("ReviveCountdownText")?.GetComponent<UiText>();
+        var countdown = canvasContainer?.RequiredDescendant("ReviveButton")?.RequiredChild<UiText>("ReviveCountdownText");
         for (int left = ReviveSeconds; left >= 1; left--)
         {
             if (countdown is not null) countdown.Text = CountdownTexts[left - 1];
@@ -174,7 +174,7 @@ public sealed partial class GameController
     private IEnumerator<Wait> ChallengeOverRoutine()
     {
         string banner = challengeCompleted ? "NewChallengeCompleted" : "NewChallengeFailed";
-        canvasContainer?.FindDescendant(banner)?.GetComponent<CanvasTransitions>()?.MoveInTop();
+        canvasContainer?.RequiredDescendant<CanvasTransitions>(banner)?.MoveInTop();
         return FadeInGradientAndReplay();
     }
 
@@ -182,6 +182,6 @@ public sealed partial class GameController
     public void Home()
     {
         KeepBestScore(out _);
-        Find("MenuTransitions")?.GetComponent<MenuTransitions>()?.LoadMenu(true);
+        Required<MenuTransitions>("MenuTransitions")?.LoadMenu(true);
     }
 }
