@@ -37,6 +37,8 @@ public class SteadyPlayAllocationTests
         // past catching fire, bouncing off its sides and two layout blocks floating in it, all of
         // which can take far more hits than they will get. Balls that keep hitting blocks stay.
         host.Runtime.Physics.Gravity = Vector2.Zero;
+        // The pen's sides are blocks with no look of their own and nothing to break into.
+        host.Runtime.MissingNames.LeaveOut("Mesh", "Fragments");
         Wall(host.Runtime, -10.5f, 0.5f, 0.4f, 7.4f);
         Wall(host.Runtime, -5f, 0.5f, 0.4f, 7.4f);
         Wall(host.Runtime, -7.75f, 4f, 6, 0.4f);

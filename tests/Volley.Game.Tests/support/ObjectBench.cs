@@ -22,6 +22,8 @@ internal sealed class ObjectBench : IDisposable
         Runtime.Services.Audio = Audio;
         Runtime.Services.Haptics = Haptics;
         Runtime.Physics.Gravity = gravity;
+        // Objects on their own: no round or camera around them, and blocks built as bare walls.
+        Runtime.MissingNames.LeaveOut("GameController", "Main Camera", "Mesh", "Fragments");
         Runtime.RegisterScene(new SceneDefinition("Bench", s =>
         {
             s.Create("CrossSceneData").AddComponent<CrossSceneData>();
