@@ -30,6 +30,9 @@ internal sealed record DesktopOptions
     public string? Trace { get; init; }
     public int? Mission { get; init; }
 
+    /// <summary>No advertisement cards: a rewarded video is always ready and approved at once, interstitials close at once.</summary>
+    public bool NoAds { get; init; }
+
     /// <summary>Another content folder than the one next to the executable (for tests).</summary>
     public string? ContentDir { get; init; }
 
@@ -118,6 +121,7 @@ internal sealed record DesktopOptions
             Screenshot = screenshot,
             Trace = trace,
             Mission = mission,
+            NoAds = result.GetValue(cli.NoAds),
             ContentDir = result.GetValue(cli.ContentDir),
             ReportFirstGameFrame = result.GetValue(cli.ReportFirstFrame),
         };
@@ -263,6 +267,11 @@ internal sealed record DesktopOptions
             Description = $"Open mission level N ({FirstMission} to {LastMission})",
         };
 
+        public readonly Option<bool> NoAds = new("--no-ads")
+        {
+            Description = "Show no advertisement cards: a revive video counts as watched at once, breaks close at once",
+        };
+
         public readonly Option<string?> ContentDir = new("--content-dir") { HelpName = "DIR", Hidden = true };
 
         public readonly Option<bool> ReportFirstFrame = new("--report-first-frame") { Hidden = true };
@@ -283,6 +292,7 @@ internal sealed record DesktopOptions
             Root.Options.Add(Screenshot);
             Root.Options.Add(Trace);
             Root.Options.Add(Mission);
+            Root.Options.Add(NoAds);
             Root.Options.Add(ContentDir);
             Root.Options.Add(ReportFirstFrame);
         }

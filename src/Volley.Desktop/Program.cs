@@ -75,13 +75,15 @@ internal static class Program
         runtime.Services.Analytics = new LocalAnalytics(log);
         runtime.Services.Haptics = new LocalHaptics();
         runtime.Services.Http = http;
+        var ads = new DesktopAds(log, options.NoAds, () => runtime.Store.GetInt("best"));
+        runtime.Services.Ads = ads;
 
         RaylibAudio? audio = null;
         try
         {
             try
             {
-                VolleyGame.Install(runtime, new GameOptions { ContentDirectory = contentDir, Mission = options.Mission });
+                VolleyGame.Install(runtime, new GameOptions { ContentDirectory = contentDir, Mission = options.Mission, AdsKey = AdsKey() });
             }
             catch (ContentException e)
             {
@@ -104,7 +106,7 @@ internal static class Program
                 return ExitBadContent;
             }
 
-            using var window = new WindowHost(options, runtime, log, contentDir);
+            using var window = new WindowHost(options, runtime, log, contentDir, ads);
             return window.Run();
         }
         finally
@@ -114,6 +116,11 @@ internal static class Program
             audio?.Dispose();
         }
     }
+
+    /// <summary>The advertising key is a setting of the machine, never part of the program: empty unless set.</summary>
+    internal const string AdsKeyVariable = "VOLLEY_ADS_KEY";
+
+    private static string AdsKey() => Environment.GetEnvironmentVariable(AdsKeyVariable) ?? "";
 
     internal static string ContentMessage(ContentException e) =>
         string.IsNullOrEmpty(e.File)

@@ -2,14 +2,18 @@ using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Volley.Desktop.Rendering;
+using Volley.Desktop.Services;
 using Volley.Engine;
+using Volley.Engine.Services;
 using Volley.Game;
 
 namespace Volley.Desktop;
 
 /// <summary>
 /// The window and its frame loop: input, one engine frame, drawing, the trace line and, on the
-/// last frame of a scripted run, the screenshot.
+/// last frame of a scripted run, the screenshot. While an advertisement card is up the game
+/// does not run at all: the card gets the mouse, the game's last frame is drawn under it, and
+/// the game's waiting events reach it only when its frames go on.
 /// </summary>
 internal sealed unsafe class WindowHost : IDisposable
 {
@@ -21,6 +25,7 @@ internal sealed unsafe class WindowHost : IDisposable
     private readonly Runtime runtime;
     private readonly ILogger log;
     private readonly string contentDir;
+    private readonly DesktopAds? ads;
     /// <summary>What --report-first-frame prints once the first frame of the game scene is presented.</summary>
     public const string FirstGameFrameLine = "volley: first frame of the game scene presented";
 
@@ -30,12 +35,13 @@ internal sealed unsafe class WindowHost : IDisposable
     private bool minimised;
     private bool firstGameFrameReported;
 
-    public WindowHost(DesktopOptions options, Runtime runtime, ILogger log, string contentDir)
+    public WindowHost(DesktopOptions options, Runtime runtime, ILogger log, string contentDir, DesktopAds? ads = null)
     {
         this.options = options;
         this.runtime = runtime;
         this.log = log;
         this.contentDir = contentDir;
+        this.ads = ads;
     }
 
     public int Run()
@@ -48,6 +54,7 @@ internal sealed unsafe class WindowHost : IDisposable
         text = TextPainter.Load(contentDir, log);
         var world = new WorldRenderer(text);
         var ui = new UiRenderer(text, log);
+        var cards = new AdCardRenderer(text);
         if (options.Trace is not null) trace = new TraceWriter(options.Trace);
 
         long frame = 0;
@@ -58,14 +65,24 @@ internal sealed unsafe class WindowHost : IDisposable
             int h = Math.Max(1, Raylib.GetRenderHeight());
             runtime.Screen.Width = w;
             runtime.Screen.Height = h;
-            FeedInput(w, h);
+            ads?.SetWindow(w, h);
             FollowMinimise();
-
-            float dt = options.FixedStep ? FixedDelta : Math.Min(Raylib.GetFrameTime(), LongestDelta);
-            runtime.Step(dt);
+            if (ads is { Card: not AdCard.None })
+            {
+                ads.CardFrame(MouseFromTopLeft(w, h), Raylib.IsMouseButtonDown(MouseButton.Left));
+            }
+            else
+            {
+                FeedInput(w, h);
+                ads?.TrackPointer(Raylib.IsMouseButtonDown(MouseButton.Left));
+                ads?.DeliverPending();
+                float dt = options.FixedStep ? FixedDelta : Math.Min(Raylib.GetFrameTime(), LongestDelta);
+                runtime.Step(dt);
+            }
 
             Raylib.BeginDrawing();
             DrawScene(runtime, world, ui, h);
+            if (ads is not null) cards.Draw(ads, w, h);
             bool lastFrame = last is not null && frame == last - 1;
             if (lastFrame && options.Screenshot is not null && !SaveScreenshot(options.Screenshot))
             {
@@ -149,10 +166,17 @@ internal sealed unsafe class WindowHost : IDisposable
         input.SetKey(Key.F, Raylib.IsKeyDown(KeyboardKey.F));
         input.SetKey(Key.P, Raylib.IsKeyDown(KeyboardKey.P));
         // The mouse speaks in window coordinates; the game wants render pixels, origin bottom left.
+        var m = MouseFromTopLeft(renderWidth, renderHeight);
+        input.SetPointer(new Vector2(m.X, renderHeight - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+    }
+
+    /// <summary>The mouse in render pixels from the window's top left.</summary>
+    private static Vector2 MouseFromTopLeft(int renderWidth, int renderHeight)
+    {
         var m = Raylib.GetMousePosition();
         float sx = renderWidth / (float)Math.Max(1, Raylib.GetScreenWidth());
         float sy = renderHeight / (float)Math.Max(1, Raylib.GetScreenHeight());
-        input.SetPointer(new Vector2(m.X * sx, renderHeight - m.Y * sy), Raylib.IsMouseButtonDown(MouseButton.Left));
+        return new Vector2(m.X * sx, m.Y * sy);
     }
 
     private void FollowMinimise()

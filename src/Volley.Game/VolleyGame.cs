@@ -12,6 +12,16 @@ public sealed record GameOptions
 
     /// <summary>A mission level to open on (1 to 48), or null for ordinary play.</summary>
     public int? Mission { get; init; }
+
+    /// <summary>The advertising service's key: handed to the service at start, never written anywhere.</summary>
+    public string AdsKey { get; init; } = "";
+
+    // The key stays out of the printed form, so that logging the options never shows it.
+    private bool PrintMembers(System.Text.StringBuilder builder)
+    {
+        builder.Append("ContentDirectory = ").Append(ContentDirectory).Append(", Mission = ").Append(Mission);
+        return true;
+    }
 }
 
 /// <summary>

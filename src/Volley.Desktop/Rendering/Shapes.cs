@@ -256,7 +256,7 @@ internal static class Shapes
         }
     }
 
-    private static void RoundedRect<T>(ref T s, Vector2 c, Vector2 h, float radius, Color color) where T : struct, ITriangleSink
+    internal static void RoundedRect<T>(ref T s, Vector2 c, Vector2 h, float radius, Color color) where T : struct, ITriangleSink
     {
         // A convex outline (four quarter circles joined by straight sides), fanned from the centre.
         var inner = h - new Vector2(radius);

@@ -38,6 +38,7 @@ public static class SceneBuilders
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(options);
         runtime.Physics.Gravity = Gravity;
+        runtime.SetSingleton(options);
         SetUpLayers(runtime.Physics);
         runtime.RegisterScene(new SceneDefinition(VolleyGame.BootSceneName, scene => content.BuildScene(VolleyGame.BootSceneName, scene)));
         if (options.Mission is { } mission)

@@ -1,13 +1,5 @@
 namespace Volley.Engine.Services;
 
-/// <summary>Which advertisement card covers the game now.</summary>
-public enum AdCard
-{
-    None,
-    Interstitial,
-    Rewarded,
-}
-
 /// <summary>
 /// An advertising service that shows its advertisements as cards of its own over the game:
 /// what is on screen and the controls of the card, so that a script can see and press them
