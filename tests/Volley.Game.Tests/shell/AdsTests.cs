@@ -121,23 +121,35 @@ public sealed class AdsTests
         { "SHOWNINTER", "nothing" },
     };
 
+    /// <summary>A game just ended with a video ready: the revive is on offer, and the player takes it.</summary>
+    private static (HeadlessHost Host, GameController Controller, Ads Ads) WatchingTheReviveVideo(Microsoft.Extensions.Logging.ILogger? log = null)
+    {
+        var host = new HeadlessHost(log: log);
+        var c = host.StepToPreShot();
+        var ads = TheAds(host);
+        host.Ads.Deliver("LOADEDREWARDED");
+        host.EndNextFrame(c);
+        Assert.Equal(1f, c.Panel("ReviveButton").Alpha);
+        c.WatchRewardedVideoToRevive();
+        Assert.Equal(1, host.Ads.Count("ShowRewardedVideo"));
+        return (host, c, ads);
+    }
+
     [Theory]
     [MemberData(nameof(EventCases))]
     public void Each_event_text_has_its_reaction_and_no_other(string eventName, string reaction)
     {
-        using var host = new HeadlessHost();
-        var c = host.Controller();
-        var ads = TheAds(host);
+        var (host, c, ads) = WatchingTheReviveVideo();
+        using var _ = host;
         ads.timeToShowInterstitial = true;
-        host.Ads.Deliver("LOADEDREWARDED");
-        ads.RewardedVideoForRevive();
         var before = (host.Ads.Count("LoadRewardedVideo"), host.Ads.Count("PreloadInterstitial"));
 
         host.Ads.Deliver(eventName);
 
         bool outcome = reaction is "revive" or "unfinished";
-        Assert.Equal(reaction == "revive" ? 1 : 0, c.revivesForTest);
-        Assert.Equal(reaction == "unfinished" ? 1 : 0, c.unfinishedForTest);
+        // Approved: play goes on at the same layout. Not approved: the offer goes, the game stays over.
+        Assert.Equal(reaction == "revive" ? State.PreShot : State.GameOver, c.state);
+        Assert.Equal(reaction is "revive" or "unfinished" ? 0f : 1f, c.Panel("ReviveButton").Alpha);
         // Every outcome uses the video up; nothing else touches it.
         Assert.Equal(!outcome, ads.IsRewardedVideoReady());
         Assert.Equal(before.Item1 + (reaction == "load rewarded" ? 1 : 0), host.Ads.Count("LoadRewardedVideo"));
@@ -170,26 +182,35 @@ public sealed class AdsTests
     [InlineData("USERCLOSEDEARLY")]
     public void A_rewarded_outcome_with_no_video_showing_changes_nothing_and_is_logged_once(string eventName)
     {
+        // In the middle of play, with a video loaded.
         var log = new LogLines();
-        using var host = new HeadlessHost(log: log);
-        var c = host.StepToPreShot();
-        var ads = TheAds(host);
-        host.Ads.Deliver("LOADEDREWARDED");
+        using (var host = new HeadlessHost(log: log))
+        {
+            var c = host.StepToPreShot();
+            var ads = TheAds(host);
+            host.Ads.Deliver("LOADEDREWARDED");
+            var before = (c.state, c.shot, c.score, c.ballsCount, c.Blocks().Count);
 
-        host.Ads.Deliver(eventName);
-        host.Step();
+            host.Ads.Deliver(eventName);
+            host.Step();
 
-        Assert.Equal((0, 0), (c.revivesForTest, c.unfinishedForTest));
-        Assert.True(ads.IsRewardedVideoReady());
-        Assert.Equal(State.PreShot, c.state);
-        Assert.Single(log.Lines, l => l.Contains(eventName, StringComparison.Ordinal));
+            Assert.Equal(before, (c.state, c.shot, c.score, c.ballsCount, c.Blocks().Count));
+            Assert.True(ads.IsRewardedVideoReady());
+            Assert.Single(log.Lines, l => l.Contains(eventName, StringComparison.Ordinal));
+        }
 
-        // The same event after a video was asked for is acted on, once; a second copy is not.
-        ads.RewardedVideoForRevive();
-        host.Ads.Deliver(eventName);
-        host.Ads.Deliver(eventName);
-        Assert.Equal(1, c.revivesForTest + c.unfinishedForTest);
-        Assert.Equal(2, log.Lines.Count(l => l.Contains(eventName, StringComparison.Ordinal)));
+        // Asked for, the first outcome is acted on and a second copy of it is not.
+        var log2 = new LogLines();
+        var (host2, c2, _) = WatchingTheReviveVideo(log2);
+        using (host2)
+        {
+            host2.Ads.Deliver(eventName);
+            var after = (c2.state, c2.Panel("ReviveButton").Alpha);
+            Assert.DoesNotContain(log2.Lines, l => l.Contains(eventName, StringComparison.Ordinal));
+            host2.Ads.Deliver(eventName);
+            Assert.Equal(after, (c2.state, c2.Panel("ReviveButton").Alpha));
+            Assert.Single(log2.Lines, l => l.Contains(eventName, StringComparison.Ordinal));
+        }
     }
 
     [Fact]
