@@ -122,7 +122,7 @@ public sealed class Ads : Behaviour
     public void RewardedVideoCallback(bool completed)
     {
         rewardedShowing = false;
-        if (rewardedVideoType == RewardedVideoTypes.Revive && Find("GameController")?.GetComponent<GameController>() is { } controller)
+        if (rewardedVideoType == RewardedVideoTypes.Revive && Required<GameController>("GameController") is { } controller)
         {
             if (completed) controller.Revive();
             else controller.ReviveUnfinished();

@@ -46,10 +46,10 @@ public sealed class SettingsMenu : Behaviour
 
     protected override void Start()
     {
-        vibrateButton = Find("VibrateButton");
-        soundButton = Find("SoundButton");
-        gdprButton = Find("GDPRButton");
-        settingsButton = Find("SettingsButton");
+        vibrateButton = Optional("VibrateButton");
+        soundButton = Optional("SoundButton");
+        gdprButton = Optional("GDPRButton");
+        settingsButton = Optional("SettingsButton");
         SetIcon(vibrateButton, Data is not { vibrate: false } ? vibrateOn : vibrateOff);
         SetIcon(soundButton, Data is not { sound: false } ? soundOn : soundOff);
         ownPanel = GetComponent<Panel>();
@@ -109,7 +109,7 @@ public sealed class SettingsMenu : Behaviour
         {
             data.TurnOnSound();
             SetIcon(soundButton, soundOn);
-            Find("BounceSound")?.GetComponent<Sound>()?.Play();
+            Optional("BounceSound")?.GetComponent<Sound>()?.Play();
         }
     }
 
@@ -128,7 +128,7 @@ public sealed class SettingsMenu : Behaviour
     private IEnumerator<Wait> ShowRoutine()
     {
         moving = true;
-        if (showGDPR) Find("TopMenu")?.GetComponent<Panel>()?.Hide();
+        if (showGDPR) Optional("TopMenu")?.GetComponent<Panel>()?.Hide();
         float step = Runtime.Screen.Height * StepOfHeight;
         for (int i = 0; i <= Steps; i++)
         {
@@ -149,7 +149,7 @@ public sealed class SettingsMenu : Behaviour
     private IEnumerator<Wait> HideRoutine()
     {
         moving = true;
-        if (showGDPR) Find("TopMenu")?.GetComponent<Panel>()?.Show();
+        if (showGDPR) Optional("TopMenu")?.GetComponent<Panel>()?.Show();
         float step = Runtime.Screen.Height * StepOfHeight;
         SetTouches(vibrateButton, false);
         SetTouches(soundButton, false);
