@@ -7,12 +7,6 @@ using Volley.Testing;
 
 namespace Volley.Bench;
 
-/// <summary>The aim every volley of the benchmark is fired with.</summary>
-internal readonly record struct Aim(float Angle, float Mag);
-
-/// <summary>What one volley did, besides its frame samples.</summary>
-internal sealed record VolleyOutcome(Samples Frames, int BallsFired, int PhysicsSteps, bool EndedByCap, long LibraryBytes, long LibraryTicks, int BlocksAtStart, int BlocksAtEnd);
-
 /// <summary>
 /// Mission level 48 (150 balls, its fixed layouts), headless with frames of exactly 1/60 s: step
 /// to the first shot, fire one volley at a fixed aim, and time every frame from the first ball
@@ -101,13 +95,4 @@ internal static class VolleyScenario
             if (layout.GetChild(i).Name is not ("AddBall" or "AddBallBig" or "Bomb")) n++;
         return n;
     }
-}
-
-internal sealed class BenchException : Exception
-{
-    public BenchException() { }
-
-    public BenchException(string message) : base(message) { }
-
-    public BenchException(string message, Exception innerException) : base(message, innerException) { }
 }
