@@ -42,8 +42,12 @@ internal static class EndRig
     public static CanvasTransitions Slide(this GameController c, string name) =>
         c.canvasContainer!.FindDescendant(name)?.GetComponent<CanvasTransitions>() ?? throw new InvalidOperationException($"no slide on \"{name}\"");
 
-    /// <summary>A rewarded video loaded and ready to pay for a revive.</summary>
-    public static void VideoReady(this HeadlessHost host) => host.Runtime.GetSingleton<Ads>()!.rewardedReady = true;
+    /// <summary>The advertising service reports a rewarded video loaded, ready to pay for a revive.</summary>
+    public static void VideoReady(this HeadlessHost host)
+    {
+        host.Ads.Deliver("LOADEDREWARDED");
+        Assert.True(host.Runtime.GetSingleton<Ads>()!.IsRewardedVideoReady());
+    }
 
     public static GameObject Object(this GameController c, string name) =>
         c.canvasContainer!.FindDescendant(name) ?? throw new InvalidOperationException($"no \"{name}\"");

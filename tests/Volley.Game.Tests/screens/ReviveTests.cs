@@ -27,7 +27,7 @@ public class ReviveTests
         Assert.Equal(1, host.Ads.Count("ShowRewardedVideo"));
         Assert.Equal(State.GameOver, c.state); // nothing changes until the video has been watched
 
-        c.Revive(); // the advertising object's answer to a video watched to the end
+        host.Ads.Deliver("REWARDAPPROVED"); // the video was watched to the end
 
         Assert.Equal(State.PreShot, c.state);
         Assert.Equal(4, c.shot);
@@ -118,8 +118,9 @@ public class ReviveTests
         host.EndNextFrame(c);
         host.Step(100);
         Assert.Equal("4", c.Text("ReviveCountdownText"));
+        host.Tap(c.Object("ReviveButton"));
 
-        c.ReviveUnfinished();
+        host.Ads.Deliver("USERCLOSEDEARLY");
 
         Assert.Equal(0f, c.Panel("ReviveButton").Alpha);
         Assert.False(c.Panel("ReviveButton").TakesTouches);
