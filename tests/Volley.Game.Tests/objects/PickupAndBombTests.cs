@@ -223,6 +223,60 @@ public sealed class PickupAndBombTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Over_every_distance_and_direction_the_push_is_the_falloff_force_and_nothing_from_4_47_on()
+    {
+        var (host, c) = Ready();
+        using var _ = host;
+        host.Runtime.Physics.Gravity = Vector2.Zero;
+        // One block in the air over the field, the others apart from it and from each other; each
+        // trial puts them all back at rest and blasts from a new point around the first.
+        var blocks = c.Blocks();
+        var block = blocks[0];
+        var body = block.GetComponent<Rigidbody2D>()!;
+        var at = new Vector2(4f, 0.5f);
+        void Reset()
+        {
+            block.Transform.Position = new Vector3(at, 0);
+            for (int i = 1; i < blocks.Count; i++) blocks[i].Transform.Position = new Vector3(-7f + 1.5f * (i - 1), 5f, 0);
+            foreach (var b in blocks)
+            {
+                b.Transform.Rotation = Quaternion.Identity;
+                b.GetComponent<Rigidbody2D>()!.Velocity = Vector2.Zero;
+            }
+        }
+        var random = new Random(5);
+        float worst = 0;
+        string worstCase = "none";
+        for (int trial = 0; trial < 400; trial++)
+        {
+            // Distances from 0 to 6 units, the edge of the reach sampled closely too.
+            float d = trial % 4 == 0 ? 4.4f + 0.15f * (float)random.NextDouble() : 6f * (float)random.NextDouble();
+            float a = 2f * MathF.PI * (float)random.NextDouble();
+            var offset = new Vector2(MathF.Cos(a), MathF.Sin(a)) * d;
+            Reset();
+            host.Step();
+            Reset();
+            host.Step();
+
+            c.PhysicsExplode(new Vector3(at - offset, -5f));
+            host.Step();
+            var actual = body.Velocity;
+            float s = 20f - offset.LengthSquared();
+            var expected = s > 0 ? Vector2.Normalize(offset) * (s * 3500f / CatchContent.BlockMass * Step) : Vector2.Zero;
+            float miss = Vector2.Distance(actual, expected);
+            if (miss > worst)
+            {
+                worst = miss;
+                worstCase = string.Create(CultureInfo.InvariantCulture, $"distance {d:0.000} at {a:0.00} rad: {actual}, expected {expected}");
+            }
+        }
+        Assert.False(block.GameObject.IsDestroying);
+        output.WriteLine($"worst miss {worst:0.0000} units/s ({worstCase})");
+        // Within a hundredth of a unit a second of the exact push (up to 24 units a second here).
+        Assert.True(worst < 0.01f, worstCase);
+    }
+
+    [Fact]
     public void A_block_right_on_the_blast_point_is_not_pushed_and_missing_layouts_are_no_fault()
     {
         var (host, c) = Ready();
