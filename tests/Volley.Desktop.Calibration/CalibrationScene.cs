@@ -51,9 +51,9 @@ internal static class CalibrationScene
         ground.Transform.LocalPosition = new Vector3(0, -3.25f, 0);
         ground.Transform.LocalScale = new Vector3(17f, 0.5f, 1f);
         ground.AddComponent<MeshFilter>().Mesh = Square(1f);
-        var groundMat = new Material(MeshShadingNames.Gradient);
-        groundMat.SetColor(MeshShadingNames.Low, Color.FromHex("#2A3560"));
-        groundMat.SetColor(MeshShadingNames.High, Color.FromHex("#4A5A9A"));
+        var groundMat = new Material(MeshShading.GradientShader);
+        groundMat.SetColor(MeshShading.LowColor, Color.FromHex("#2A3560"));
+        groundMat.SetColor(MeshShading.HighColor, Color.FromHex("#4A5A9A"));
         ground.AddComponent<MeshRenderer>().Materials = [groundMat];
 
         float x = -7.5f;
@@ -140,9 +140,9 @@ internal static class CalibrationScene
         var b = scene.Create(name);
         b.Transform.LocalPosition = at;
         b.AddComponent<MeshFilter>().Mesh = shape(1f);
-        var mat = new Material(MeshShadingNames.Gradient);
-        mat.SetColor(MeshShadingNames.Low, low);
-        mat.SetColor(MeshShadingNames.High, high);
+        var mat = new Material(MeshShading.GradientShader);
+        mat.SetColor(MeshShading.LowColor, low);
+        mat.SetColor(MeshShading.HighColor, high);
         b.AddComponent<MeshRenderer>().Materials = [mat];
         var label = scene.Create("Count", b);
         label.Transform.LocalPosition = new Vector3(0, shape == Triangle ? -0.18f : 0f, -0.5f);
@@ -231,11 +231,4 @@ internal static class CalibrationScene
             Transform.Position = centre + new Vector3(MathF.Cos(a) * 0.8f, MathF.Sin(a) * 0.5f, 0);
         }
     }
-}
-
-internal static class MeshShadingNames
-{
-    public const string Gradient = MeshShading.GradientShader;
-    public const string Low = MeshShading.LowColor;
-    public const string High = MeshShading.HighColor;
 }

@@ -3,12 +3,6 @@ using Volley.Engine;
 
 namespace Volley.Game;
 
-/// <summary>What a rewarded video pays for.</summary>
-public enum RewardedVideoTypes
-{
-    Revive = 0,
-}
-
 /// <summary>
 /// The advertising object of the run. It starts the advertising service, keeps an interstitial
 /// and a rewarded video loaded, decides when an interstitial may be shown (30 seconds of game

@@ -1,0 +1,21 @@
+namespace Volley.Game;
+
+/// <summary>Options a host passes when it sets the game up.</summary>
+public sealed record GameOptions
+{
+    /// <summary>Folder holding the authored content (levels, layout, curves, colours).</summary>
+    public required string ContentDirectory { get; init; }
+
+    /// <summary>A mission level to open on (1 to 48), or null for ordinary play.</summary>
+    public int? Mission { get; init; }
+
+    /// <summary>The advertising service's key: handed to the service at start, never written anywhere.</summary>
+    public string AdsKey { get; init; } = "";
+
+    // The key stays out of the printed form, so that logging the options never shows it.
+    private bool PrintMembers(System.Text.StringBuilder builder)
+    {
+        builder.Append("ContentDirectory = ").Append(ContentDirectory).Append(", Mission = ").Append(Mission);
+        return true;
+    }
+}
