@@ -14,6 +14,7 @@ internal sealed class Figures
         ["volley.p99_ms"] = (2, "<= 2"),
         ["volley_over_floor"] = (1.5, "<= 1.5"),
         ["volley.alloc_bytes_per_frame"] = (512, "<= 512"),
+        ["volley.longest_s"] = (Volley.Testing.VolleySweep.BoundSeconds, "<= " + Volley.Testing.VolleySweep.BoundSeconds.ToString(CultureInfo.InvariantCulture)),
         ["aim.alloc_bytes_per_frame"] = (0, "0"),
         ["render.p99_ms"] = (8.3, "<= 8.3"),
         ["render_over_floor"] = (1.3, "<= 1.3"),

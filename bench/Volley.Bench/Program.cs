@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime;
 using Volley.Bench;
+using Volley.Testing;
 
 // The frame-time, allocation and start-up benchmark. Every scenario is deterministic (fixed seed,
 // frames of exactly 1/60 s, a scripted aim), so two runs measure the same work.
@@ -94,6 +95,20 @@ Scenario("physics_floor", () =>
     figures.Set("volley_over_floor", ratio);
     figures.Set("volley_over_floor.lowest", rounds[0].Ratio);
     figures.Set("volley_over_floor.highest", rounds[^1].Ratio);
+});
+
+Scenario("volley_length", () =>
+{
+    var records = VolleyLengthScenario.Run();
+    var longest = records[0];
+    figures.Set("volley.longest_s", longest.Seconds);
+    figures.Set("volley.longest_round", longest.Case.Round);
+    figures.Set("volley.longest_angle", longest.Case.Angle);
+    figures.Set("volley.longest_mag", longest.Case.Mag);
+    figures.Set("volley.median_s", records[records.Count / 2].Seconds);
+    figures.Note($"volley.longest_s: {longest.Case}, {longest.Balls} balls, over {records.Count} volleys");
+    int unfinished = records.Count(r => !r.Ended);
+    if (unfinished > 0) figures.Note($"volley_length: {unfinished} volleys had not ended after {2 * VolleySweep.BoundSeconds} game seconds");
 });
 
 Scenario("aim", () =>

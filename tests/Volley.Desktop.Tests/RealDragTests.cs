@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Xunit.Abstractions;
 
 namespace Volley.Desktop.Tests;
 
@@ -12,7 +11,7 @@ namespace Volley.Desktop.Tests;
 /// Under --fixed-step every drawn frame is 1/60 s of game time, however long it takes, so the
 /// test waits on what the trace shows, never on the clock, except for generous timeouts.
 /// </summary>
-public sealed class RealDragTests(ITestOutputHelper output) : IDisposable
+public sealed class RealDragTests : IDisposable
 {
     // Enough frames for the opening (about 190), the first volley and the short drag, with
     // room for the trace file to lag behind the game by a few hundred frames.
@@ -76,40 +75,6 @@ public sealed class RealDragTests(ITestOutputHelper output) : IDisposable
         Assert.All(lines.Skip(volleyEnd), l => Assert.Equal(2, l.Shot));
         Assert.DoesNotContain(lines.Skip(volleyEnd), l => l.State == "Shooting");
         Assert.True(lines.Count - letGo > 60, "too few frames after the short drag to be sure nothing fired");
-    }
-
-    [Fact]
-    public void Three_weak_shots_end_the_game_within_fifteen_seconds_of_the_last()
-    {
-        // The game is stopped once it is over; the budget only bounds a game that never ends.
-        const int budget = 4000;
-        var trace = Path.Combine(tmp, "weak.jsonl");
-        using var game = RealWindowGame<TraceLine>.Start(tmp, trace, TraceLine.Parse, budget, "--fixed-step", "--frames", budget.ToString(CultureInfo.InvariantCulture),
-            "--trace", trace, "--data-dir", Path.Combine(tmp, "weak-data"));
-        game.WaitForTrace(trace, l => l.State == "PreShot", "the game to wait for the first shot");
-        var mouse = game.Mouse(WindowHeight);
-        for (int shot = 1; shot <= 3; shot++)
-        {
-            // A short pull straight left: a weak shot to the right, strength 45 x 0.017.
-            game.WaitForTrace(trace, l => l.State == "PreShot" && l.Shot == shot, $"shot {shot} to be ready");
-            mouse.Press(600, 400);
-            mouse.Slide(600, 400, 555, 400, steps: 3);
-            game.WaitForTrace(trace, l => l.MouseDown && l.Shot == shot && Math.Abs(l.AimMag - 0.765f) < 0.02f, $"the pull of shot {shot} to aim");
-            mouse.Release();
-            game.WaitForTrace(trace, l => l.State == "Shooting" && l.Shot == shot + 1, $"volley {shot} to leave");
-        }
-        game.WaitForTrace(trace, l => l.State == "GameOver", "the game to end");
-        var lines = game.ReadLines(trace, complete: false);
-
-        int third = lines.FindIndex(l => l.State == "Shooting" && l.Shot == 4);
-        int over = lines.FindIndex(third, l => l.State == "GameOver");
-        Assert.True(third >= 0 && over > third, Summary(lines));
-        output.WriteLine($"the third volley left the cannon at frame {third}; the game was over at frame {over}, {over - third} frames later");
-        // All three volleys were the weak shot, and none cleared the layouts.
-        Assert.Equal(3, lines.Where((l, i) => i > 0 && l.State == "Shooting" && lines[i - 1].State != "Shooting").Count());
-        Assert.True(lines[third - 1].AimAngle is < 0.05f or > 6.23f, $"aimed at {lines[third - 1].AimAngle}: not to the right");
-        Assert.True(over - third <= 900, $"game over {over - third} frames after the third volley left the cannon:" + Summary(lines));
-        Assert.All(lines.Skip(over), l => Assert.Equal(0, l.BallsInPlay));
     }
 
     private static string Summary(List<TraceLine> lines)
