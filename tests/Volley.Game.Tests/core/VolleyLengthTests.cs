@@ -71,6 +71,14 @@ public class VolleyLengthTests(ITestOutputHelper output)
     [SweepFact]
     public void FullSweep() => Sweep(VolleySweep.All(aimsPerLayout: 50));
 
+    private static string Family(VolleyCase c) => c.Mission switch
+    {
+        0 => "normal rounds",
+        <= 16 => "mission levels 1-16",
+        <= 32 => "mission levels 17-32",
+        _ => "mission levels 33-48",
+    };
+
     private void Sweep(List<VolleyCase> cases)
     {
         var records = new ConcurrentBag<VolleyRecord>();
@@ -80,6 +88,11 @@ public class VolleyLengthTests(ITestOutputHelper output)
         output.WriteLine($"{all.Count} volleys in {clock.Elapsed.TotalSeconds:0.0} s of this machine; bound {Bound} game seconds");
         foreach (var r in all.Take(5))
             output.WriteLine($"  {r.Seconds:0.00} s: {r.Case}, {r.Balls} balls{(r.Cleared ? ", cleared" : "")}, {r.LeftIdle} flashed away idle");
+        foreach (var family in all.GroupBy(r => Family(r.Case)).OrderBy(g => g.Key, StringComparer.Ordinal))
+        {
+            var slowest = family.First();
+            output.WriteLine($"{family.Key}: {family.Count()} volleys, slowest {slowest.Seconds:0.00} s ({slowest.Case}, {slowest.Balls} balls), median {family.ElementAt(family.Count() / 2).Seconds:0.00} s");
+        }
         var gap = all.MaxBy(r => r.LongestHitGap)!;
         output.WriteLine($"longest a ball went without a hit and then hit a block: {gap.LongestHitGap:0.00} s ({gap.Case})");
         output.WriteLine($"cleared {all.Count(r => r.Cleared)}, balls that flashed away idle {all.Sum(r => r.LeftIdle)} of {all.Sum(r => r.Balls)}");
