@@ -38,9 +38,10 @@ public sealed class PickupAndBombTests(ITestOutputHelper output)
     // ---- pick-ups ---------------------------------------------------------------------------
 
     [Theory]
-    [InlineData("AddBall", 1)]
-    [InlineData("AddBallBig", 2)]
-    public void A_caught_pickup_flies_31_frames_to_the_bar_then_pays_its_coins_and_steps_and_the_coins_are_kept(string name, int pay)
+    [InlineData("AddBall", 1, false)]
+    [InlineData("AddBallBig", 2, false)]
+    [InlineData("AddBall", 1, true)]
+    public void A_caught_pickup_flies_31_frames_to_the_bar_then_pays_its_coins_and_steps_and_the_coins_are_kept(string name, int pay, bool sideView)
     {
         var dir = Directory.CreateTempSubdirectory("volley-catch-").FullName;
         var log = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
@@ -56,6 +57,16 @@ public sealed class PickupAndBombTests(ITestOutputHelper output)
                 var pickup = Piece(c, name);
                 var trigger = pickup.GetComponentInChildren<AddBallTrigger>()!;
                 Assert.Equal(name == "AddBallBig", trigger.doubleVal);
+                if (sideView)
+                {
+                    // The perspective side look, held still: the bar's place on screen lies
+                    // elsewhere in the world than in the front view.
+                    var moves = c.CameraMoves!;
+                    moves.RotateCameraToSideInstant();
+                    moves.camera!.ResetProjectionMatrix();
+                    moves.camera.Orthographic = false;
+                    host.Step();
+                }
 
                 c.Launch(At(pickup) + new Vector2(0, 0.6f), new Vector2(0, -4));
                 Assert.True(host.StepUntil(() => trigger.hit, 10), "the ball never caught the pick-up");
