@@ -103,7 +103,8 @@ internal static class GameProcess
         return new ProcessResult(p.ExitCode, stdout.ToString(), stderr.ToString());
     }
 
-    private static string? FindOnPath(string name)
+    /// <summary>The program of that name on the PATH, or null.</summary>
+    public static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {

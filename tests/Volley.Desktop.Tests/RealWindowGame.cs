@@ -33,9 +33,9 @@ internal sealed class RealWindowGame<TLine> : IDisposable
     /// </summary>
     public static RealWindowGame<TLine> Start(string home, string trace, Func<string, TLine> parse, int frameBudget, params string[] args)
     {
-        if (FindOnPath("Xvfb") is not { } xvfb)
+        if (GameProcess.FindOnPath("Xvfb") is not { } xvfb)
             throw new InvalidOperationException("a window test needs an X server of its own: apt-get install xvfb");
-        if (FindOnPath("xdotool") is null)
+        if (GameProcess.FindOnPath("xdotool") is null)
             throw new InvalidOperationException("a window test drives the mouse with xdotool: apt-get install xdotool");
 
         var earlier = new StringBuilder();
@@ -216,16 +216,5 @@ internal sealed class RealWindowGame<TLine> : IDisposable
         process.Dispose();
         Stop(server);
         server.Dispose();
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0) continue;
-            var candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
     }
 }
