@@ -92,36 +92,50 @@ public class GameOverTests
         Assert.Equal(0f, c.Object("GameOver").Transform.LocalPosition.X, 3);
     }
 
-    [Fact]
-    public void Home_keeps_a_beaten_best_and_reloads_the_game_straight_into_play()
+    [Theory]
+    // stored best, score when the player goes home mid-game, best stored after
+    [InlineData(4, 3, 4)]
+    [InlineData(4, 4, 4)]
+    [InlineData(4, 9, 9)]
+    [InlineData(0, 0, 0)]
+    public void Home_in_the_middle_of_a_game_keeps_a_beaten_best_and_reloads_straight_into_play(int storedBest, int score, int bestAfter)
     {
         var store = new MemoryStore();
-        store.SetInt("best", 4);
+        if (storedBest > 0) store.SetInt("best", storedBest);
         using var host = PlayContent.Host(store);
         var c = host.StepToPreShot();
         var data = CrossSceneData.theCrossSceneData!;
+        c.score = score;
+        host.Runtime.Clock.TimeScale = 0f; // paused: going home ends the pause
 
-        // A lower score mid-game leaves the best as it is.
-        c.score = 3;
         c.Home();
-        Assert.Equal(4, store.GetInt("best"));
+
+        Assert.Equal(bestAfter, store.GetInt("best"));
+        Assert.Equal(bestAfter > 0, store.HasKey("best"));
         host.Step();
-        var next = host.Controller();
-        Assert.NotSame(c, next);
+        Assert.NotSame(c, host.Controller());
         Assert.True(data.menuInsant);
         Assert.Equal(0, data.currentChallenge);
+        Assert.Equal(1f, host.Runtime.Clock.TimeScale);
+    }
 
-        // A higher one, at game over, through the card's home button.
-        next = host.StepToPreShot();
-        next.score = 9;
-        host.EndNextFrame(next);
+    [Fact]
+    public void The_cards_home_button_goes_home_and_compares_the_best_again()
+    {
+        var store = new MemoryStore();
+        using var host = PlayContent.Host(store);
+        var c = host.StepToPreShot();
+        c.score = 9;
+        host.EndNextFrame(c);
         Assert.Equal(9, store.GetInt("best"));
-        next.score = 11; // as if it went on counting: the home control compares again
+        c.score = 11; // as if it had gone on counting: the home control compares again
         host.Step(30);
-        host.Tap(next.Object("HomeButton"));
+
+        host.Tap(c.Object("HomeButton"));
+
         Assert.Equal(11, store.GetInt("best"));
         host.Step();
-        Assert.NotSame(next, host.Controller());
+        Assert.NotSame(c, host.Controller());
     }
 
     [Fact]
