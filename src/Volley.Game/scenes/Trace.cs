@@ -32,6 +32,9 @@ public static class Trace
     private static readonly JsonEncodedText PanelsName = JsonEncodedText.Encode("panels");
     private static readonly JsonEncodedText ButtonsName = JsonEncodedText.Encode("buttons");
     private static readonly JsonEncodedText AdName = JsonEncodedText.Encode("ad");
+    private static readonly JsonEncodedText PausedName = JsonEncodedText.Encode("paused");
+    private static readonly JsonEncodedText ShowingRightMenuName = JsonEncodedText.Encode("showingRightMenu");
+    private static readonly JsonEncodedText CameraXName = JsonEncodedText.Encode("cameraX");
     private static readonly JsonEncodedText ThemeName = JsonEncodedText.Encode("theme");
     private static readonly JsonEncodedText InterstitialText = JsonEncodedText.Encode("interstitial");
     private static readonly JsonEncodedText RewardedText = JsonEncodedText.Encode("rewarded");
@@ -72,7 +75,10 @@ public static class Trace
             writer.WriteNumber(AimAngleName, aim?.angle ?? 0f);
             writer.WriteNumber(AimMagName, aim?.mag ?? 0f);
             writer.WriteBoolean(MouseDownName, runtime.Find("Touches")?.GetComponent<Touches>()?.mouseDown ?? false);
+            writer.WriteBoolean(PausedName, controller.paused);
+            writer.WriteBoolean(ShowingRightMenuName, controller.showingRightMenu);
         }
+        if (runtime.MainCamera is { } camera) writer.WriteNumber(CameraXName, camera.Transform.Position.X);
         writer.WriteNumber(TimeScaleName, runtime.Clock.TimeScale);
         writer.WriteBoolean(IsOrthoName, controller?.CameraMoves?.isOrtho ?? false);
         if (runtime.Find("BackgroundObjects")?.GetComponent<MoveBackgroundObjects>() is { } background)

@@ -5,15 +5,31 @@ using Volley.Engine.UI;
 
 namespace Volley.Game;
 
-// The menus on the game scene's canvases: title and side menus, pause button, best score on
-// the ground, and the missions screen opened at once. The animated screen slides, pause and
-// the skins screen come with the menus work.
+// The menus on the game scene's canvases: the title, side and top menus, the pause button and
+// the pause menu, the best score on the ground and at the top, and the missions and skins
+// screens that slide in from the right while the camera pans sideways.
 public sealed partial class GameController
 {
+    /// <summary>Where the camera looks at the menus, and where it looks at a right-hand screen.</summary>
+    public static readonly Vector3 MenuCameraPosition = new(0, 0, -10), ScreenCameraPosition = new(7, 0, -10);
+
+    /// <summary>Frames of a screen's slide, in or out.</summary>
+    public const int ScreenSlideFrames = 20;
+
     private Panel? CanvasPanel(string name) => canvasContainer?.RequiredDescendant<Panel>(name);
 
     /// <summary>The side menu, gone 2 s after the first touch.</summary>
     private Panel? SideMenuPanel => canvasContainer?.OptionalDescendant<Panel>("SideMenu");
+
+    public void HideTitle()
+    {
+        if (CanvasPanel("Title") is { } title) title.Alpha = 0f;
+    }
+
+    public void ShowTitle()
+    {
+        if (CanvasPanel("Title") is { } title) title.Alpha = 1f;
+    }
 
     public void ShowPause() => CanvasPanel("PauseButton")?.Show();
 
@@ -95,20 +111,147 @@ public sealed partial class GameController
         canvasContainer?.OptionalDescendant("SideMenu")?.Destroy();
     }
 
+    // ---- pause ----------------------------------------------------------------------------
+
+    /// <summary>Action of the pause button: time stands still and the pause menu opens.</summary>
+    public void Pause()
+    {
+        paused = true;
+        Time.TimeScale = 0f;
+        HidePause();
+        if (CanvasPanel("Gradient") is { } gradient) gradient.Alpha = 1f;
+        CanvasPanel("PauseMenu")?.Show();
+    }
+
+    /// <summary>Action of the pause menu's resume control: play goes on where it stood.</summary>
+    public void UnPause()
+    {
+        paused = false;
+        Time.TimeScale = 1f;
+        ShowPause();
+        if (CanvasPanel("Gradient") is { } gradient) gradient.Alpha = 0f;
+        CanvasPanel("PauseMenu")?.Hide();
+    }
+
+    // ---- the missions and skins screens ---------------------------------------------------
+
+    private Panel? RightPanel(string name) => Required<Panel>(name);
+
+    private Panel? BackButtonOf(GameObject? container) => container?.RequiredChild<Panel>("BackButton");
+
+    /// <summary>Action of the side menu's missions button.</summary>
+    public void ShowChallenges()
+    {
+        if (SideMenuPanel is { } side) side.TakesTouches = false;
+        RightPanel("CanvasRightContainer")?.Show();
+        RightPanel("CanvasRightContainer2")?.Hide();
+        showingRightMenu = true;
+        StartRoutine("ShowChallengesRoutine", SlideInRoutine(canvasRightContainer));
+    }
+
+    /// <summary>Action of the missions screen's back button.</summary>
+    public void ChallengesBack()
+    {
+        if (BackButtonOf(canvasRightContainer) is { } back) back.TakesTouches = false;
+        StartRoutine("ChallengesBackRoutine", SlideBackRoutine(canvasRightContainer));
+    }
+
+    /// <summary>Action of the side menu's skins button.</summary>
+    public void ShowSkins()
+    {
+        if (SideMenuPanel is { } side) side.TakesTouches = false;
+        if (CanvasPanel("TopMenu") is { } top) top.TakesTouches = false;
+        RightPanel("CanvasRightContainer2")?.Show();
+        RightPanel("CanvasRightContainer")?.Hide();
+        showingRightMenu = true;
+        StartRoutine("ShowSkinsRoutine", SlideInRoutine(canvasRightContainer2));
+    }
+
+    /// <summary>Action of the skins screen's back button.</summary>
+    public void SkinsBack()
+    {
+        if (BackButtonOf(canvasRightContainer2) is { } back) back.TakesTouches = false;
+        StartRoutine("SkinsBackRoutine", SlideBackRoutine(canvasRightContainer2));
+    }
+
+    /// <summary>
+    /// The menus and a right-hand screen slide one canvas width to the left in 20 steps while
+    /// the gradient darkens and the camera pans to the screen's side; the screen's back button
+    /// works once it has arrived.
+    /// </summary>
+    private IEnumerator<Wait> SlideInRoutine(GameObject? screen)
+    {
+        var step = new Vector3(-MainCanvasWidth / ScreenSlideFrames, 0, 0);
+        var gradient = CanvasPanel("Gradient");
+        var camera = MainCameraTransform;
+        for (int i = 0; i < ScreenSlideFrames; i++)
+        {
+            float t = i / (float)ScreenSlideFrames;
+            if (gradient is not null) gradient.Alpha = t;
+            if (camera is not null) camera.Position = Vector3.Lerp(MenuCameraPosition, ScreenCameraPosition, t);
+            MoveScreens(screen, step);
+            yield return default;
+        }
+        if (camera is not null) camera.Position = ScreenCameraPosition;
+        if (BackButtonOf(screen) is { } back) back.TakesTouches = true;
+    }
+
+    /// <summary>The way back: the same 20 steps to the right, the menus taking touches again at the end.</summary>
+    private IEnumerator<Wait> SlideBackRoutine(GameObject? screen)
+    {
+        var step = new Vector3(MainCanvasWidth / ScreenSlideFrames, 0, 0);
+        var gradient = CanvasPanel("Gradient");
+        var camera = MainCameraTransform;
+        for (int i = 0; i < ScreenSlideFrames; i++)
+        {
+            float t = i / (float)ScreenSlideFrames;
+            if (gradient is not null) gradient.Alpha = (ScreenSlideFrames - 1 - i) / (float)ScreenSlideFrames;
+            if (camera is not null) camera.Position = Vector3.Lerp(ScreenCameraPosition, MenuCameraPosition, t);
+            MoveScreens(screen, step);
+            yield return default;
+        }
+        if (camera is not null) camera.Position = MenuCameraPosition;
+        if (SideMenuPanel is { } side) side.TakesTouches = true;
+        if (CanvasPanel("TopMenu") is { } top) top.TakesTouches = true;
+        showingRightMenu = false;
+    }
+
+    private float MainCanvasWidth => Required<Canvas>("MainCanvas")?.Width ?? 0f;
+
+    private Transform? MainCameraTransform => Required("Main Camera")?.Transform;
+
+    private void MoveScreens(GameObject? screen, Vector3 by)
+    {
+        if (canvasContainer is not null) canvasContainer.Transform.LocalPosition += by;
+        if (screen is not null) screen.Transform.LocalPosition += by;
+    }
+
     /// <summary>Opens on the missions screen at once, as after a mission level.</summary>
     public void ShowChallengesInstant()
     {
         if (SideMenuPanel is { } side) side.TakesTouches = false;
         if (CanvasPanel("TopMenu") is { } top) top.TakesTouches = false;
-        Required<Panel>("CanvasRightContainer")?.Show();
-        Required<Panel>("CanvasRightContainer2")?.Hide();
+        RightPanel("CanvasRightContainer")?.Show();
+        RightPanel("CanvasRightContainer2")?.Hide();
         showingRightMenu = true;
-        float width = Required<Canvas>("MainCanvas")?.Width ?? 0f;
-        var shift = new Vector3(-width, 0, 0);
-        if (canvasContainer is not null) canvasContainer.Transform.LocalPosition += shift;
-        if (canvasRightContainer is not null) canvasRightContainer.Transform.LocalPosition += shift;
+        MoveScreens(canvasRightContainer, new Vector3(-MainCanvasWidth, 0, 0));
         if (CanvasPanel("Gradient") is { } gradient) gradient.Alpha = 1f;
-        if (Required("Main Camera") is { } camera) camera.Transform.Position = new Vector3(7, 0, -10);
-        if (canvasRightContainer?.RequiredChild<Panel>("BackButton") is { } back) back.TakesTouches = true;
+        if (MainCameraTransform is { } camera) camera.Position = ScreenCameraPosition;
+        if (BackButtonOf(canvasRightContainer) is { } back) back.TakesTouches = true;
+    }
+
+    /// <summary>
+    /// Action of a mission-level button of the missions screen: the game scene loads again and
+    /// starts mission level <paramref name="challenge"/>; the list's scroll is kept for the way back.
+    /// </summary>
+    public void PlayChallenge(int challenge)
+    {
+        if (Data is { } data)
+        {
+            data.currentChallenge = challenge;
+            data.menuInsant = true;
+            if (Required("ChallengesViewportContent") is { } content) data.challengesViewportContentY = content.Transform.LocalPosition.Y;
+        }
+        Runtime.LoadScene(VolleyGame.GameSceneName);
     }
 }

@@ -1,0 +1,241 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Volley.Engine;
+using Volley.Engine.Storage;
+using Volley.Engine.UI;
+using Volley.Game.Scenes;
+using Volley.Testing;
+
+namespace Volley.Game.Tests;
+
+/// <summary>The title menus, the pause menu and the two screens that slide in from the right.</summary>
+public class MenuTests
+{
+    private static readonly Vector3 MenuCamera = new(0, 0, -10), ScreenCamera = new(7, 0, -10);
+
+    /// <summary>A fresh game on the game's own content, stepped until the title menus take touches.</summary>
+    private static HeadlessHost AtTitle(out GameController c, int width = 1280, int height = 720, IPersistentStore? store = null)
+    {
+        var host = new HeadlessHost(store ?? new MemoryStore(), width: width, height: height);
+        c = host.StepToPreShot();
+        var side = host.Get<Panel>("SideMenu");
+        Assert.True(host.StepUntil(() => side.TakesTouches, 120));
+        return host;
+    }
+
+    private static Panel PanelOf(HeadlessHost host, string name) => host.Get<Panel>(name);
+
+    private static Vector3 CameraAt(HeadlessHost host) => host.Require("Main Camera").Transform.Position;
+
+    /// <summary>A player's drag from left of the middle, pulling away from the aim, as it fires.</summary>
+    private static void DragToFire(HeadlessHost host)
+    {
+        var screen = host.Runtime.Screen;
+        var press = new Vector2(0.3f * screen.Width, 0.45f * screen.Height);
+        var release = press - new Vector2(MathF.Cos(0.7f), MathF.Sin(0.7f)) * (2.2f / Touches.MagPerPixel);
+        host.PointerDown(press);
+        for (int i = 1; i <= 8; i++) host.PointerMove(Vector2.Lerp(press, release, i / 8f));
+        for (int i = 0; i < 3; i++) host.PointerMove(release);
+        host.PointerUp(release);
+    }
+
+    public static TheoryData<string, string, string, string[], int, int> Screens => new()
+    {
+        // opening button, back-button's container, container shown, menus deaf while open, window
+        { "ChallengesButton", "CanvasRightContainer", "CanvasRightContainer2", ["SideMenu"], 1280, 720 },
+        { "SkinsButton", "CanvasRightContainer2", "CanvasRightContainer", ["SideMenu", "TopMenu"], 1280, 720 },
+        { "ChallengesButton", "CanvasRightContainer", "CanvasRightContainer2", ["SideMenu"], 960, 720 },
+        { "SkinsButton", "CanvasRightContainer2", "CanvasRightContainer", ["SideMenu", "TopMenu"], 1920, 800 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void A_screen_slides_in_with_the_camera_in_20_frames_and_back_to_exactly_where_it_all_started(
+        string opener, string shownName, string hiddenName, string[] deaf, int width, int height)
+    {
+        using var host = AtTitle(out var c, width, height);
+        float w = host.Get<Canvas>("MainCanvas").Width;
+        var main = host.Require("CanvasContainer").Transform;
+        var screen = host.Require(shownName).Transform;
+        var other = host.Require(hiddenName).Transform;
+        var (mainStart, screenStart, otherStart) = (main.LocalPosition, screen.LocalPosition, other.LocalPosition);
+        var back = screen.GameObject.FindChild("BackButton")!.GetComponent<Panel>()!;
+        var gradient = PanelOf(host, "Gradient");
+        var openButton = host.Require(opener);
+        Assert.False(back.TakesTouches);
+
+        host.Tap(openButton);
+        Assert.True(c.showingRightMenu);
+        Assert.Equal((1f, true), (PanelOf(host, shownName).Alpha, PanelOf(host, shownName).TakesTouches));
+        Assert.Equal((0f, false), (PanelOf(host, hiddenName).Alpha, PanelOf(host, hiddenName).TakesTouches));
+        foreach (var name in deaf) Assert.False(PanelOf(host, name).TakesTouches, name);
+        if (deaf.Length == 1) Assert.True(PanelOf(host, "TopMenu").TakesTouches);
+
+        // Each frame is one step of W / 20 with the camera at the step's share of the pan; a
+        // second tap on the way does nothing.
+        host.Tap(openButton);
+        int steps = Steps();
+        Assert.InRange(steps, 2, 5);
+        while (steps < 20)
+        {
+            Assert.False(back.TakesTouches);
+            Assert.Equal((steps - 1) / 20f * 7f, CameraAt(host).X, 4);
+            Assert.Equal((steps - 1) / 20f, gradient.Alpha, 5);
+            Assert.Equal(screenStart.X - steps * w / 20f, screen.LocalPosition.X, 1);
+            host.Step();
+            Assert.Equal(steps + 1, Steps());
+            steps++;
+        }
+        Assert.False(back.TakesTouches);
+        host.Step();
+        Assert.Equal(ScreenCamera, CameraAt(host));
+        Assert.Equal(0.95f, gradient.Alpha, 5);
+        Assert.Equal(mainStart.X - w, main.LocalPosition.X, 2);
+        Assert.Equal(screenStart.X - w, screen.LocalPosition.X, 2);
+        Assert.Equal(otherStart, other.LocalPosition);
+        Assert.True(back.TakesTouches);
+        Assert.False(c.IsRoutineRunning(opener == "SkinsButton" ? "ShowSkinsRoutine" : "ShowChallengesRoutine"));
+
+        host.Tap(back.GameObject);
+        Assert.False(back.TakesTouches);
+        while (Steps() > 0)
+        {
+            Assert.True(c.showingRightMenu);
+            Assert.False(PanelOf(host, "SideMenu").TakesTouches);
+            host.Step();
+        }
+        Assert.True(c.showingRightMenu);
+        host.Step();
+        Assert.False(c.showingRightMenu);
+        Assert.Equal(MenuCamera, CameraAt(host));
+        Assert.Equal(0f, gradient.Alpha);
+        Assert.Equal(mainStart.X, main.LocalPosition.X, 2);
+        Assert.Equal(screenStart.X, screen.LocalPosition.X, 2);
+        Assert.True(PanelOf(host, "SideMenu").TakesTouches);
+        Assert.True(PanelOf(host, "TopMenu").TakesTouches);
+        // Nothing was aimed or fired all along.
+        Assert.Equal((State.PreShot, 1, false), (c.state, c.shot, c.startedPlaying));
+
+        int Steps() => (int)MathF.Round((mainStart.X - main.LocalPosition.X) / (w / 20f));
+    }
+
+    [Fact]
+    public void Opened_at_once_the_missions_screen_stands_under_a_full_gradient_and_its_way_back_starts_at_0_95()
+    {
+        using var host = AtTitle(out var c);
+        var gradient = PanelOf(host, "Gradient");
+        c.ShowChallengesInstant();
+        Assert.Equal(ScreenCamera, CameraAt(host));
+        Assert.Equal(1f, gradient.Alpha);
+        Assert.True(c.showingRightMenu);
+        Assert.False(PanelOf(host, "TopMenu").TakesTouches);
+        var back = host.Require("CanvasRightContainer").FindChild("BackButton")!;
+        Assert.True(back.GetComponent<Panel>()!.TakesTouches);
+
+        host.Tap(back);
+        Assert.Equal(0.95f, gradient.Alpha, 5);
+        host.StepUntil(() => !c.showingRightMenu, 40);
+        Assert.Equal(MenuCamera, CameraAt(host));
+        Assert.Equal(0f, host.Require("CanvasContainer").Transform.LocalPosition.X, 2);
+    }
+
+    [Fact]
+    public void Pausing_a_volley_freezes_its_balls_and_the_waits_in_game_seconds_while_frame_counted_fades_run_on()
+    {
+        using var host = PlayContent.Host();
+        var c = host.StepToPreShot();
+        c.ballsCount = 12;
+        DragToFire(host);
+        Assert.Equal(State.Shooting, c.state);
+        host.Step(12);
+        var pause = host.Require("PauseButton");
+        Assert.True(pause.GetComponent<Panel>()!.TakesTouches);
+
+        host.Tap(pause);
+        Assert.True(c.paused);
+        Assert.Equal(0f, host.Runtime.Clock.TimeScale);
+        Assert.Equal(1f, PanelOf(host, "Gradient").Alpha);
+        Assert.Equal((1f, true), (PanelOf(host, "PauseMenu").Alpha, PanelOf(host, "PauseMenu").TakesTouches));
+        Assert.Equal((0f, false), (pause.GetComponent<Panel>()!.Alpha, pause.GetComponent<Panel>()!.TakesTouches));
+
+        var balls = c.Balls();
+        var at = balls.Select(b => b.Transform.Position).ToList();
+        int left = c.ballsCount;
+        // A fade counted in frames goes on while paused: the best score fades in over 20 frames.
+        c.ShowBestScore();
+        var best = c.bestScoreGround!.GetComponent<Engine.Rendering.TextMesh>()!;
+        host.Step(19);
+        Assert.Equal(0.95f, best.Color.A, 4);
+        host.Step(300);
+        // Five game seconds later nothing has moved: no ball has left, none has flown, the side
+        // menu that goes two game seconds after the first touch is still there.
+        Assert.Equal(at, c.Balls().Select(b => b.Transform.Position));
+        Assert.Equal(left, c.ballsCount);
+        Assert.NotNull(host.Find("SideMenu"));
+        Assert.Equal(State.Shooting, c.state);
+
+        // A press on the field aims nothing; the pause card swallows it.
+        DragToFire(host);
+        Assert.Equal((State.Shooting, 2), (c.state, c.shot));
+
+        host.Tap(host.Require("ResumeButton"));
+        Assert.False(c.paused);
+        Assert.Equal(1f, host.Runtime.Clock.TimeScale);
+        Assert.Equal((0f, false), (PanelOf(host, "PauseMenu").Alpha, PanelOf(host, "PauseMenu").TakesTouches));
+        Assert.Equal(0f, PanelOf(host, "Gradient").Alpha);
+        Assert.True(pause.GetComponent<Panel>()!.TakesTouches);
+        host.Step(5);
+        Assert.NotEqual(at[0], balls[0].Transform.Position);
+        Assert.True(host.StepUntil(() => c.state != State.Shooting, 120), "the rest of the volley leaves the cannon");
+        Assert.True(host.StepUntil(() => host.Find("SideMenu") is null, 120), "the side menu goes in game time");
+    }
+
+    [Fact]
+    public void While_paused_at_the_aim_a_drag_fires_nothing_and_home_reloads_at_normal_speed()
+    {
+        using var host = PlayContent.Host();
+        var c = host.StepToPreShot();
+        DragToFire(host);
+        Assert.True(host.StepUntil(() => c.state == State.PreShot && c.NoBalls(), 900));
+        int shot = c.shot;
+        host.Tap(host.Require("PauseButton"));
+        Assert.True(c.paused);
+        DragToFire(host);
+        Assert.Equal((State.PreShot, shot, 0), (c.state, c.shot, c.ballsContainer!.ChildCount));
+
+        host.Tap(host.Require("PauseHomeButton"));
+        host.Step(2);
+        var reloaded = host.Controller();
+        Assert.NotSame(c, reloaded);
+        Assert.False(reloaded.paused);
+        Assert.Equal(1f, host.Runtime.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void The_trace_tells_whether_the_game_is_paused_a_screen_is_up_and_where_the_camera_stands()
+    {
+        using var host = AtTitle(out var c);
+        Assert.Equal((false, false, 0.0), Fields(host));
+        host.Tap(host.Require("ChallengesButton"));
+        host.Step(25);
+        Assert.Equal((false, true, 7.0), Fields(host));
+        c.Pause();
+        Assert.Equal((true, true, 7.0), Fields(host));
+
+        static (bool, bool, double) Fields(HeadlessHost host)
+        {
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+            using (var writer = new Utf8JsonWriter(buffer))
+            {
+                writer.WriteStartObject();
+                Trace.Write(writer, host.Runtime);
+                writer.WriteEndObject();
+            }
+            using var line = JsonDocument.Parse(Encoding.UTF8.GetString(buffer.WrittenSpan));
+            var root = line.RootElement;
+            return (root.GetProperty("paused").GetBoolean(), root.GetProperty("showingRightMenu").GetBoolean(),
+                Math.Round(root.GetProperty("cameraX").GetDouble(), 4));
+        }
+    }
+}
