@@ -14,6 +14,7 @@ internal static class Icons
     [
         "play", "pause", "replay", "home", "forward", "close", "check", "star", "gear",
         "sound-on", "sound-off", "vibrate-on", "vibrate-off", "video", "lock", "left", "right", "plus", "coin", "ball", "shield",
+        "cannon",
     ];
 
     public static bool IsKnown(string name) => Array.IndexOf(Names, name) >= 0;
@@ -128,6 +129,13 @@ internal static class Icons
                 Segment(ref s, c + new Vector2(-0.06f, -0.24f) * h, c + new Vector2(0.34f, 0.3f) * h, 0.09f * h, color);
                 return true;
             }
+            case "cannon":
+                // A barrel raised to the right on a round breech, over a flat stand.
+                Segment(ref s, c + new Vector2(-0.25f, -0.05f) * h, c + new Vector2(0.5f, 0.42f) * h, 0.2f * h, color);
+                Segment(ref s, c + new Vector2(0.5f, 0.42f) * h, c + new Vector2(0.64f, 0.51f) * h, 0.26f * h, color);
+                Shapes.Emit(ref s, SpriteShape.Circle, c + new Vector2(-0.3f, -0.12f) * h, new Vector2(0.84f * h), color);
+                Shapes.Emit(ref s, SpriteShape.RoundedSquare, c + new Vector2(-0.2f, -0.72f) * h, new Vector2(1.3f, 0.26f) * h, color);
+                return true;
             default:
                 return false;
         }
