@@ -35,6 +35,11 @@ internal sealed unsafe class WindowHost : IDisposable
     private bool minimised;
     private bool firstGameFrameReported;
 
+    // The game as it stood when a card opened: drawn under the card while the game stands still
+    // (a replay has already swapped the scene under it by then).
+    private RenderTexture2D underCard;
+    private bool underCardTaken;
+
     public WindowHost(DesktopOptions options, Runtime runtime, ILogger log, string contentDir, DesktopAds? ads = null)
     {
         this.options = options;
@@ -56,6 +61,7 @@ internal sealed unsafe class WindowHost : IDisposable
         var ui = new UiRenderer(text, log);
         var cards = new AdCardRenderer(text);
         if (options.Trace is not null) trace = new TraceWriter(options.Trace);
+        if (ads is not null) ads.CardOpening += () => KeepFrameUnderCard(world, ui);
 
         long frame = 0;
         int? last = options.Frames;
@@ -81,7 +87,8 @@ internal sealed unsafe class WindowHost : IDisposable
             }
 
             Raylib.BeginDrawing();
-            DrawScene(runtime, world, ui, h);
+            if (ads is { Card: not AdCard.None } && underCardTaken) DrawFrameUnderCard(w, h);
+            else DrawScene(runtime, world, ui, h);
             if (ads is not null) cards.Draw(ads, w, h);
             bool lastFrame = last is not null && frame == last - 1;
             if (lastFrame && options.Screenshot is not null && !SaveScreenshot(options.Screenshot))
@@ -112,6 +119,31 @@ internal sealed unsafe class WindowHost : IDisposable
         Gl.Clear(ToRaylib(camera?.BackgroundColor ?? NoCameraBackground));
         if (camera is not null && camera.IsActiveAndEnabled) world.Draw(runtime, camera);
         ui.Draw(runtime, windowHeight);
+    }
+
+    /// <summary>Draws the game as it is now into a picture of its own, once, as a card opens.</summary>
+    private void KeepFrameUnderCard(WorldRenderer world, UiRenderer ui)
+    {
+        int w = Math.Max(1, runtime.Screen.Width), h = Math.Max(1, runtime.Screen.Height);
+        if (underCard.Id == 0 || underCard.Texture.Width != w || underCard.Texture.Height != h)
+        {
+            if (underCard.Id != 0) Raylib.UnloadRenderTexture(underCard);
+            underCard = Raylib.LoadRenderTexture(w, h);
+        }
+        underCardTaken = underCard.Id != 0;
+        if (!underCardTaken) return;
+        Raylib.BeginTextureMode(underCard);
+        DrawScene(runtime, world, ui, h);
+        Raylib.EndTextureMode();
+    }
+
+    private void DrawFrameUnderCard(int w, int h)
+    {
+        Gl.Clear(ToRaylib(NoCameraBackground));
+        var t = underCard.Texture;
+        // A picture drawn into a texture lies upside down: read it from the bottom row up.
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
     }
 
     private bool OpenWindow()
@@ -230,6 +262,11 @@ internal sealed unsafe class WindowHost : IDisposable
     {
         trace?.Dispose();
         trace = null;
+        if (underCard.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(underCard);
+            underCard = default;
+        }
         text?.Dispose();
         text = null;
         if (windowOpen)

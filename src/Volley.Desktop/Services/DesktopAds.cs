@@ -43,6 +43,9 @@ internal sealed class DesktopAds : IAdvertising, IAdvertisingCards
 
     public AdCard Card { get; private set; }
 
+    /// <summary>Raised as a card opens, while the game's frame that asked for it is still on screen.</summary>
+    public event Action? CardOpening;
+
     /// <summary>Window frames the card on screen has been up.</summary>
     public int CardFrames { get; private set; }
 
@@ -180,6 +183,7 @@ internal sealed class DesktopAds : IAdvertising, IAdvertisingCards
 
     private void Open(AdCard card)
     {
+        CardOpening?.Invoke();
         Card = card;
         CardFrames = 0;
         pressedOnClose = false;
