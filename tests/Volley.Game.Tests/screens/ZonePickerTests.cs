@@ -163,4 +163,24 @@ public class ZonePickerTests
         var background = host.Get<MoveBackgroundObjects>("BackgroundObjects");
         Assert.Equal(40, background.colorCounter);
     }
+
+    [Fact]
+    public void A_new_zone_blends_the_background_to_its_theme_while_the_label_fades_out()
+    {
+        var store = new MemoryStore();
+        using var host = Resumed(store, 1, out var c);
+        var background = host.Get<MoveBackgroundObjects>("BackgroundObjects");
+        Assert.Equal(40, background.colorCounter);
+        c.round = 7;
+        host.ClearLayouts(c);
+        // The pause after a first-shot clear, then the two seconds of the new zone.
+        Assert.True(host.StepUntil(() => c.zone == 2, 81 + 120 + 5));
+        Assert.Equal(41, background.colorCounter);
+        Assert.Equal(2, store.GetInt("MaxZone"));
+        host.Step(39);
+        Assert.Equal(80, background.colorCounter);
+        host.Step(5);
+        Assert.Equal(80, background.colorCounter);
+        Assert.Equal(MoveBackgroundObjects.ThemeColor(80), background.backgroundMaterial!.Color);
+    }
 }

@@ -6,15 +6,15 @@ using Volley.Game;
 namespace Volley.Desktop.Tests;
 
 /// <summary>
-/// The zone picker in the real window, pressed with the real mouse where the trace says its
-/// buttons are: a player who has reached zone 2 steps through the zones both ways round.
+/// The title screen's controls in the real window, pressed with the real mouse where the trace
+/// says they are: the zone picker of a player who has reached zone 2, and the settings fan.
 /// </summary>
-public sealed class ZoneWindowTests : IDisposable
+public sealed class TitleScreenWindowTests : IDisposable
 {
     private const int WindowHeight = 720;
     private const int FrameBudget = 4000;
 
-    private readonly string tmp = Directory.CreateTempSubdirectory("volley-zones-").FullName;
+    private readonly string tmp = Directory.CreateTempSubdirectory("volley-title-").FullName;
 
     public void Dispose() => Directory.Delete(tmp, recursive: true);
 
@@ -68,5 +68,37 @@ public sealed class ZoneWindowTests : IDisposable
             Assert.Equal(Hex(MoveBackgroundObjects.ThemeColor(40 * zone)), reached.Theme);
             from = reached.Frame;
         }
+    }
+
+    [Fact]
+    public void The_gear_opens_the_settings_fan_and_the_switches_pressed_there_are_kept()
+    {
+        var data = Path.Combine(tmp, "data");
+        var trace = Path.Combine(tmp, "fan.jsonl");
+        const int frames = 1000;
+        using var game = RealWindowGame<ZoneLine>.Start(tmp, trace, ZoneLine.Parse, frames,
+            "--fixed-step", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--trace", trace,
+            "--data-dir", data, "--seed", "5", "--no-ads");
+        game.WaitForTrace(trace, l => l.Button("SettingsButton") is not null, "the gear on the title screen");
+        var mouse = game.Mouse(WindowHeight);
+        var gear = game.ReadLines(trace, complete: false)[^1].Button("SettingsButton")!.Value;
+        // Closed, the switches take no clicks.
+        Assert.Null(game.ReadLines(trace, complete: false)[^1].Button("SoundButton"));
+        mouse.ClickFromTop(gear.CentreX, gear.CentreY);
+        game.WaitForTrace(trace, l => l.Button("SoundButton") is not null && l.Button("VibrateButton") is not null, "the open fan");
+        var open = game.ReadLines(trace, complete: false)[^1];
+        var sound = open.Button("SoundButton")!.Value;
+        var vibrate = open.Button("VibrateButton")!.Value;
+        // Fanned out to the left of the gear, in a row, the privacy button not offered.
+        Assert.True(sound.CentreX < vibrate.CentreX && vibrate.CentreX < gear.CentreX, $"sound {sound}, vibrate {vibrate}, gear {gear}");
+        Assert.InRange(sound.CentreY, gear.CentreY - 2, gear.CentreY + 2);
+        Assert.Null(open.Button("GDPRButton"));
+        mouse.ClickFromTop(sound.CentreX, sound.CentreY);
+        mouse.ClickFromTop(vibrate.CentreX, vibrate.CentreY);
+        game.WaitForExit(trace);
+
+        using var store = SqliteStore.Open(Path.Combine(data, PersistentStores.FileName));
+        Assert.Equal(1, store.GetInt("Sound"));
+        Assert.Equal(1, store.GetInt("Vibrate"));
     }
 }
