@@ -69,7 +69,7 @@ public class BackgroundTests(ITestOutputHelper output)
     public void Every_zone_turns_the_theme_hue_80_degrees_further_and_the_platform_hue_20_past_it()
     {
         float worst = 0;
-        int worstZone = 0;
+        int worstZone = 1;
         for (int zone = 1; zone <= 200; zone++)
         {
             int count = 40 * (zone - 1);
@@ -77,7 +77,7 @@ public class BackgroundTests(ITestOutputHelper output)
             var platform = Hsv(MoveBackgroundObjects.PlatformColor(count));
             float hue = (80 * (zone - 1) + 220) % 360;
             float gap = MathF.Max(HueGap(theme.H, hue), HueGap(platform.H, hue + 20));
-            if (gap > worst) (worst, worstZone) = (gap, zone);
+            if (gap >= worst) (worst, worstZone) = (gap, zone);
             Assert.Equal(0.35f, theme.S, 1e-3f);
             Assert.Equal(0.18f, theme.V, 1e-3f);
             Assert.Equal(0.25f, platform.S, 1e-3f);
