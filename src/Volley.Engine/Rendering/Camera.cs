@@ -10,6 +10,7 @@ namespace Volley.Engine.Rendering;
 public sealed class Camera : Component
 {
     private Matrix4x4? customProjection;
+    private ProjectionShape customShape;
 
     public bool IsMain { get; set; } = true;
     public bool Orthographic { get; set; } = true;
@@ -21,13 +22,78 @@ public sealed class Camera : Component
 
     public float Aspect => Runtime.Screen.Aspect;
 
-    /// <summary>The projection in force: a matrix set from code, else the one of the current mode.</summary>
+    /// <summary>
+    /// The projection in force: a matrix set from code, else the one of the current mode. A
+    /// matrix set from code was made for the shape of that moment; once the window takes
+    /// another shape (or the field of view or size changes) it is made again for the new one
+    /// (see <see cref="Refit"/>), so the world is never stretched.
+    /// </summary>
     public Matrix4x4 ProjectionMatrix
     {
-        get => customProjection ?? (Orthographic
-            ? Ortho(OrthographicSize, Aspect, NearClip, FarClip)
-            : Perspective(FieldOfView, Aspect, NearClip, FarClip));
-        set => customProjection = value;
+        get
+        {
+            if (customProjection is not { } custom) return OwnProjection(Orthographic);
+            var now = Shape;
+            if (now != customShape)
+            {
+                custom = Refit(custom, customShape);
+                customProjection = custom;
+                customShape = now;
+            }
+            return custom;
+        }
+        set
+        {
+            customProjection = value;
+            customShape = Shape;
+        }
+    }
+
+    /// <summary>What the camera's own projections are made of at this moment.</summary>
+    public ProjectionShape Shape => new(Aspect, FieldOfView, OrthographicSize, NearClip, FarClip);
+
+    /// <summary>The camera's own projection of one mode, for the shape of this moment.</summary>
+    public Matrix4x4 OwnProjection(bool orthographic) => orthographic
+        ? Ortho(OrthographicSize, Aspect, NearClip, FarClip)
+        : Perspective(FieldOfView, Aspect, NearClip, FarClip);
+
+    /// <summary>
+    /// A projection made for <paramref name="madeFor"/>, made again for the shape of this
+    /// moment. A blend between the orthographic and the perspective matrix of that shape (any
+    /// element-by-element blend of the two, or of blends of them, is one: its share of
+    /// perspective is 1 − M44) becomes the same share between the two matrices of the new
+    /// shape. Any other matrix keeps its rows but has its horizontal scale put right for the
+    /// new width-to-height ratio.
+    /// </summary>
+    public Matrix4x4 Refit(Matrix4x4 matrix, ProjectionShape madeFor)
+    {
+        var now = Shape;
+        if (now == madeFor) return matrix;
+        var oldOrtho = Ortho(madeFor.OrthographicSize, madeFor.Aspect, madeFor.Near, madeFor.Far);
+        var oldPersp = Perspective(madeFor.FieldOfView, madeFor.Aspect, madeFor.Near, madeFor.Far);
+        float share = 1f - matrix.M44;
+        if (IsNear(matrix, Lerp(oldOrtho, oldPersp, share)))
+            return Lerp(OwnProjection(true), OwnProjection(false), share);
+        float x = now.Aspect > 0 ? madeFor.Aspect / now.Aspect : 1f;
+        matrix.M11 *= x;
+        matrix.M12 *= x;
+        matrix.M13 *= x;
+        matrix.M14 *= x;
+        return matrix;
+    }
+
+    private static Matrix4x4 Lerp(in Matrix4x4 a, in Matrix4x4 b, float t) => a + (b - a) * t;
+
+    private static bool IsNear(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        var d = a - b;
+        float most = MathF.Max(
+            MathF.Max(MathF.Max(MathF.Abs(d.M11), MathF.Abs(d.M12)), MathF.Max(MathF.Abs(d.M13), MathF.Abs(d.M14))),
+            MathF.Max(MathF.Max(MathF.Abs(d.M21), MathF.Abs(d.M22)), MathF.Max(MathF.Abs(d.M23), MathF.Abs(d.M24))));
+        most = MathF.Max(most, MathF.Max(
+            MathF.Max(MathF.Max(MathF.Abs(d.M31), MathF.Abs(d.M32)), MathF.Max(MathF.Abs(d.M33), MathF.Abs(d.M34))),
+            MathF.Max(MathF.Max(MathF.Abs(d.M41), MathF.Abs(d.M42)), MathF.Max(MathF.Abs(d.M43), MathF.Abs(d.M44)))));
+        return most <= 1e-4f * (1f + MathF.Abs(a.M33) + MathF.Abs(a.M34));
     }
 
     public bool HasCustomProjection => customProjection is not null;

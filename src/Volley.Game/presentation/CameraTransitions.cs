@@ -54,14 +54,32 @@ public sealed class CameraTransitions : Behaviour
         cameraContainer = Required("CameraContainer");
         if (camera is null) Runtime.Log.LogWarning("CameraTransitions on \"{Name}\" has no camera", Name);
         if (cameraContainer is null) Runtime.Log.LogWarning("CameraTransitions found no \"CameraContainer\"");
-        if (camera is null) return;
-
-        // Narrower screens than 16:9 see more of the field; wider ones keep the framing.
-        float aspect = Runtime.Screen.Height > 0 ? Runtime.Screen.Width / (float)Runtime.Screen.Height : ReferenceAspect;
-        float widen = aspect / ReferenceAspect;
-        camera.FieldOfView = MathF.Max(60f, 60f / widen);
-        camera.OrthographicSize = MathF.Max(5f, 5f / widen);
+        FitToScreen();
     }
+
+    /// <summary>The screen's count of size changes the camera was last fitted for.</summary>
+    private int fittedFor = -1;
+
+    /// <summary>
+    /// The field of view and orthographic size for the window's shape: narrower screens than
+    /// 16:9 see more of the field; wider ones keep the framing. Done on creation and again
+    /// whenever the window changes size; a matrix in force follows by itself (the camera makes
+    /// it again for the new shape).
+    /// </summary>
+    private void FitToScreen()
+    {
+        if (camera is null) return;
+        fittedFor = Runtime.Screen.Changes;
+        float aspect = Runtime.Screen.Height > 0 ? Runtime.Screen.Width / (float)Runtime.Screen.Height : ReferenceAspect;
+        camera.FieldOfView = FieldOfViewFor(aspect);
+        camera.OrthographicSize = OrthographicSizeFor(aspect);
+    }
+
+    /// <summary>Vertical field of view in degrees for a screen of this width-to-height ratio.</summary>
+    public static float FieldOfViewFor(float aspect) => MathF.Max(60f, 60f / (aspect / ReferenceAspect));
+
+    /// <summary>Orthographic half height in world units for a screen of this width-to-height ratio.</summary>
+    public static float OrthographicSizeFor(float aspect) => MathF.Max(5f, 5f / (aspect / ReferenceAspect));
 
     protected override void Start()
     {
@@ -72,6 +90,7 @@ public sealed class CameraTransitions : Behaviour
 
     protected override void Update()
     {
+        if (fittedFor != Runtime.Screen.Changes) FitToScreen();
         if (shakeAmount <= ShakeThreshold) return;
         double n = shakeCounter;
         Transform.LocalPosition = new Vector3(
@@ -119,8 +138,17 @@ public sealed class CameraTransitions : Behaviour
         cam.Orthographic = toOrtho;
         cam.ResetProjectionMatrix();
         var to = cam.ProjectionMatrix;
+        var madeFor = cam.Shape;
         for (int i = 0; i <= lastStep; i++)
         {
+            // The window changed shape during the blend: both ends are made again for it.
+            if (fittedFor != Runtime.Screen.Changes) FitToScreen();
+            if (cam.Shape != madeFor)
+            {
+                from = cam.Refit(from, madeFor);
+                to = cam.OwnProjection(toOrtho);
+                madeFor = cam.Shape;
+            }
             float x = i / (float)span;
             float t = easing switch
             {

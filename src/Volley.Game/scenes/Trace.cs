@@ -36,6 +36,11 @@ public static class Trace
     private static readonly JsonEncodedText ShowingRightMenuName = JsonEncodedText.Encode("showingRightMenu");
     private static readonly JsonEncodedText CameraXName = JsonEncodedText.Encode("cameraX");
     private static readonly JsonEncodedText ThemeName = JsonEncodedText.Encode("theme");
+    private static readonly JsonEncodedText WidthName = JsonEncodedText.Encode("width");
+    private static readonly JsonEncodedText HeightName = JsonEncodedText.Encode("height");
+    private static readonly JsonEncodedText FovName = JsonEncodedText.Encode("fov");
+    private static readonly JsonEncodedText OrthoSizeName = JsonEncodedText.Encode("orthoSize");
+    private static readonly JsonEncodedText FullscreenName = JsonEncodedText.Encode("fullscreen");
     private static readonly JsonEncodedText InterstitialText = JsonEncodedText.Encode("interstitial");
     private static readonly JsonEncodedText RewardedText = JsonEncodedText.Encode("rewarded");
 
@@ -81,6 +86,12 @@ public static class Trace
         if (runtime.MainCamera is { } camera) writer.WriteNumber(CameraXName, camera.Transform.Position.X);
         writer.WriteNumber(TimeScaleName, runtime.Clock.TimeScale);
         writer.WriteBoolean(IsOrthoName, controller?.CameraMoves?.isOrtho ?? false);
+        // The window's drawing size and the main camera's framing in force for it.
+        writer.WriteNumber(WidthName, runtime.Screen.Width);
+        writer.WriteNumber(HeightName, runtime.Screen.Height);
+        writer.WriteNumber(FovName, runtime.MainCamera?.FieldOfView ?? 0f);
+        writer.WriteNumber(OrthoSizeName, runtime.MainCamera?.OrthographicSize ?? 0f);
+        writer.WriteBoolean(FullscreenName, runtime.Screen.Fullscreen);
         if (runtime.Find("BackgroundObjects")?.GetComponent<MoveBackgroundObjects>() is { } background)
         {
             Span<byte> hex = stackalloc byte[7];

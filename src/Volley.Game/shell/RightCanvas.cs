@@ -3,14 +3,27 @@ using Volley.Engine.Content;
 
 namespace Volley.Game;
 
-/// <summary>Parks the right-hand canvas one screen width to the right of the visible one.</summary>
+/// <summary>
+/// Parks the right-hand canvas one screen width to the right of the visible one, the size of
+/// that screen: when it first wakes and again whenever the window changes size.
+/// </summary>
 public sealed class RightCanvas : Behaviour
 {
     /// <summary>The screen-filling canvas (or a rectangle) whose size is copied.</summary>
     [Authored] public GameObject? rtReference;
 
-    protected override void Start()
+    private int placedFor = -1;
+
+    protected override void Start() => Place();
+
+    protected override void Update()
     {
+        if (placedFor != Runtime.Screen.Changes) Place();
+    }
+
+    private void Place()
+    {
+        placedFor = Runtime.Screen.Changes;
         var own = GetComponent<Engine.UI.UiRect>();
         if (rtReference is null || own is null) return;
         float w, h;

@@ -68,4 +68,47 @@ public sealed class CameraTests(ITestOutputHelper output)
         Assert.Equal(1 + 5 * 16f / 9f, corner.X, 3);
         Assert.Equal(7f, corner.Y, 3);
     }
+
+    /// <summary>
+    /// A matrix set from code follows the window to a new shape: a blend of the camera's two
+    /// projections keeps its share of each; any other matrix keeps its rows with only its
+    /// horizontal scale put right. The same shape leaves it exactly as set.
+    /// </summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.0123f)]
+    [InlineData(0.6f)]
+    [InlineData(1f)]
+    public void A_matrix_set_from_code_is_made_again_for_a_new_window_shape(float share)
+    {
+        using var h = new EngineHarness(s => s.Create("Camera").AddComponent<Camera>());
+        h.Runtime.Screen.Width = 1280;
+        h.Runtime.Screen.Height = 720;
+        var cam = h.Find("Camera").GetComponent<Camera>()!;
+        var blend = Matrix4x4.Lerp(cam.OwnProjection(true), cam.OwnProjection(false), share);
+        cam.ProjectionMatrix = blend;
+        Assert.Equal(blend, cam.ProjectionMatrix);
+
+        h.Runtime.Screen.Width = 800;
+        h.Runtime.Screen.Height = 600;
+        cam.FieldOfView = 80f;
+        cam.OrthographicSize = 6.6f;
+        var expected = Matrix4x4.Lerp(cam.OwnProjection(true), cam.OwnProjection(false), share);
+        var got = cam.ProjectionMatrix;
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                Assert.True(MathF.Abs(expected[r, c] - got[r, c]) < 1e-5f, $"[{r + 1},{c + 1}] {expected[r, c]} vs {got[r, c]}");
+
+        // Not a blend of the two: a skewed matrix only has its width scale fitted to the new ratio.
+        h.Runtime.Screen.Width = 1280;
+        h.Runtime.Screen.Height = 720;
+        var odd = blend with { M12 = 0.3f };
+        cam.ProjectionMatrix = odd;
+        h.Runtime.Screen.Width = 2560;
+        var fitted = cam.ProjectionMatrix;
+        Assert.Equal(odd.M11 / 2f, fitted.M11, 6);
+        Assert.Equal(odd.M12 / 2f, fitted.M12, 6);
+        Assert.Equal(odd.M22, fitted.M22);
+        Assert.Equal(odd.M34, fitted.M34);
+    }
 }

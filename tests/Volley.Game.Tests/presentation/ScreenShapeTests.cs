@@ -1,0 +1,150 @@
+using System.Numerics;
+using Volley.Testing;
+using Xunit.Abstractions;
+
+namespace Volley.Game.Tests;
+
+/// <summary>
+/// The window can take any shape at any moment: the camera's framing, the projection in force
+/// (a blend's ends included), the field's top and the right-hand canvas follow at once.
+/// </summary>
+public class ScreenShapeTests(ITestOutputHelper output)
+{
+    /// <summary>Window sizes from 4:3 to 21:9, small and large, and the narrow odd ones players drag to.</summary>
+    private static readonly (int W, int H)[] Sizes =
+    [
+        (1280, 720), (900, 700), (1280, 480), (2560, 1080), (640, 360), (3840, 2160), (800, 600), (600, 700), (1000, 900), (3440, 1440),
+    ];
+
+    /// <summary>How far a projection stretches the world: 0 when a square in the field shows square on the screen.</summary>
+    private static float Stretch(Matrix4x4 m, float aspect) => MathF.Abs(m.M11 * aspect / m.M22 - 1f);
+
+    public static TheoryData<int, int, float, float> Shapes => new()
+    {
+        { 1280, 720, 60.075f, 5.00625f },
+        { 1024, 768, 80.1f, 6.675f },
+        { 2560, 1280, 60f, 5f },
+        { 900, 700, 83.07f, 6.9222f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void A_resize_reframes_the_camera_for_the_new_shape(int w, int h, float fov, float size)
+    {
+        using var rig = new CameraRig(width: 700, height: 700);
+        rig.Runtime.Screen.Width = w;
+        rig.Runtime.Screen.Height = h;
+        rig.Step();
+        Assert.Equal(fov, rig.Camera.FieldOfView, 0.01f);
+        Assert.Equal(size, rig.Camera.OrthographicSize, 0.001f);
+        CameraRig.AssertMatrix(rig.OwnOrtho, rig.Camera.ProjectionMatrix);
+    }
+
+    [Theory]
+    [InlineData("SwitchToOrtho", false, 61)]
+    [InlineData("SwitchToPersp", true, 41)]
+    [InlineData("SwitchToSemiOrtho", false, 21)]
+    public void A_blend_cut_by_a_resize_ends_on_the_own_matrix_of_the_new_shape(string operation, bool startsOrtho, int frames)
+    {
+        using var rig = new CameraRig();
+        rig.Camera.Orthographic = startsOrtho;
+        rig.Camera.ResetProjectionMatrix();
+        switch (operation)
+        {
+            case "SwitchToOrtho": rig.Moves.SwitchToOrtho(); break;
+            case "SwitchToPersp": rig.Moves.SwitchToPersp(); break;
+            default: rig.Moves.SwitchToSemiOrtho(); break;
+        }
+        rig.Step(frames / 3);
+        rig.Runtime.Screen.Width = 1000;
+        rig.Runtime.Screen.Height = 750;
+        rig.Step(frames);
+        Assert.False(rig.Moves.changing);
+        Assert.Equal(80.1f, rig.Camera.FieldOfView, 2);
+        CameraRig.AssertMatrix(operation == "SwitchToPersp" ? rig.OwnPersp : rig.OwnOrtho, rig.Camera.ProjectionMatrix);
+    }
+
+    [Fact]
+    public void The_half_way_look_left_in_force_keeps_its_share_of_perspective_at_a_new_shape()
+    {
+        using var rig = new CameraRig();
+        rig.Moves.SwitchToSemiPersp();
+        rig.Step(12);
+        Assert.True(rig.Camera.HasCustomProjection);
+        rig.Runtime.Screen.Width = 2560;
+        rig.Runtime.Screen.Height = 1080;
+        rig.Step();
+        CameraRig.AssertMatrix(Matrix4x4.Lerp(rig.OwnOrtho, rig.OwnPersp, 100f / 8100f), rig.Camera.ProjectionMatrix);
+    }
+
+    /// <summary>
+    /// Whatever the camera is doing (any blend, a swing, a shake) and whenever the window takes
+    /// another shape, the projection in force never stretches the world, and the framing is the
+    /// one for the window as it is. Random runs of moves and resizes, the worst case printed.
+    /// </summary>
+    [Fact]
+    public void No_run_of_moves_and_resizes_ever_stretches_the_world()
+    {
+        float worst = 0f;
+        string worstCase = "";
+        for (int seed = 1; seed <= 40; seed++)
+        {
+            var random = new Random(seed);
+            using var rig = new CameraRig();
+            for (int frame = 0; frame < 400; frame++)
+            {
+                int roll = random.Next(100);
+                if (roll < 4)
+                {
+                    var (w, h) = Sizes[random.Next(Sizes.Length)];
+                    rig.Runtime.Screen.Width = w;
+                    rig.Runtime.Screen.Height = h;
+                }
+                else if (roll < 7)
+                {
+                    switch (random.Next(5))
+                    {
+                        case 0: rig.Moves.SwitchToOrtho(); break;
+                        case 1: rig.Moves.SwitchToPersp(); break;
+                        case 2: rig.Moves.SwitchToSemiOrtho(); break;
+                        case 3: rig.Moves.SwitchFromSemiToFinalPersp(); break;
+                        default: rig.Moves.SwitchToSemiPersp(); break;
+                    }
+                }
+                rig.Step();
+                float aspect = rig.Runtime.Screen.Aspect;
+                float stretch = Stretch(rig.Camera.ProjectionMatrix, aspect);
+                if (stretch > worst)
+                {
+                    worst = stretch;
+                    worstCase = $"seed {seed}, frame {frame}, {rig.Runtime.Screen.Width}x{rig.Runtime.Screen.Height}";
+                }
+                Assert.Equal(CameraTransitions.FieldOfViewFor(aspect), rig.Camera.FieldOfView);
+                Assert.Equal(CameraTransitions.OrthographicSizeFor(aspect), rig.Camera.OrthographicSize);
+            }
+        }
+        output.WriteLine($"worst stretch {worst:E2} at {worstCase}");
+        Assert.True(worst < 1e-4f, $"the world stretched by {worst:P3} at {worstCase}");
+    }
+
+    [Fact]
+    public void The_fields_top_and_the_right_hand_canvas_follow_every_resize()
+    {
+        using var host = new HeadlessHost();
+        host.Step(3);
+        foreach (var (w, h) in Sizes)
+        {
+            host.Runtime.Screen.Width = w;
+            host.Runtime.Screen.Height = h;
+            host.Step();
+            Assert.Equal((float)h / w * 10f + 1f, host.Require("Top").Transform.Position.Y, 4);
+            var right = host.Require("RightCanvas");
+            float canvasWidth = 1080f * w / h;
+            Assert.Equal(canvasWidth, right.Transform.LocalPosition.X, 2);
+            Assert.Equal(canvasWidth, right.GetComponent<Engine.UI.UiRect>()!.Size.X, 2);
+            var camera = host.Runtime.MainCamera!;
+            Assert.Equal(CameraTransitions.FieldOfViewFor((float)w / h), camera.FieldOfView);
+            Assert.True(Stretch(camera.ProjectionMatrix, (float)w / h) < 1e-4f, $"stretched at {w}x{h}");
+        }
+    }
+}
