@@ -158,6 +158,11 @@ internal static class ComponentFactory
                 bool touches = c.Bool("touches", true);
                 return (o, _) => o.AddComponent(new Panel { Alpha = alpha, TakesTouches = touches });
             }
+            case "EventSystem":
+            {
+                float threshold = c.Float("dragThreshold", UiSystem.DefaultDragThreshold);
+                return (o, _) => o.AddComponent(new EventSystem()).PixelDragThreshold = threshold;
+            }
             case "Viewport":
                 return (o, _) => o.AddComponent(new UiViewport());
             case "Button":

@@ -13,6 +13,14 @@ public sealed class UiSystem
 
     public IReadOnlyList<Canvas> Canvases => canvases;
 
+    /// <summary>
+    /// Pixels a touch must travel from where it went down before it counts as a drag (a scroll
+    /// of a list) rather than a tap.
+    /// </summary>
+    public float DragThreshold { get; set; } = DefaultDragThreshold;
+
+    public const float DefaultDragThreshold = 10f;
+
     /// <summary>True when the press of this frame landed on a control or another tap target.</summary>
     public bool PressOverUi { get; private set; }
 

@@ -25,6 +25,8 @@ public static class Trace
     private static readonly JsonEncodedText IsOrthoName = JsonEncodedText.Encode("isOrtho");
     private static readonly JsonEncodedText CoinsName = JsonEncodedText.Encode("coins");
     private static readonly JsonEncodedText ChallengeName = JsonEncodedText.Encode("challenge");
+    private static readonly JsonEncodedText PlayerLevelName = JsonEncodedText.Encode("playerLevel");
+    private static readonly JsonEncodedText SkinName = JsonEncodedText.Encode("skin");
     private static readonly JsonEncodedText AimAngleName = JsonEncodedText.Encode("aimAngle");
     private static readonly JsonEncodedText AimMagName = JsonEncodedText.Encode("aimMag");
     private static readonly JsonEncodedText MouseDownName = JsonEncodedText.Encode("mouseDown");
@@ -102,7 +104,9 @@ public static class Trace
         {
             writer.WriteNumber(CoinsName, data.coinsCount);
             writer.WriteNumber(ChallengeName, data.currentChallenge);
+            writer.WriteNumber(PlayerLevelName, data.GetLevel());
         }
+        if (runtime.Find("Skins")?.GetComponent<Skins>() is { } skins) writer.WriteNumber(SkinName, skins.currentCannon);
         writer.WriteNumber(BestName, StoredBest(runtime, controller));
         TraceScreen.WritePanels(writer, PanelsName, runtime);
         TraceScreen.WriteButtons(writer, ButtonsName, runtime);

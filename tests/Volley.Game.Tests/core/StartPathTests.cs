@@ -33,7 +33,7 @@ public class StartPathTests
         Assert.Equal(new Vector2(58, 58), dot4.GetComponent<UiRect>()!.Size);
         Assert.Equal(0f, Panel(host, "NextZoneButton").Alpha);
         Assert.False(Panel(host, "PreviousZoneButton").TakesTouches);
-        Assert.Equal("3", Text(host, "BallsCountText").Text);
+        Assert.Equal("3", Text(host, "BallCountText").Text);
         Assert.Equal("BEST 0", host.Require("BestScoreGround").GetComponent<TextMesh>()!.Text);
 
         // 1.3 s of approach, then the front view; the cannon slides in and the menus come up.
@@ -90,7 +90,7 @@ public class StartPathTests
         Assert.True(c.IsRoutineRunning("QuickStartRoutine"));
         Assert.Equal((maxZone, maxZone, maxZone * 4), (c.zone, c.maxZone, c.round));
         Assert.Equal(balls, c.ballsCount);
-        Assert.Equal(NumberText.Of(balls), Text(host, "BallsCountText").Text);
+        Assert.Equal(NumberText.Of(balls), Text(host, "BallCountText").Text);
         Assert.Equal(fontSize, Text(host, "Zone").FontSize);
         // The zone picker is offered once a zone above 0 has been reached.
         Assert.Equal(1f, Panel(host, "NextZoneButton").Alpha);
@@ -112,7 +112,7 @@ public class StartPathTests
         host.Step();
         Assert.Contains("BALLS " + balls, log.Lines);
         Assert.Equal(balls, c.ballsCount);
-        Assert.Equal(NumberText.Of(balls), Text(host, "BallsCountText").Text);
+        Assert.Equal(NumberText.Of(balls), Text(host, "BallCountText").Text);
         Assert.Equal((first, second), (c.level1Index, c.level2Index));
         Assert.Equal(0, c.round);
         Assert.Equal("CHALLENGE " + mission, Text(host, "Zone").Text);

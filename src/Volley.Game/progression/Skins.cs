@@ -1,0 +1,106 @@
+using Volley.Engine;
+using Volley.Engine.Content;
+using Volley.Engine.UI;
+
+namespace Volley.Game;
+
+/// <summary>
+/// The cannon skins, on the skins screen ("CanvasRightContainer2"). Skin i unlocks at player
+/// level i + 1; the screen covers the locked ones, marks the chosen one, and the chosen skin's
+/// barrel picture and colours go onto the cannon in the field. A level newly reached (up to 24)
+/// selects the skin it unlocked. The screen is set up afresh with every game scene.
+/// </summary>
+public sealed class Skins : Behaviour
+{
+    public const int SkinCount = 24;
+
+    /// <summary>Barrel pictures: picture 0 serves skins 0 and 1, picture k − 1 skin k.</summary>
+    public const int PictureCount = 23;
+
+    /// <summary>Pixels a touch travels before it scrolls a list on these screens.</summary>
+    public const float DragThreshold = 7f;
+
+    /// <summary>The ball count's colour on its light plate.</summary>
+    public static readonly Color BallCountColor = new(0.2f, 0.2f, 0.2f, 1f);
+
+    private static readonly Color Skin0Back = new(0.91764706f, 1f, 0.9882353f, 1f);
+    private static readonly Color Skin1Back = new(0.68235296f, 0.65882355f, 0.9843137f, 1f);
+    private static readonly Color Skin1Top = new(0.7764706f, 0.72156864f, 1f, 1f);
+
+    public int currentCannon;
+    [Authored] public List<Template> cannonSprites = [];
+
+    private CannonPaint? back;
+    private CannonPaint? top;
+
+    protected override void Start()
+    {
+        if (Required<EventSystem>("EventSystem") is { } events) events.PixelDragThreshold = DragThreshold;
+        currentCannon = Store.GetInt("CurrentCannon");
+        int level = CrossSceneData.theCrossSceneData?.GetLevel() ?? 1;
+        // Filled in by the skins screen's grid; a scene without it still dresses the cannon.
+        if (Optional<UiText>("CurrentLevelText") is { } levelText) levelText.Text = NumberText.Of(level);
+        if (Store.GetInt("LastLevel") < level && level <= SkinCount) currentCannon = Math.Min(SkinCount - 1, level - 1);
+        Store.SetInt("LastLevel", level);
+        SetLocked(level);
+        Select(currentCannon);
+    }
+
+    /// <summary>Covers the skins above <paramref name="level"/>: their lock shows and swallows taps.</summary>
+    public void SetLocked(int level)
+    {
+        for (int n = SkinCount; n >= level + 1; n--)
+            if (Panel("Locked", n) is { } locked) locked.Show();
+    }
+
+    /// <summary>Chooses skin <paramref name="index"/>: marks it, stores it and dresses the cannon.</summary>
+    public void Select(int index)
+    {
+        if (Panel("Selected", currentCannon + 1) is { } was) was.Alpha = 0f;
+        currentCannon = index;
+        if (Panel("Selected", index + 1) is { } mark) mark.Alpha = 1f;
+        Store.SetInt("CurrentCannon", currentCannon);
+        ApplyToCannon(index);
+        if (Required<UiText>("BallCountText") is { } count) count.Color = BallCountColor;
+    }
+
+    /// <summary>The barrel picture of a skin: 0 for skins 0 and 1, k − 1 for skin k, 22 for any other index.</summary>
+    public static int PictureOf(int skin) => skin switch
+    {
+        0 or 1 => 0,
+        >= 2 and < SkinCount => skin - 1,
+        _ => PictureCount - 1,
+    };
+
+    /// <summary>The colours the skin lays over the barrel picture and the spinning top.</summary>
+    public static (Color Back, Color Top) TintsOf(int skin) => skin switch
+    {
+        0 => (Skin0Back, Color.White),
+        1 => (Skin1Back, Skin1Top),
+        _ => (Color.White, Color.Clear),
+    };
+
+    private void ApplyToCannon(int skin)
+    {
+        var (backTint, topTint) = TintsOf(skin);
+        if (Required("CannonBack") is { } cannonBack)
+        {
+            int picture = PictureOf(skin);
+            back ??= CannonPaint.OfAuthored(cannonBack);
+            if (back.Picture != picture && picture < cannonSprites.Count)
+            {
+                back.Discard();
+                back = CannonPaint.Dress(cannonBack, cannonSprites[picture], picture, Runtime);
+            }
+            back.Tint(backTint);
+        }
+        if (Required("CannonTop") is { } cannonTop)
+        {
+            top ??= CannonPaint.Of(cannonTop);
+            top.Tint(topTint);
+        }
+    }
+
+    private Panel? Panel(string prefix, int n) =>
+        n is >= 1 and <= SkinCount ? Optional<Panel>(prefix + NumberText.Of(n)) : null;
+}
