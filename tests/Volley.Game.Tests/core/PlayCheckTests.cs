@@ -157,6 +157,7 @@ public class PlayCheckTests
     {
         var store = new MemoryStore();
         store.SetInt("CurrentCannon", 18);
+        store.SetInt("LastLevel", 1); // the skins keep the choice: no level gained since they last set up
         using var host = RoundContent.Host(store);
         var c = host.StepToPreShot();
         host.Step(20);
