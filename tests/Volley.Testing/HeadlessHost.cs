@@ -29,6 +29,7 @@ public sealed class HeadlessHost : IDisposable
         Runtime.Services.Haptics = Haptics;
         Runtime.Services.Http = Http;
         Runtime.Services.Audio = Audio;
+        Runtime.Services.LocalClock = LocalClock;
         VolleyGame.Install(Runtime, new GameOptions { ContentDirectory = contentDirectory ?? FindContentDirectory(), Mission = mission });
         if (start) VolleyGame.Start(Runtime);
     }
@@ -40,6 +41,7 @@ public sealed class HeadlessHost : IDisposable
     public FakeHaptics Haptics { get; } = new();
     public FakeHttp Http { get; } = new();
     public FakeAudio Audio { get; } = new();
+    public FakeLocalClock LocalClock { get; } = new();
 
     /// <summary>Frames run so far.</summary>
     public int Frame => Runtime.Clock.FrameCount;

@@ -9,4 +9,5 @@ public sealed class ServiceSet
     public IHaptics Haptics { get; set; } = NullServices.Instance;
     public ITextDownloader Http { get; set; } = NullServices.Instance;
     public IAudioBackend Audio { get; set; } = NullServices.Instance;
+    public ILocalClock LocalClock { get; set; } = SystemLocalClock.Instance;
 }

@@ -1,25 +1,95 @@
 using Volley.Engine;
+using Volley.Engine.UI;
 
 namespace Volley.Game;
 
 /// <summary>
-/// The missions, on "CanvasRightContainer". For now it keeps the counts the missions are
-/// judged on (first-shot clears, games played) and records completed mission levels with
-/// their pay; the twenty missions themselves, their list and banner come with the missions
-/// work.
+/// The missions, on "CanvasRightContainer": twenty long-term goals (reach a zone, clear layouts
+/// with the first shot, open the game on consecutive days, play games), each paid once and then
+/// completed for good, and the 48 mission levels, each paid at every completion. Keeps the day
+/// streak, announces completions on the "ChallengeCompleted" banner and fills the missions screen
+/// as it stood when the scene started (progress texts, check marks, the count out of 68).
 /// </summary>
 public sealed class Challenges : Behaviour
 {
-    /// <summary>Coins paid for each completion of a mission level.</summary>
+    /// <summary>Coins paid for each completion of a mission level, a repeated one too.</summary>
     public const int ChallengeLevelCoins = 40;
 
+    /// <summary>Mission levels, numbered 1 to 48.</summary>
+    public const int ChallengeLevels = 48;
+
+    /// <summary>Missions and mission levels together: what the screen counts out of.</summary>
+    public const int Total = Mission.Count + ChallengeLevels;
+
+    public int daysInARow = 1;
     public int firstShots;
     public int gamesPlayed;
+    public int completeCount;
+    public UiText? currentChallengeText;
+
+    /// <summary>True once the start routine has loaded the counters and filled the screen.</summary>
+    public bool Filled { get; private set; }
+
+    /// <summary>
+    /// Missions and mission levels completed so far, out of 68, kept up to date as they complete
+    /// (the screen's own count stays as the scene started).
+    /// </summary>
+    public int MissionsDone { get; private set; }
+
+    // The texts of the keys, made once: the screen and the counters look them up by number.
+    private static readonly string[] ChallengeKeys = Keys("Challenge", Mission.Count);
+    private static readonly string[] GameChallengeKeys = Keys("GameChallenge", ChallengeLevels);
+
+    private static string[] Keys(string prefix, int count)
+    {
+        var keys = new string[count + 1];
+        for (int n = 1; n <= count; n++) keys[n] = prefix + NumberText.Of(n);
+        return keys;
+    }
+
+    /// <summary>The store key of mission n ("Challenge" + n).</summary>
+    public static string ChallengeKey(int n) => ChallengeKeys[n];
+
+    /// <summary>The store key of mission level n ("GameChallenge" + n).</summary>
+    public static string GameChallengeKey(int n) =>
+        n is >= 1 and <= ChallengeLevels ? GameChallengeKeys[n] : "GameChallenge" + NumberText.Of(n);
+
+    protected override void Awake()
+    {
+        currentChallengeText = Required<UiText>("CurrentChallengeText");
+        MissionsDone = CompletedNow();
+    }
 
     protected override void Start()
     {
-        firstShots = Store.GetInt("FirstShots");
-        gamesPlayed = Store.GetInt("GamesPlayed");
+        StartRoutine("DelayedUpdateRoutine", DelayedUpdateRoutine());
+    }
+
+    /// <summary>Mission n counts as completed for any stored value other than 0.</summary>
+    public bool IsCompleted(int n) => Store.GetInt(ChallengeKeys[n]) != 0;
+
+    /// <summary>Mission level n counts as completed only when exactly 1 is stored.</summary>
+    public bool IsLevelCompleted(int n) => Store.GetInt(GameChallengeKey(n)) == 1;
+
+    /// <summary>Missions and mission levels completed as the store holds them now.</summary>
+    public int CompletedNow()
+    {
+        int done = 0;
+        for (int n = 1; n <= Mission.Count; n++)
+            if (IsCompleted(n)) done++;
+        for (int n = 1; n <= ChallengeLevels; n++)
+            if (IsLevelCompleted(n)) done++;
+        return done;
+    }
+
+    /// <summary>Zone <paramref name="zone"/> (0-based) was just reached: the zone missions it meets complete.</summary>
+    public void CheckZone(int zone)
+    {
+        for (int n = 1; n <= Mission.Count; n++)
+        {
+            var m = Mission.All[n];
+            if (m.Kind == MissionKind.Zone && zone > m.Target && !IsCompleted(n)) Complete(n);
+        }
     }
 
     /// <summary>A layout was cleared with its first shot.</summary>
@@ -27,6 +97,7 @@ public sealed class Challenges : Behaviour
     {
         firstShots++;
         Store.SetInt("FirstShots", firstShots);
+        CompleteReached(MissionKind.FirstShots, firstShots);
     }
 
     /// <summary>A game or a mission level has ended.</summary>
@@ -34,18 +105,146 @@ public sealed class Challenges : Behaviour
     {
         gamesPlayed++;
         Store.SetInt("GamesPlayed", gamesPlayed);
-    }
-
-    /// <summary>A new zone has been reached. The zone missions come with the missions work.</summary>
-    public void CheckZone(int zone)
-    {
-        _ = zone;
+        CompleteReached(MissionKind.GamesPlayed, gamesPlayed);
     }
 
     /// <summary>Mission level <paramref name="challenge"/> was cleared: recorded, and paid every time.</summary>
     public void ChallengeCompleted(int challenge)
     {
-        Store.SetInt("GameChallenge" + NumberText.Of(challenge), 1);
+        if (challenge is >= 1 and <= ChallengeLevels && !IsLevelCompleted(challenge)) MissionsDone++;
+        Store.SetInt(GameChallengeKey(challenge), 1);
         CrossSceneData.theCrossSceneData?.AddCoins(ChallengeLevelCoins);
     }
+
+    /// <summary>The missions title alternates between its two names while the scene lives.</summary>
+    public void ShowCurrentChallenge() => StartRoutine("SwitchCurrentChallengeTextRoutine", SwitchCurrentChallengeTextRoutine());
+
+    /// <summary>Clears the check marks of mission levels not completed, counts those that are, and writes "n/68".</summary>
+    public void SetCompletedChallenges()
+    {
+        for (int p = 1; p <= ChallengeLevels; p++)
+        {
+            if (Store.GetInt(GameChallengeKey(p)) == 1) completeCount++;
+            else ClearCheck(ScreenLookup<UiImage>("GameCheck" + NumberText.Of(p)));
+        }
+        if (ScreenLookup<UiText>("ChallengesText") is { } count) count.Text = NumberText.Of(completeCount) + "/" + NumberText.Of(Total);
+    }
+
+    private void CompleteReached(MissionKind kind, int counter)
+    {
+        for (int n = 1; n <= Mission.Count; n++)
+        {
+            var m = Mission.All[n];
+            if (m.Kind == kind && !IsCompleted(n) && counter >= m.Target) Complete(n);
+        }
+    }
+
+    /// <summary>Stores mission n as completed, pays it and flashes its banner in from the left.</summary>
+    private void Complete(int n)
+    {
+        var m = Mission.All[n];
+        Store.SetInt(ChallengeKeys[n], 1);
+        MissionsDone++;
+        CrossSceneData.theCrossSceneData?.AddCoins(m.Coins);
+        var banner = Required("ChallengeCompleted");
+        if (banner?.RequiredDescendant<UiText>("ChallengeCompletedText") is { } text) text.Text = m.BannerText;
+        banner?.GetComponent<CanvasTransitions>()?.FlashLeft();
+    }
+
+    private IEnumerator<Wait> DelayedUpdateRoutine()
+    {
+        ShowCurrentChallenge();
+        var list = Optional<Panel>("ScrollViewChallenges");
+        var list2 = Optional<Panel>("ScrollViewChallenges2");
+        list?.Hide();
+        list2?.Hide();
+        yield return default;
+        yield return default;
+
+        daysInARow = DayStreak.Update(Store, Runtime.Services.LocalClock);
+        firstShots = Store.GetInt("FirstShots");
+        gamesPlayed = Store.GetInt("GamesPlayed");
+        FillMissions();
+        SetCompletedChallenges();
+        Filled = true;
+
+        if (list is not null)
+        {
+            for (int i = 0; i <= 10; i++)
+            {
+                list.Alpha = i / 10f;
+                yield return default;
+            }
+            list.TakesTouches = true;
+        }
+        if (list2 is not null)
+        {
+            for (int i = 0; i <= 10; i++)
+            {
+                list2.Alpha = i / 10f;
+                yield return default;
+            }
+            list2.TakesTouches = true;
+        }
+    }
+
+    /// <summary>
+    /// The mission rows: a completed one keeps its authored look and counts; a day-streak mission
+    /// whose streak has been reached completes here, quietly (no banner); every other one loses
+    /// its check mark and shows its progress, as "PLAY 5 GAMES 3/5".
+    /// </summary>
+    private void FillMissions()
+    {
+        for (int n = 1; n <= Mission.Count; n++)
+        {
+            var m = Mission.All[n];
+            if (IsCompleted(n))
+            {
+                completeCount++;
+                continue;
+            }
+            var text = m.HasListText ? ScreenLookup<UiText>("ChallengeText" + NumberText.Of(n)) : null;
+            if (m.Kind == MissionKind.DaysInARow && daysInARow >= m.Target)
+            {
+                if (text is not null) text.Text = m.Description.TrimEnd();
+                Store.SetInt(ChallengeKeys[n], 1);
+                MissionsDone++;
+                CrossSceneData.theCrossSceneData?.AddCoins(m.Coins);
+                completeCount++;
+                continue;
+            }
+            ClearCheck(ScreenLookup<UiImage>("Check" + NumberText.Of(n)));
+            if (text is not null) text.Text = m.Description + NumberText.Of(Counter(m.Kind)) + "/" + NumberText.Of(m.Target);
+        }
+    }
+
+    private int Counter(MissionKind kind) => kind switch
+    {
+        MissionKind.FirstShots => firstShots,
+        MissionKind.DaysInARow => daysInARow,
+        MissionKind.GamesPlayed => gamesPlayed,
+        _ => 0,
+    };
+
+    private IEnumerator<Wait> SwitchCurrentChallengeTextRoutine()
+    {
+        // One routine that loops rather than one that starts itself anew: the same label, the same
+        // three seconds, and nothing made every six seconds for the rest of the scene.
+        while (true)
+        {
+            if (currentChallengeText is not null) currentChallengeText.Text = "CHALLENGES";
+            yield return Wait.Seconds(3f);
+            if (currentChallengeText is not null) currentChallengeText.Text = "MISSIONS";
+            yield return Wait.Seconds(3f);
+        }
+    }
+
+    private static void ClearCheck(UiImage? check)
+    {
+        if (check is not null) check.Color = Color.Clear;
+    }
+
+    // The rows of the missions screen. Every one of them belongs to the scene; the lookups stay
+    // optional until the screen's list is authored.
+    private T? ScreenLookup<T>(string name) where T : class => Optional<T>(name);
 }

@@ -27,6 +27,7 @@ public static class Trace
     private static readonly JsonEncodedText ChallengeName = JsonEncodedText.Encode("challenge");
     private static readonly JsonEncodedText PlayerLevelName = JsonEncodedText.Encode("playerLevel");
     private static readonly JsonEncodedText SkinName = JsonEncodedText.Encode("skin");
+    private static readonly JsonEncodedText MissionsDoneName = JsonEncodedText.Encode("missionsDone");
     private static readonly JsonEncodedText AimAngleName = JsonEncodedText.Encode("aimAngle");
     private static readonly JsonEncodedText AimMagName = JsonEncodedText.Encode("aimMag");
     private static readonly JsonEncodedText MouseDownName = JsonEncodedText.Encode("mouseDown");
@@ -84,6 +85,7 @@ public static class Trace
             writer.WriteBoolean(MouseDownName, runtime.Find("Touches")?.GetComponent<Touches>()?.mouseDown ?? false);
             writer.WriteBoolean(PausedName, controller.paused);
             writer.WriteBoolean(ShowingRightMenuName, controller.showingRightMenu);
+            if (controller.canvasRightContainer?.GetComponent<Challenges>() is { } missions) writer.WriteNumber(MissionsDoneName, missions.MissionsDone);
         }
         if (runtime.MainCamera is { } camera) writer.WriteNumber(CameraXName, camera.Transform.Position.X);
         writer.WriteNumber(TimeScaleName, runtime.Clock.TimeScale);
