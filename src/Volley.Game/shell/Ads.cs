@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Volley.Engine;
+using Volley.Engine.Content;
 
 namespace Volley.Game;
 
@@ -18,8 +19,8 @@ public sealed class Ads : Behaviour
     public const string StartAdTimerRoutine = "StartAdTimer";
     public const string ShowBannerRoutineName = "ShowBannerRoutine";
 
-    /// <summary>Seconds of game time from one interstitial to the next being due.</summary>
-    public float timeBetweenInterstitials = 30f;
+    /// <summary>Seconds of game time from one interstitial to the next being due; the scene object may set another.</summary>
+    [Authored] public float timeBetweenInterstitials = 30f;
 
     /// <summary>True once the timer has run out; cleared when an interstitial closes.</summary>
     public bool timeToShowInterstitial;

@@ -71,6 +71,16 @@ public sealed class AdsTests
     }
 
     [Fact]
+    public void The_scene_object_may_author_another_length_for_the_timer()
+    {
+        var content = TestContent.WithChange("ads-timer", Path.Combine("scenes", "boot.json"),
+            "{ \"type\": \"Behaviour\", \"class\": \"Ads\" }",
+            "{ \"type\": \"Behaviour\", \"class\": \"Ads\", \"fields\": { \"timeBetweenInterstitials\": 5 } }");
+        using var host = TestContent.Host(content);
+        Assert.InRange(FramesUntilDue(host), 299, 301);
+    }
+
+    [Fact]
     public void An_interstitial_closed_at_second_ten_makes_the_next_due_thirty_seconds_after_the_close()
     {
         using var host = new HeadlessHost();
