@@ -26,6 +26,7 @@ internal sealed unsafe class WindowHost : IDisposable
     private readonly ILogger log;
     private readonly string contentDir;
     private readonly DesktopAds? ads;
+    private readonly CardInputGate gate = new();
     /// <summary>What --report-first-frame prints once the first frame of the game scene is presented.</summary>
     public const string FirstGameFrameLine = "volley: first frame of the game scene presented";
 
@@ -75,6 +76,8 @@ internal sealed unsafe class WindowHost : IDisposable
             FollowMinimise();
             if (ads is { Card: not AdCard.None })
             {
+                // The card takes the mouse, the keys and the wheel; the game hears none of them.
+                FeedKeys(cardUp: true);
                 ads.CardFrame(MouseFromTopLeft(w, h), Raylib.IsMouseButtonDown(MouseButton.Left));
             }
             else
@@ -192,14 +195,26 @@ internal sealed unsafe class WindowHost : IDisposable
     private void FeedInput(int renderWidth, int renderHeight)
     {
         var input = runtime.Input;
-        input.SetKey(Key.Escape, Raylib.IsKeyDown(KeyboardKey.Escape));
-        input.SetKey(Key.Space, Raylib.IsKeyDown(KeyboardKey.Space));
-        input.SetKey(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
-        input.SetKey(Key.F, Raylib.IsKeyDown(KeyboardKey.F));
-        input.SetKey(Key.P, Raylib.IsKeyDown(KeyboardKey.P));
+        FeedKeys(cardUp: false);
+        input.AddScroll(Raylib.GetMouseWheelMove());
         // The mouse speaks in window coordinates; the game wants render pixels, origin bottom left.
         var m = MouseFromTopLeft(renderWidth, renderHeight);
         input.SetPointer(new Vector2(m.X, renderHeight - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+    }
+
+    private void FeedKeys(bool cardUp)
+    {
+        FeedKey(Key.Escape, Raylib.IsKeyDown(KeyboardKey.Escape), cardUp);
+        FeedKey(Key.Space, Raylib.IsKeyDown(KeyboardKey.Space), cardUp);
+        FeedKey(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter), cardUp);
+        FeedKey(Key.F, Raylib.IsKeyDown(KeyboardKey.F), cardUp);
+        FeedKey(Key.P, Raylib.IsKeyDown(KeyboardKey.P), cardUp);
+    }
+
+    private void FeedKey(Key key, bool down, bool cardUp)
+    {
+        bool forGame = gate.KeyForGame(key, down, cardUp);
+        if (!cardUp) runtime.Input.SetKey(key, forGame);
     }
 
     /// <summary>The mouse in render pixels from the window's top left.</summary>

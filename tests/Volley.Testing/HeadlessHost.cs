@@ -88,6 +88,14 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>Turns the mouse wheel by some notches (above 0: away, up) with the pointer at a screen point, and runs a frame.</summary>
+    public void Wheel(Vector2 screen, float notches)
+    {
+        pointer = screen;
+        Runtime.Input.AddScroll(notches);
+        Step();
+    }
+
     /// <summary>Press at one point, move to another over some frames, release there.</summary>
     public void Drag(Vector2 from, Vector2 to, int frames = 10)
     {

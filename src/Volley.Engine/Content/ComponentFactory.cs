@@ -165,6 +165,11 @@ internal static class ComponentFactory
             }
             case "Viewport":
                 return (o, _) => o.AddComponent(new UiViewport());
+            case "ScrollView":
+            {
+                float step = c.Float("wheelStep", 120f);
+                return (o, _) => o.AddComponent(new UiScrollView { WheelStep = step });
+            }
             case "Button":
             {
                 var action = c["action"].AsString();

@@ -26,6 +26,12 @@ public sealed class Input
     /// <summary>Number of touches held (0 or 1 with a mouse).</summary>
     public int TouchCount => PointerHeld || PointerUp ? 1 : 0;
 
+    /// <summary>Notches the mouse wheel turned this frame: above 0 away from the player (up), below 0 toward.</summary>
+    public float ScrollDelta { get; private set; }
+
+    /// <summary>Adds wheel notches for the coming frame.</summary>
+    public void AddScroll(float notches) => ScrollDelta += notches;
+
     public bool GetKeyDown(Key key) => keysDown[(int)key];
     public bool GetKey(Key key) => keysHeld[(int)key];
 
@@ -53,6 +59,7 @@ public sealed class Input
     {
         PointerDown = false;
         PointerUp = false;
+        ScrollDelta = 0f;
         Array.Clear(keysDown);
     }
 }

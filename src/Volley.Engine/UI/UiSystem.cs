@@ -7,7 +7,12 @@ public sealed class UiSystem
 {
     private readonly Runtime runtime;
     private readonly List<Canvas> canvases = [];
+    private readonly List<UiScrollView> scrollViews = [];
     private UiButton? pressed;
+    private UiScrollView? held;
+    private Vector2 heldFrom;
+    private float heldScroll;
+    private bool dragging;
 
     internal UiSystem(Runtime runtime) => this.runtime = runtime;
 
@@ -24,6 +29,9 @@ public sealed class UiSystem
     /// <summary>True when the press of this frame landed on a control or another tap target.</summary>
     public bool PressOverUi { get; private set; }
 
+    /// <summary>Pixels a press must travel before it scrolls a list instead of pressing a button.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
     internal void Register(Canvas c)
     {
         // Kept in sort order; among equal orders the canvas enabled later lies on top.
@@ -33,6 +41,14 @@ public sealed class UiSystem
     }
 
     internal void Unregister(Canvas c) => canvases.Remove(c);
+
+    internal void Register(UiScrollView view) => scrollViews.Add(view);
+
+    internal void Unregister(UiScrollView view)
+    {
+        scrollViews.Remove(view);
+        if (held == view) held = null;
+    }
 
     /// <summary>Alpha of an element: the product of its own and every panel's alpha above it.</summary>
     public static float EffectiveAlpha(GameObject o)
@@ -73,6 +89,8 @@ public sealed class UiSystem
             var ch = o.GetChild(i);
             if (!ch.ActiveSelf || ch.IsDestroyed) continue;
             if (ch.GetComponent<Panel>() is { } panel && (!panel.TakesTouches || panel.Alpha <= 0f)) continue;
+            // What a list's window hides cannot be tapped either.
+            if (ch.GetComponent<UiViewport>() is not null && ch.GetComponent<UiRect>() is { } window && !window.Contains(p)) continue;
             var deeper = HitTestChildren(ch, p);
             if (deeper is not null) return deeper;
             if (ch.GetComponent<UiRect>() is { } r && IsTarget(ch) && r.Contains(p)) return ch;
@@ -96,6 +114,7 @@ public sealed class UiSystem
             pressed = hit?.GetComponentInParent<UiButton>();
             if (pressed is not null && (!pressed.Interactable || !pressed.IsActiveAndEnabled || !CanReceiveTouch(pressed.GameObject))) pressed = null;
         }
+        ScrollLists(input);
         if (input.PointerUp && pressed is not null)
         {
             var b = pressed;
@@ -104,5 +123,51 @@ public sealed class UiSystem
             if (hit is not null && hit.GetComponentInParent<UiButton>() == b && b.Interactable && b.IsActiveAndEnabled && CanReceiveTouch(b.GameObject))
                 b.Click();
         }
+    }
+
+    /// <summary>
+    /// The wheel scrolls the list under the pointer; a press on a list that travels further than
+    /// <see cref="DragThreshold"/> drags it along with the pointer and lets go of the button pressed.
+    /// </summary>
+    private void ScrollLists(Input input)
+    {
+        if (input.ScrollDelta != 0f && ListAt(input.PointerPosition) is { } wheeled)
+            wheeled.Scroll -= input.ScrollDelta * wheeled.WheelStep;
+
+        if (input.PointerDown)
+        {
+            held = ListAt(input.PointerPosition);
+            heldFrom = input.PointerPosition;
+            heldScroll = held?.Scroll ?? 0f;
+            dragging = false;
+        }
+        if (held is null) return;
+        if (!input.PointerHeld && !input.PointerUp)
+        {
+            held = null;
+            return;
+        }
+        var moved = input.PointerPosition - heldFrom;
+        if (!dragging && moved.Length() > DragThreshold)
+        {
+            dragging = true;
+            pressed = null;
+        }
+        if (dragging && held.GameObject.GetComponentInParent<Canvas>() is { } canvas)
+            held.Scroll = heldScroll + moved.Y / canvas.ScaleFactor;
+        if (input.PointerUp) held = null;
+    }
+
+    /// <summary>The list whose window holds a screen point and can be touched there, topmost first.</summary>
+    private UiScrollView? ListAt(Vector2 screen)
+    {
+        for (int i = scrollViews.Count - 1; i >= 0; i--)
+        {
+            var view = scrollViews[i];
+            if (!view.IsActiveAndEnabled || !CanReceiveTouch(view.GameObject)) continue;
+            if (view.GameObject.GetComponentInParent<Canvas>() is not { } canvas) continue;
+            if (view.Contains(screen / canvas.ScaleFactor)) return view;
+        }
+        return null;
     }
 }
