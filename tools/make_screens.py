@@ -30,6 +30,7 @@ FACE = [0.27, 0.3, 0.4, 0.92]
 DIM = [0.82, 0.84, 0.93, 0.7]
 GREEN = "#2FBF83"
 GOLD = "#FFD669"
+ROW_FACE = "#2A3142"
 
 MISSIONS = [
     ("COMPLETE LEVEL 1", 20), ("COMPLETE LEVEL 3", 50), ("COMPLETE LEVEL 5", 150),
@@ -90,12 +91,12 @@ def header(name, caption, y):
 
 
 def mission_row(n, description, coins, y):
-    return obj("ChallengeRow" + str(n), [0, y], [rect(ROW_W, ROW_H, [0.5, 1]), image("RoundedSquare", [1, 1, 1, 0.07])], [
+    return obj("ChallengeRow" + str(n), [0, y], [rect(ROW_W, ROW_H, [0.5, 1]), image("RoundedSquare", ROW_FACE)], [
         obj("ChallengeNumber" + str(n), [-544, 0], [rect(56, 56), image("Circle", FACE)], [
             obj("ChallengeNumberText" + str(n), [0, 1], [rect(56, 50), text(str(n), 30, [1, 1, 1, 0.9])]),
         ]),
         obj("ChallengeText" + str(n), [-100, 0], [rect(780, 60), text(description, 38, [1, 1, 1, 0.92], "Left")]),
-        obj("ChallengeCoin" + str(n), [338, 0], [rect(44, 44), image("Circle", GOLD, "coin")]),
+        obj("ChallengeCoin" + str(n), [338, 0], [rect(46, 46), image("Coin", GOLD)]),
         obj("ChallengeReward" + str(n), [428, 0], [rect(120, 56), text("+" + str(coins), 36, GOLD, "Left")]),
         obj("CheckSlot" + str(n), [546, 0], [rect(60, 60), image("Circle", [1, 1, 1, 0.05], outline=[1, 1, 1, 0.3], outlineWidth=4)]),
         obj("Check" + str(n), [546, 0], [rect(60, 60), image("Circle", GREEN, "check")]),
@@ -177,7 +178,7 @@ def cannons():
         x, y = left + col * step, top - row * step
         cells.append({"parent": "CanvasRightContainer2", **obj("SkinButton" + str(n), [x, y], [
             rect(cell, cell, [0.5, 1]),
-            image("RoundedSquare", [1, 1, 1, 0.08], raycast=True),
+            image("RoundedSquare", ROW_FACE, raycast=True),
             {"type": "Button", "action": "CanvasRightContainer2.Select", "arg": i},
         ], [
             obj("SkinCannon" + str(n), [0, 10], [rect(112, 112), image("Circle", cannon_colour(i), "cannon")]),
