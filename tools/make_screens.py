@@ -16,7 +16,7 @@ with n) with its check mark "GameCheck" n in the corner.
 
 Cannons screen ("CanvasRightContainer2"): the player's level "CurrentLevelText" in a badge at
 the top right and a grid of 24 cells, one a cannon: a button ("SkinButton" n, n = index + 1,
-acting Select with the index on "CanvasRightContainer2"), the cannon in its own colour, the
+acting Skins.Select with the index), the cannon in its own colour, the
 ring "Selected" n and the cover "Locked" n with the level that opens it.
 """
 import json
@@ -179,7 +179,7 @@ def cannons():
         cells.append({"parent": "CanvasRightContainer2", **obj("SkinButton" + str(n), [x, y], [
             rect(cell, cell, [0.5, 1]),
             image("RoundedSquare", ROW_FACE, raycast=True),
-            {"type": "Button", "action": "CanvasRightContainer2.Select", "arg": i},
+            {"type": "Button", "action": "Skins.Select", "arg": i},
         ], [
             obj("SkinCannon" + str(n), [0, 10], [rect(112, 112), image("Circle", cannon_colour(i), "cannon")]),
             obj("SkinNumber" + str(n), [0, -62], [rect(cell, 34), text(str(n), 26, [1, 1, 1, 0.55])]),

@@ -29,8 +29,6 @@ public sealed class UiSystem
     /// <summary>True when the press of this frame landed on a control or another tap target.</summary>
     public bool PressOverUi { get; private set; }
 
-    /// <summary>Pixels a press must travel before it scrolls a list instead of pressing a button.</summary>
-    public float DragThreshold { get; set; } = 10f;
 
     internal void Register(Canvas c)
     {
