@@ -7,7 +7,7 @@ Both screens are long, regular lists (20 missions and 48 mission levels; 24 cann
 are laid out here once and written as content; review the output like code, and re-run this
 script after changing a row or a cell here rather than editing the files by hand.
 
-Missions screen ("CanvasRightContainer"): the title "CurrentChallengeText", the completed count
+Missions screen ("CanvasRightContainer"): the title, the completed count
 "ChallengesText" in a pill at the top right, and the list "ScrollViewChallenges", a window that
 scrolls "ChallengesViewportContent" with the wheel and by dragging. The content holds a row per
 mission ("ChallengeText" n, the reward, the check mark "Check" n over an empty ring) and a grid
@@ -138,7 +138,7 @@ def missions():
     content = obj("ChallengesViewportContent", [0, 0], [rect(LIST_W, height, [0.5, 1], [0.5, 1])], rows)
     return {
         "objects": [
-            {"parent": "CanvasRightContainer", **obj("CurrentChallengeText", [0, -80], [rect(900, 100, [0.5, 1]), text("MISSIONS", 80)])},
+            {"parent": "CanvasRightContainer", **obj("ChallengesTitle", [0, -80], [rect(900, 100, [0.5, 1]), text("MISSIONS", 80)])},
             {"parent": "CanvasRightContainer", **obj("ChallengesCount", [-190, -80], [rect(250, 84, [1, 1]), image("RoundedSquare", [1, 1, 1, 0.1])], [
                 obj("ChallengesCountCheck", [-78, 0], [rect(52, 52), image("Circle", GREEN, "check")]),
                 obj("ChallengesText", [30, 0], [rect(150, 64), text("0/68", 44, None, "Left")]),
