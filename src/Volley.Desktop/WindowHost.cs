@@ -34,6 +34,7 @@ internal sealed unsafe class WindowHost : IDisposable
     private TraceWriter? trace;
     private bool windowOpen;
     private bool minimised;
+    private bool focused = true;
     private bool firstGameFrameReported;
 
     // The game as it stood when a card opened: drawn under the card while the game stands still
@@ -68,12 +69,25 @@ internal sealed unsafe class WindowHost : IDisposable
         int? last = options.Frames;
         while ((last is null || frame < last) && !Raylib.WindowShouldClose())
         {
+            FollowWindowKeys();
             int w = Math.Max(1, Raylib.GetRenderWidth());
             int h = Math.Max(1, Raylib.GetRenderHeight());
             runtime.Screen.Width = w;
             runtime.Screen.Height = h;
+            runtime.Screen.Fullscreen = IsFullscreen();
             ads?.SetWindow(w, h);
             FollowMinimise();
+            FollowFocus();
+            if (minimised)
+            {
+                // Nothing to see and nothing to play: the game waits, paused where it could be,
+                // and the window only keeps listening for being brought back.
+                Raylib.PollInputEvents();
+                Raylib.WaitTime(FixedDelta);
+                trace?.Write(frame, runtime);
+                frame++;
+                continue;
+            }
             if (ads is { Card: not AdCard.None })
             {
                 // The card takes the mouse, the keys and the wheel; the game hears none of them.
@@ -160,9 +174,12 @@ internal sealed unsafe class WindowHost : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        // --fullscreen with a size asks the monitor for that mode; without one, the window opens
+        // at its usual size and then covers the monitor borderless, so leaving fullscreen (F11)
+        // gives the usual window back.
+        bool monitorMode = options.Fullscreen && options.SizeGiven;
+        if (monitorMode) flags |= ConfigFlags.FullscreenMode;
         int w = options.Width, h = options.Height;
-        if (options.Fullscreen && !options.SizeGiven) w = h = 0; // the monitor's own size
         // A display without direct rendering (Xvfb, say) gets GL drawn on the processor, which
         // pays for every sample of every pixel: four samples a pixel cost more than all the rest
         // of a frame there, so it draws without them. The probe's own connection stays open until
@@ -186,6 +203,7 @@ internal sealed unsafe class WindowHost : IDisposable
             probe.Dispose();
         }
         if (!Raylib.IsWindowReady()) return false;
+        if (options.Fullscreen && !monitorMode) Raylib.ToggleBorderlessWindowed();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, never "quit"
         Raylib.SetTargetFPS(60);
         Raylib.SetWindowMinSize(320, 180);
@@ -224,6 +242,36 @@ internal sealed unsafe class WindowHost : IDisposable
         float sx = renderWidth / (float)Math.Max(1, Raylib.GetScreenWidth());
         float sy = renderHeight / (float)Math.Max(1, Raylib.GetScreenHeight());
         return new Vector2(m.X * sx, m.Y * sy);
+    }
+
+    /// <summary>F11, or Alt with Enter, puts the window into fullscreen and back; any card or screen may be up.</summary>
+    private void FollowWindowKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && enter)) ToggleFullscreen();
+    }
+
+    /// <summary>
+    /// Fullscreen here is a borderless window the size of the monitor, which leaves the
+    /// monitor's own mode alone and comes back to the window as it was. A start in the
+    /// monitor's own fullscreen mode (--fullscreen with --size) leaves it the same way.
+    /// </summary>
+    private static void ToggleFullscreen()
+    {
+        if (Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        else Raylib.ToggleBorderlessWindowed();
+    }
+
+    private static bool IsFullscreen() => Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>The window lost the mouse and keys (another window came over it, say): a drag under way is let go without firing.</summary>
+    private void FollowFocus()
+    {
+        bool now = Raylib.IsWindowFocused();
+        if (now == focused) return;
+        focused = now;
+        runtime.SetApplicationFocus(now);
     }
 
     private void FollowMinimise()

@@ -57,6 +57,9 @@ public abstract class Component
     protected internal virtual void OnTriggerExit2D(Physics.Collider2D other) { }
     protected internal virtual void OnApplicationPause(bool paused) { }
 
+    /// <summary>The application's window gained (true) or lost (false) the keyboard and mouse.</summary>
+    protected internal virtual void OnApplicationFocus(bool focused) { }
+
     /// <summary>Removes this component at the end of the frame.</summary>
     public void DestroySelf() => Runtime.Destroy(this);
 

@@ -578,13 +578,20 @@ public sealed class Runtime : IDisposable
     public void Post(Action action) => mainThreadQueue.Enqueue(action);
 
     /// <summary>Tells every behaviour that the application was paused or resumed.</summary>
-    public void SetApplicationPaused(bool paused)
+    public void SetApplicationPaused(bool paused) =>
+        TellEveryComponent(paused ? static x => x.OnApplicationPause(true) : static x => x.OnApplicationPause(false));
+
+    /// <summary>Tells every behaviour that the window gained or lost the keyboard and mouse.</summary>
+    public void SetApplicationFocus(bool focused) =>
+        TellEveryComponent(focused ? static x => x.OnApplicationFocus(true) : static x => x.OnApplicationFocus(false));
+
+    private void TellEveryComponent(Action<Component> call)
     {
         var objects = new List<GameObject>();
         GetAllObjects(objects);
         foreach (var o in objects)
             foreach (var c in o.Components.ToArray())
-                if (c.IsActiveAndEnabled) Call(c, paused ? static x => x.OnApplicationPause(true) : static x => x.OnApplicationPause(false));
+                if (c.IsActiveAndEnabled) Call(c, call);
     }
 
     /// <summary>Runs one frame that took <paramref name="unscaledDelta"/> seconds of real time.</summary>

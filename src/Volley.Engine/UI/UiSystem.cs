@@ -101,6 +101,22 @@ public sealed class UiSystem
         || o.GetComponent<UiImage>() is { RaycastTarget: true }
         || o.GetComponent<UiText>() is { RaycastTarget: true };
 
+    /// <summary>
+    /// A key that stands for a control presses it just as a tap at its centre would: only
+    /// while the control is in sight, takes touches and lies on top there. True when pressed.
+    /// </summary>
+    public bool PressAsTapped(GameObject? control)
+    {
+        if (control?.GetComponent<UiButton>() is not { } button || control.GetComponent<UiRect>() is not { } rect) return false;
+        if (!button.Interactable || !button.IsActiveAndEnabled || !CanReceiveTouch(control)) return false;
+        var canvas = control.GetComponentInParent<Canvas>();
+        if (canvas is null) return false;
+        var (centre, _) = rect.GetCanvasRect();
+        if (HitTest(centre * canvas.ScaleFactor)?.GetComponentInParent<UiButton>() != button) return false;
+        button.Click();
+        return true;
+    }
+
     internal void DispatchPointer()
     {
         var input = runtime.Input;

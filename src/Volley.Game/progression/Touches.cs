@@ -115,6 +115,22 @@ public sealed class Touches : Behaviour
     }
 
     /// <summary>
+    /// The window lost the mouse: a drag under way ends without firing (its release may never
+    /// come, or come somewhere the player did not mean).
+    /// </summary>
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (focused || !mouseDown) return;
+        mouseDown = false;
+        HideStartingPointDot();
+        pointer?.Set(0f, 0f);
+        gameController?.StoppedTouching();
+        lastPoint = Vector3.Zero;
+        lastPoint2 = Vector3.Zero;
+        lastPoint3 = Vector3.Zero;
+    }
+
+    /// <summary>
     /// Whether a press at <paramref name="at"/> may start a drag on a screen of
     /// <paramref name="w"/> × <paramref name="h"/> pixels. Once play has started, anywhere left of
     /// the right-hand fifth; before, the title's top fifth and the lower right are kept clear.
