@@ -19,6 +19,7 @@ internal sealed class Figures
         ["render.p99_ms"] = (8.3, "<= 8.3"),
         ["render_over_floor"] = (1.3, "<= 1.3"),
         ["startup_ms"] = (1500, "<= 1500"),
+        ["startup_published_ms"] = (400, "<= 400"),
     };
 
     public void Set(string name, double value)

@@ -154,6 +154,32 @@ Scenario("startup", () =>
     figures.Set("startup.max_ms", times[^1]);
 });
 
+Scenario("startup_published", () =>
+{
+    if (!display)
+    {
+        figures.Note("startup_published: skipped, no display (DISPLAY is not set; run the benchmark under xvfb-run)");
+        return;
+    }
+    var folder = Directory.CreateTempSubdirectory("volley-published-");
+    try
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var exe = PublishedGame.Publish(folder.FullName);
+        figures.Set("startup_published.publish_s", clock.Elapsed.TotalSeconds);
+        var times = StartupScenario.RunPublished(exe, StartupScenario.Runs);
+        times.Sort();
+        figures.Set("startup_published_ms", times[times.Count / 2]);
+        figures.Set("startup_published.min_ms", times[0]);
+        figures.Set("startup_published.max_ms", times[^1]);
+    }
+    finally
+    {
+        try { folder.Delete(recursive: true); }
+        catch (IOException) { }
+    }
+});
+
 about["cores"] = Environment.ProcessorCount.ToString(CultureInfo.InvariantCulture);
 Console.Out.Write($"Volley benchmark ({about["cores"]} cores, {about["runtime"]})\n");
 Console.Out.Write(figures.Table());

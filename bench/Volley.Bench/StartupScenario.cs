@@ -21,22 +21,32 @@ internal static class StartupScenario
         var dll = GameAssembly();
         if (!File.Exists(dll)) throw new BenchException("the game is not built next to the benchmark: " + dll);
         var times = new List<double>();
-        for (int i = 0; i < runs; i++) times.Add(Once(dll));
+        for (int i = 0; i < runs; i++) times.Add(Once("dotnet", dll));
         return times;
     }
 
-    private static double Once(string dll)
+    /// <summary>The same runs of a published build's own executable (see <see cref="PublishedGame"/>).</summary>
+    public static List<double> RunPublished(string executable, int runs)
+    {
+        Once(executable, null); // the first start of a fresh copy pays for reading it from disk
+        var times = new List<double>();
+        for (int i = 0; i < runs; i++) times.Add(Once(executable, null));
+        return times;
+    }
+
+    private static double Once(string program, string? dll)
     {
         var dataDir = Directory.CreateTempSubdirectory("volley-bench-");
         try
         {
-            var psi = new ProcessStartInfo("dotnet")
+            var psi = new ProcessStartInfo(program)
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { dll, "--fixed-step", "--frames", "30", "--report-first-frame", "--data-dir", dataDir.FullName })
+            if (dll is not null) psi.ArgumentList.Add(dll);
+            foreach (var a in new[] { "--fixed-step", "--frames", "30", "--report-first-frame", "--data-dir", dataDir.FullName })
                 psi.ArgumentList.Add(a);
             // The save and log folders of the run stay out of the player's own.
             psi.Environment["XDG_STATE_HOME"] = dataDir.FullName;

@@ -58,6 +58,7 @@ internal sealed unsafe class WindowHost : IDisposable
             Console.Error.WriteLine("volley: cannot open a window (no display? under a headless session use xvfb-run)");
             return Program.ExitFailure;
         }
+        SetWindowIcon(contentDir);
         text = TextPainter.Load(contentDir, log);
         var world = new WorldRenderer(text);
         var ui = new UiRenderer(text, log);
@@ -208,6 +209,21 @@ internal sealed unsafe class WindowHost : IDisposable
         Raylib.SetTargetFPS(60);
         Raylib.SetWindowMinSize(320, 180);
         return true;
+    }
+
+    /// <summary>The game's icon on the window (task bar, window switcher); without it the window keeps the system's own.</summary>
+    private void SetWindowIcon(string contentDirectory)
+    {
+        var path = Path.Combine(contentDirectory, "icon", "volley.png");
+        if (!File.Exists(path)) return;
+        var icon = Raylib.LoadImage(path);
+        if (icon.Data is null)
+        {
+            log.LogWarning("window: cannot read the icon {Path}", path);
+            return;
+        }
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     private void FeedInput(int renderWidth, int renderHeight)

@@ -31,7 +31,14 @@ internal sealed class RealWindowGame<TLine> : IDisposable
     /// open). A window that cannot reach its fresh server, which happens now and then while
     /// other X servers come and go on the machine, gets another server and another try.
     /// </summary>
-    public static RealWindowGame<TLine> Start(string home, string trace, Func<string, TLine> parse, int frameBudget, params string[] args)
+    public static RealWindowGame<TLine> Start(string home, string trace, Func<string, TLine> parse, int frameBudget, params string[] args) =>
+        StartOnScreen(DefaultScreen, home, trace, parse, frameBudget, args);
+
+    /// <summary>The screen of the test's X server, unless a test asks for another.</summary>
+    public const string DefaultScreen = "1280x720";
+
+    /// <summary>As <see cref="Start"/>, on an X server whose screen is <paramref name="screen"/> ("WxH") pixels.</summary>
+    public static RealWindowGame<TLine> StartOnScreen(string screen, string home, string trace, Func<string, TLine> parse, int frameBudget, params string[] args)
     {
         if (GameProcess.FindOnPath("Xvfb") is not { } xvfb)
             throw new InvalidOperationException("a window test needs an X server of its own: apt-get install xvfb");
@@ -41,7 +48,7 @@ internal sealed class RealWindowGame<TLine> : IDisposable
         var earlier = new StringBuilder();
         for (int attempt = 1; attempt <= 3; attempt++)
         {
-            var game = StartOnce(xvfb, home, args, parse, frameBudget);
+            var game = StartOnce(xvfb, screen, home, args, parse, frameBudget);
             var until = DateTime.UtcNow + TimeSpan.FromMinutes(1);
             while (!File.Exists(trace) && !game.process.HasExited && DateTime.UtcNow < until) Thread.Sleep(50);
             if (File.Exists(trace)) return game;
@@ -55,14 +62,14 @@ internal sealed class RealWindowGame<TLine> : IDisposable
         throw new InvalidOperationException("the game could not reach a fresh X server in three tries:" + earlier);
     }
 
-    private static RealWindowGame<TLine> StartOnce(string xvfb, string home, string[] args, Func<string, TLine> parse, int frameBudget)
+    private static RealWindowGame<TLine> StartOnce(string xvfb, string screen, string home, string[] args, Func<string, TLine> parse, int frameBudget)
     {
         // A server of our own even when a display is at hand, so that the test never takes
         // over the mouse of someone's desktop. It gets a display number well away from the
         // usual ones and from those xvfb-run hands out (99 up); a number already taken makes
         // the server give up at once, and the next one is tried. The server writes its
         // number out once it takes connections.
-        var (server, display) = StartServer(xvfb);
+        var (server, display) = StartServer(xvfb, screen);
 
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(GameProcess.Dll());
@@ -90,7 +97,8 @@ internal sealed class RealWindowGame<TLine> : IDisposable
         return new RealWindowGame<TLine>(server, p, output, display, parse, frameBudget);
     }
 
-    private static (Process Server, string Display) StartServer(string xvfb)
+    /// <summary>An X server of the test's own on a free display number: the server and its address.</summary>
+    internal static (Process Server, string Display) StartServer(string xvfb, string screen)
     {
         var failures = new StringBuilder();
         int first = 300 + Random.Shared.Next(600);
@@ -98,7 +106,7 @@ internal sealed class RealWindowGame<TLine> : IDisposable
         {
             int n = first + attempt * 7;
             var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { ":" + n.ToString(CultureInfo.InvariantCulture), "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+            foreach (var a in new[] { ":" + n.ToString(CultureInfo.InvariantCulture), "-displayfd", "1", "-screen", "0", screen + "x24", "-nolisten", "tcp" })
                 start.ArgumentList.Add(a);
             var server = Process.Start(start) ?? throw new InvalidOperationException("could not start Xvfb");
             var log = server.StandardError.ReadToEndAsync();
@@ -193,7 +201,7 @@ internal sealed class RealWindowGame<TLine> : IDisposable
         return stdout.Result;
     }
 
-    private static void Stop(Process p)
+    internal static void Stop(Process p)
     {
         try
         {
