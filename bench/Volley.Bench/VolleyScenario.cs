@@ -63,7 +63,12 @@ internal static class VolleyScenario
         int stepsBefore = runtime.Physics.StepCount;
         int fired = 0;
         bool capped = true;
+        // A pooled ball comes back for a later ball of the same volley: a ball is counted each
+        // time it enters the balls container, not once for each object.
         var seenBalls = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        var inFlight = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < balls.ChildCount; i++)
+            if (inFlight.Add(balls.GetChild(i))) fired++;
         for (int frame = 0; frame < frameCap; frame++)
         {
             if (balls.ChildCount == 0 && gc.state != State.Shooting)
@@ -78,10 +83,16 @@ internal static class VolleyScenario
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             samples.Add(t1 - t0, a1 - a0);
             script?.AfterFrame();
+            seenBalls.Clear();
             for (int i = 0; i < balls.ChildCount; i++)
-                if (seenBalls.Add(balls.GetChild(i))) fired++;
+            {
+                var ball = balls.GetChild(i);
+                seenBalls.Add(ball);
+                if (!inFlight.Contains(ball)) fired++;
+            }
+            (inFlight, seenBalls) = (seenBalls, inFlight);
         }
-        return new VolleyOutcome(samples, Math.Max(fired, seenBalls.Count), runtime.Physics.StepCount - stepsBefore, capped,
+        return new VolleyOutcome(samples, fired, runtime.Physics.StepCount - stepsBefore, capped,
             runtime.Physics.LibraryAllocatedBytes - libraryBefore, runtime.Physics.LibraryTicks - libraryTicksBefore, blocksAtStart, CountBlocks(gc));
     }
 

@@ -30,6 +30,7 @@ public sealed class Runtime : IDisposable
     private readonly List<GameObject> pendingDestroyObjects = [];
     private readonly List<Component> pendingDestroyComponents = [];
     private readonly List<(GameObject Target, double At)> timedDestroys = [];
+    private readonly List<(GameObject Target, GameObject Holder)> pendingParks = [];
     private readonly ConcurrentQueue<Action> mainThreadQueue = new();
     private readonly List<Component> awakeBatch = [];
     private readonly List<Component> destroyComponentBuffer = [];
@@ -455,6 +456,20 @@ public sealed class Runtime : IDisposable
         pendingDestroyObjects.Add(o);
     }
 
+    /// <summary>
+    /// Takes the object out of play at the end of the frame, where a destroyed one would go, but
+    /// keeps it for reuse: it is switched off and moved under <paramref name="holder"/>. Until
+    /// then it stays where it is, so whatever counts its siblings this frame still counts it.
+    /// An object destroyed meanwhile, or whose holder is going, is destroyed instead.
+    /// </summary>
+    public void Park(GameObject o, GameObject holder)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        ArgumentNullException.ThrowIfNull(holder);
+        if (o.IsDestroying || o.IsDestroyed) return;
+        pendingParks.Add((o, holder));
+    }
+
     /// <summary>Destroys the object once this many seconds of scaled time have passed.</summary>
     public void Destroy(GameObject o, float delaySeconds) => timedDestroys.Add((o, Clock.Time + delaySeconds));
 
@@ -509,6 +524,19 @@ public sealed class Runtime : IDisposable
                 }
             }
         }
+        for (int i = 0; i < pendingParks.Count; i++)
+        {
+            var (o, holder) = pendingParks[i];
+            if (o.IsDestroying || o.IsDestroyed) continue;
+            if (holder.IsDestroying || holder.IsDestroyed)
+            {
+                Destroy(o);
+                continue;
+            }
+            o.SetActive(false);
+            o.SetParent(holder);
+        }
+        pendingParks.Clear();
         // Destroy callbacks may destroy more; loop until nothing is left.
         while (pendingDestroyComponents.Count > 0 || pendingDestroyObjects.Count > 0)
         {

@@ -38,6 +38,8 @@ public sealed partial class GameController
     /// <summary>Fires a volley: <paramref name="angle"/> in radians from +x, counter-clockwise; <paramref name="mag"/> its strength.</summary>
     public void Fire(float angle, float mag)
     {
+        // Balls won since the pool was last filled are made now, before the volley flies.
+        ReserveBalls();
         blocksDestroyedCount = 0;
         state = State.Shooting;
         StartRoutine("FireBallsRoutine", FireBallsRoutine(angle, mag));
@@ -70,26 +72,7 @@ public sealed partial class GameController
         // with it; a layout cleared meanwhile stops the volley before its next ball.
         for (int i = 0; i < ballsCount && state != State.GettingReady; i++)
         {
-            if (ballTemplate is not null && pointer is not null)
-            {
-                var ball = Instantiate(ballTemplate, ballsContainer);
-                ball.Name = "Ball";
-                ball.Transform.Position = pointer.Transform.Position;
-                ball.Transform.Rotation = Quaternion.Identity;
-                if (ball.GetComponent<Ball>() is { } b) b.bounceSound = bounceSound;
-                var body = ball.GetComponent<Rigidbody2D>();
-                int band = MissionLevels.Band(challenge);
-                if (band == 1)
-                {
-                    if (body is not null) body.Mass = 1f;
-                }
-                else if (band == 2)
-                {
-                    ball.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
-                    if (body is not null) body.Mass = 12f;
-                }
-                if (body is not null) body.Velocity = velocity;
-            }
+            if (pointer is not null) LaunchBall(pointer.Transform.Position, velocity, challenge);
             ShowBallsCount(ballsCount - i - 1);
             yield return Wait.Seconds(BallInterval);
         }
@@ -105,6 +88,56 @@ public sealed partial class GameController
         else
         {
             state = State.PostShot;
+        }
+    }
+
+    /// <summary>
+    /// Puts one ball of a volley into play at <paramref name="at"/>: a pooled ball, which comes back
+    /// switched off and as the template made it, is placed, weighed and sized for mission level
+    /// <paramref name="challenge"/> (0 outside them) before it goes into the balls container.
+    /// </summary>
+    internal Ball? LaunchBall(Vector3 at, Vector2 velocity, int challenge)
+    {
+        if (ballTemplate is null) return null;
+        var pooled = Balls.Take();
+        var ball = pooled?.GameObject ?? Instantiate(ballTemplate, ballsContainer);
+        ball.Name = "Ball";
+        ball.Transform.Position = at;
+        ball.Transform.Rotation = Quaternion.Identity;
+        var b = ball.GetComponent<Ball>();
+        if (b is not null) b.bounceSound = bounceSound;
+        var body = ball.GetComponent<Rigidbody2D>();
+        int band = MissionLevels.Band(challenge);
+        if (band == 1)
+        {
+            if (body is not null) body.Mass = 1f;
+        }
+        else if (band == 2)
+        {
+            ball.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+            if (body is not null) body.Mass = 12f;
+        }
+        if (body is not null) body.Velocity = velocity;
+        if (pooled is not null)
+        {
+            ball.SetParent(ballsContainer);
+            ball.SetActive(true);
+        }
+        return b;
+    }
+
+    private BallPool? ballPool;
+
+    /// <summary>The balls of this scene's volleys, kept for reuse.</summary>
+    public BallPool Balls
+    {
+        get
+        {
+            if (ballPool is null || ballPool.GameObject.IsDestroying || ballPool.GameObject.IsDestroyed)
+            {
+                ballPool = BallPool.Create(Runtime, ballTemplate ?? throw new InvalidOperationException("the controller has no ball template"));
+            }
+            return ballPool;
         }
     }
 

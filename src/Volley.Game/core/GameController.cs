@@ -173,6 +173,9 @@ public sealed partial class GameController : Behaviour
             routine = "QuickStartRoutine";
         }
 
+        // The balls of this game's volleys are made now, not while they fly.
+        ReserveBalls();
+
         // 12.
         if (routine == "PlaceBlocksRoutine") StartRoutine(routine, PlaceBlocksRoutine());
         else StartRoutine(routine, QuickStartRoutine());
@@ -415,6 +418,7 @@ public sealed partial class GameController : Behaviour
     {
         ballsCount++;
         ShowBallsCount(ballsCount);
+        ReserveBalls();
         extraBallProgress?.GetComponent<Pulse>()?.SinglePulse();
         ballsCountText?.GameObject.Parent?.GetComponent<Pulse>()?.SinglePulse();
     }
@@ -425,6 +429,12 @@ public sealed partial class GameController : Behaviour
         canvasContainer?.RequiredDescendant<Panel>("AddBallsButton")?.Hide();
         ballsCount += 5;
         ShowBallsCount(ballsCount);
+        ReserveBalls();
+    }
+
+    private void ReserveBalls()
+    {
+        if (ballTemplate is not null) Balls.Reserve(ballsCount);
     }
 
     /// <summary>One step on the extra-ball bar, from a pick-up.</summary>

@@ -55,6 +55,23 @@ public sealed class Ball : Behaviour
     private float sinceBlockHit;
     private bool flashing;
     private bool leftIdle;
+    private bool leftPlay;
+
+    // A pooled ball goes back to its pool when it leaves play, and takes the template's look and
+    // weight again before it is fired once more.
+    private BallPool? pool;
+    private Vector3 templateScale = Vector3.One;
+    private float templateMass = 1f;
+    private Color templateColor = Color.White;
+    private float templateTrailTime = 0.1f;
+    private Color templateTrailStart = Color.White;
+    private Color templateTrailEnd = Color.White;
+
+    /// <summary>Game seconds since the ball last hit a block (or was fired).</summary>
+    public float SecondsWithoutBlockHit => sinceBlockHit;
+
+    /// <summary>The ball has left play this frame (fallen out, or flashed away) and goes at its end.</summary>
+    public bool HasLeftPlay => leftPlay;
 
     /// <summary>The ball hit no block for too long and is flashing away.</summary>
     public bool IsLeavingIdle => leftIdle;
@@ -96,7 +113,7 @@ public sealed class Ball : Behaviour
         var p = Transform.Position;
         if (p.Y < -8f || p.X < -15f || p.X > 15f)
         {
-            GameObject.Destroy();
+            LeavePlay();
             return;
         }
 
@@ -159,6 +176,66 @@ public sealed class Ball : Behaviour
             }
             yield return default;
         }
-        GameObject.Destroy();
+        LeavePlay();
+    }
+
+    /// <summary>
+    /// The ball is out of play: it goes at the end of this frame (back to its pool, or destroyed
+    /// when it has none), and until then stays among the balls in play.
+    /// </summary>
+    public void LeavePlay()
+    {
+        if (leftPlay) return;
+        leftPlay = true;
+        if (pool is { GameObject.IsDestroying: false, GameObject.IsDestroyed: false }) pool.Return(this);
+        else GameObject.Destroy();
+    }
+
+    /// <summary>Remembers the template's look and weight of a freshly made pooled ball.</summary>
+    internal void KeepTemplateLook(BallPool owner)
+    {
+        pool = owner;
+        templateScale = Transform.LocalScale;
+        if (GetComponent<Rigidbody2D>() is { } body) templateMass = body.Mass;
+        if (GetComponent<SpriteRenderer>() is { } sprite) templateColor = sprite.Color;
+        if (GetComponent<TrailRenderer>() is { } t)
+        {
+            templateTrailTime = t.Time;
+            templateTrailStart = t.StartColor;
+            templateTrailEnd = t.EndColor;
+        }
+    }
+
+    /// <summary>
+    /// Sets a pooled ball back to a fresh copy of the template before it is fired again: its
+    /// scale and mass (some mission levels change them), its colour and alpha after a win flash,
+    /// its trail (emptied, with the colours it had before catching fire), its bounces and its time
+    /// without a block hit.
+    /// </summary>
+    internal void Restore()
+    {
+        leftPlay = false;
+        flashing = false;
+        leftIdle = false;
+        bounceCount = 0;
+        sinceBlockHit = 0f;
+        sideContactAway = 0f;
+        sidewaysWay = 1f;
+        Transform.LocalScale = templateScale;
+        Transform.Rotation = Quaternion.Identity;
+        if (GetComponent<Rigidbody2D>() is { } body)
+        {
+            body.Mass = templateMass;
+            body.Velocity = Vector2.Zero;
+            body.AngularVelocity = 0f;
+        }
+        if (GetComponent<SpriteRenderer>() is { } sprite) sprite.Color = templateColor;
+        if (GetComponent<TrailRenderer>() is { } t)
+        {
+            t.Clear();
+            t.Time = templateTrailTime;
+            t.StartColor = templateTrailStart;
+            t.EndColor = templateTrailEnd;
+        }
     }
 }

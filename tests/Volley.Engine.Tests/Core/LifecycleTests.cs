@@ -110,6 +110,54 @@ public sealed class LifecycleTests
         Assert.Equal(["Switch.Awake", "Switch.OnEnable", "Switch.Start", "Switch.Update"], journal.Entries);
     }
 
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("destroyed too")]
+    [InlineData("holder going")]
+    public void ParkIsDeferredToTheEndOfTheFrameAndKeepsTheObject(string how)
+    {
+        var journal = new Journal();
+        var late = new List<int>();
+        using var h = new EngineHarness(s =>
+        {
+            var inPlay = s.Create("InPlay");
+            s.Create("Ball", inPlay).AddComponent(new LifecycleProbe { Journal = journal });
+            s.Create("Pool");
+            s.Create("Igniter").AddComponent<Hook>().OnUpdate = x =>
+            {
+                if (x.Time.FrameCount != 2) return;
+                var ball = x.Optional("Ball")!;
+                x.Runtime.Park(ball, x.Optional("Pool")!);
+                if (how == "destroyed too") ball.Destroy();
+                if (how == "holder going") x.Optional("Pool")!.Destroy();
+            };
+            s.Create("Watcher").AddComponent<Hook>().OnLateUpdate = x =>
+            {
+                if (x.Time.FrameCount == 2) late.Add(x.Optional("InPlay")!.ChildCount);
+            };
+        });
+        var ball = h.Find("Ball");
+        var pool = h.Find("Pool");
+        h.Step(4);
+
+        Assert.Equal([1], late); // still in play in the frame it was parked in
+        Assert.Equal(0, h.Find("InPlay").ChildCount);
+        Assert.Equal(3, journal.Count("Ball.Update"));
+        if (how == "plain")
+        {
+            Assert.False(ball.IsDestroyed);
+            Assert.False(ball.ActiveSelf);
+            Assert.Same(pool, ball.Parent);
+            Assert.Equal(1, journal.Count("Ball.OnDisable"));
+            Assert.Equal(0, journal.Count("Ball.OnDestroy"));
+        }
+        else
+        {
+            Assert.True(ball.IsDestroyed);
+            Assert.Equal(1, journal.Count("Ball.OnDestroy"));
+        }
+    }
+
     [Fact]
     public void DestroyIsDeferredToTheEndOfTheFrame()
     {

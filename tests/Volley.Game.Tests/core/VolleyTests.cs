@@ -12,7 +12,8 @@ internal sealed class VolleyWatch
 {
     private readonly HeadlessHost host;
     private readonly GameController c;
-    private readonly HashSet<GameObject> seen = [];
+    // The balls in play at the last look: a pooled ball fired again is a new launch.
+    private HashSet<GameObject> seen = [];
     private string label;
 
     public VolleyWatch(HeadlessHost host, GameController c)
@@ -38,11 +39,14 @@ internal sealed class VolleyWatch
 
     private void Look()
     {
+        var now = new HashSet<GameObject>();
         foreach (var ball in c.Balls())
         {
-            if (!seen.Add(ball)) continue;
+            now.Add(ball);
+            if (seen.Contains(ball)) continue;
             Launches.Add((host.Frame, ball, ball.Transform.Position, ball.GetComponent<Rigidbody2D>()!.Velocity, host.Runtime.Clock.Time));
         }
+        seen = now;
         if (c.ballsCountText!.Text != label)
         {
             label = c.ballsCountText.Text;

@@ -45,6 +45,13 @@ internal static class GameHost
         return o.GetComponent<Ball>()!;
     }
 
+    /// <summary>A ball from the controller's pool, put into play as a volley puts each of its balls.</summary>
+    public static Ball Launch(this GameController c, BallPool pool, Vector2 at, Vector2 velocity)
+    {
+        Assert.Same(c.Balls, pool);
+        return c.LaunchBall(new Vector3(at, 0), velocity, 0)!;
+    }
+
     /// <summary>Sends every block of both layouts out of the field; the next frame finds them cleared.</summary>
     public static void ClearLayouts(this HeadlessHost host, GameController c)
     {
