@@ -147,8 +147,9 @@ def emblem(kind, main, second):
     if kind == "plus":
         return [plate, sprite("Emblem", (0, 0, e), "Plus", main, (0.34, 0.34), 6)]
     if kind == "flake":
-        return [plate, sprite("Emblem", (0, 0, e), "Plus", main, (0.36, 0.36), 6),
-                sprite("EmblemCross", (0, 0, e - 0.01), "Plus", main, (0.28, 0.28), 7, rot=45)]
+        # Six arms: three thin bars through the centre, a dot where they cross.
+        return [plate] + [sprite(f"Emblem{'' if i == 0 else i + 1}", (0, 0, e - 0.002 * i), "RoundedSquare", main, (0.36, 0.07), 6, rot=90 + 60 * i)
+                          for i in range(3)] + [sprite("EmblemCentre", (0, 0, e - 0.01), "Circle", main, (0.12, 0.12), 7)]
     if kind == "triangle":
         return [plate, sprite("Emblem", (0, 0.01, e), "Triangle", main, (0.3, 0.28), 6)]
     if kind == "flame":
