@@ -58,9 +58,11 @@ internal sealed class UiRenderer(TextPainter text, ILogger log)
             {
                 var image = o.GetComponent<UiImage>();
                 var label = o.GetComponent<UiText>();
-                if ((image is { Enabled: true } || label is { Enabled: true }))
+                var polygon = o.GetComponent<UiPolygon>();
+                if ((image is { Enabled: true } || label is { Enabled: true } || polygon is { Enabled: true }))
                 {
                     var (center, size) = rect.GetCanvasRect();
+                    if (polygon is { Enabled: true }) DrawPolygon(polygon, center, scale, alpha, MathF.Abs(o.Transform.LossyScale.Y), turn);
                     if (image is { Enabled: true }) DrawImage(image, center, size, scale, alpha, MathF.Abs(o.Transform.LossyScale.Y), turn);
                     if (label is { Enabled: true }) DrawLabel(label, center, size, scale, alpha, MathF.Abs(o.Transform.LossyScale.Y), turn);
                 }
@@ -91,6 +93,33 @@ internal sealed class UiRenderer(TextPainter text, ILogger log)
             var ink = IconInk(image.Color);
             if (!Icons.Emit(ref sink, icon, center, side, ink) && unknownIcons.Add(icon))
                 log.LogWarning("ui: no icon named \"{Icon}\" (known: {Known})", icon, string.Join(", ", Icons.Names));
+        }
+        Gl.End();
+    }
+
+    /// <summary>A fan from the outline's centre; each slice takes the shade at its middle's height.</summary>
+    private void DrawPolygon(UiPolygon polygon, Vector2 center, float scale, float alpha, float ownScale, CanvasTurn turn)
+    {
+        var points = polygon.Points;
+        if (points.Count < 3) return;
+        float low = float.MaxValue, high = float.MinValue;
+        var mid = Vector2.Zero;
+        for (int i = 0; i < points.Count; i++)
+        {
+            low = MathF.Min(low, points[i].Y);
+            high = MathF.Max(high, points[i].Y);
+            mid += points[i];
+        }
+        mid /= points.Count;
+        float span = MathF.Max(high - low, 1e-4f);
+        var sink = new CanvasShapeSink { Scale = scale, WindowHeight = windowHeight, Alpha = alpha, Turn = turn };
+        Gl.BeginTriangles();
+        for (int i = 0; i < points.Count; i++)
+        {
+            var a = points[i];
+            var b = points[(i + 1) % points.Count];
+            float t = ((a.Y + b.Y + mid.Y) / 3f - low) / span;
+            sink.Add(center + mid * ownScale, center + a * ownScale, center + b * ownScale, Color.Lerp(polygon.ColorLow, polygon.ColorHigh, t));
         }
         Gl.End();
     }

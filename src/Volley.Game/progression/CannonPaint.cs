@@ -63,7 +63,7 @@ public sealed class CannonPaint
         }
     }
 
-    private static Color Times(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+    internal static Color Times(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     private void Record(GameObject o)
     {

@@ -43,7 +43,27 @@ public sealed class Skins : Behaviour
         if (Store.GetInt("LastLevel") < level && level <= SkinCount) currentCannon = Math.Min(SkinCount - 1, level - 1);
         Store.SetInt("LastLevel", level);
         SetLocked(level);
+        FillCells();
         Select(currentCannon);
+    }
+
+    /// <summary>Draws each skin's cannon in its cell of the screen ("SkinCannon" + n), while the field cannon still wears its authored colours.</summary>
+    private void FillCells()
+    {
+        var stand = Optional("CannonStand");
+        var top = Required("CannonTop");
+        for (int skin = 0; skin < SkinCount; skin++)
+        {
+            int picture = PictureOf(skin);
+            if (Optional("SkinCannon" + NumberText.Of(skin + 1)) is not { } slot || picture >= cannonSprites.Count) continue;
+            // The cell's own stand-in picture gives way to the real cannon.
+            if (slot.GetComponent<UiImage>() is { } standIn) standIn.Enabled = false;
+            var made = Instantiate(cannonSprites[picture]);
+            made.SetActive(false);
+            var (backTint, topTint) = TintsOf(skin);
+            SkinPreview.Build(slot, made, stand, top, backTint, topTint);
+            made.Destroy();
+        }
     }
 
     /// <summary>Covers the skins above <paramref name="level"/>: their lock shows and swallows taps.</summary>

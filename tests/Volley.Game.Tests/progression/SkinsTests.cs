@@ -150,6 +150,44 @@ public class SkinsTests
         Assert.Equal(1f, host.Get<Panel>("Selected1").Alpha);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(23)]
+    public void Each_cell_shows_its_skins_cannon_in_the_skins_colours_within_the_cell(int skin)
+    {
+        using var host = TestContent.Host(SkinGrid.Directory, Store(3, lastLevel: 3));
+        var skins = Started(host);
+        var slot = host.Require("SkinCannon" + (skin + 1));
+        Assert.False(slot.GetComponent<UiImage>()!.Enabled); // the stand-in gives way
+        var (backTint, topTint) = Skins.TintsOf(skin);
+
+        var faces = new List<UiPolygon>();
+        var shapes = new List<UiImage>();
+        for (int i = 0; i < slot.ChildCount; i++)
+        {
+            var part = slot.GetChild(i);
+            if (part.GetComponent<UiPolygon>() is { } face)
+            {
+                faces.Add(face);
+                Assert.All(face.Points, p => Assert.True(MathF.Abs(p.X) <= 56.01f && MathF.Abs(p.Y) <= 56.01f, $"{p} leaves the cell"));
+            }
+            if (part.GetComponent<UiImage>() is { } shape) shapes.Add(shape);
+        }
+        // The barrel picture's prisms in the skin's colours, and the stand in its own.
+        var authored = host.Runtime.Instantiate(skins.cannonSprites[Skins.PictureOf(skin)]);
+        var expected = new List<Color>();
+        foreach (var part in authored.Children)
+            if (part.GetComponent<MeshRenderer>() is { } m) expected.Add(Times(m.Material.GetColor("_ColorHigh"), backTint));
+        var stand = host.Require("CannonStand").GetComponent<MeshRenderer>()!.Material.GetColor("_ColorHigh");
+        expected.Add(stand);
+        Assert.Equal(expected.OrderBy(c => c.ToString()), faces.Select(f => f.ColorHigh).OrderBy(c => c.ToString()));
+        // The spinning star shows only on the first two skins.
+        Assert.Equal(topTint.A > 0, shapes.Any(s => s.Shape == SpriteShape.Star && s.Color == Times(new Color(1, 1, 1, 0.9f), topTint)));
+        authored.Destroy();
+    }
+
     [Fact]
     public void Every_skin_shows_a_look_of_its_own()
     {
@@ -277,6 +315,7 @@ public class SkinsTests
         private static string Make()
         {
             var cells = string.Join(",\n", Enumerable.Range(1, Skins.SkinCount).Select(n =>
+                $"{{ \"name\": \"SkinCannon{n}\", \"components\": [ {{ \"type\": \"Rect\", \"size\": [112, 112] }}, {{ \"type\": \"Image\", \"shape\": \"Circle\" }} ] }}, " +
                 $"{{ \"name\": \"Locked{n}\", \"components\": [ {{ \"type\": \"Panel\", \"alpha\": 0, \"touches\": false }} ] }}, " +
                 $"{{ \"name\": \"Selected{n}\", \"components\": [ {{ \"type\": \"Panel\", \"alpha\": 0, \"touches\": false }} ] }}"));
             const string marker = "\"name\": \"Skins\", \"components\": [";
