@@ -33,6 +33,12 @@ internal sealed record DesktopOptions
     /// <summary>No advertisement cards: a rewarded video is always ready and approved at once, interstitials close at once.</summary>
     public bool NoAds { get; init; }
 
+    /// <summary>
+    /// The full address of the remote settings file: --settings-url, else the environment
+    /// variable VOLLEY_SETTINGS_URL; null when neither is given (nothing is fetched then).
+    /// </summary>
+    public Uri? SettingsUrl { get; init; }
+
     /// <summary>Another content folder than the one next to the executable (for tests).</summary>
     public string? ContentDir { get; init; }
 
@@ -42,10 +48,15 @@ internal sealed record DesktopOptions
     /// <summary>--help was asked for: print the option list and stop.</summary>
     public bool ShowHelp { get; init; }
 
-    /// <summary>Parses the arguments; on failure <paramref name="error"/> is one line naming the option.</summary>
-    public static bool TryParse(string[] args, out DesktopOptions options, out string error)
+    /// <summary>
+    /// Parses the arguments, with the settings address taken from <paramref name="environment"/>
+    /// (the process's own variables unless given) when the command line has none; on failure
+    /// <paramref name="error"/> is one line naming the option or the variable.
+    /// </summary>
+    public static bool TryParse(string[] args, out DesktopOptions options, out string error, Func<string, string?>? environment = null)
     {
         ArgumentNullException.ThrowIfNull(args);
+        environment ??= Environment.GetEnvironmentVariable;
         var cli = new CommandLine();
         var result = cli.Root.Parse(args);
         options = new DesktopOptions();
@@ -108,6 +119,16 @@ internal sealed record DesktopOptions
             return false;
         }
 
+        Uri? settingsUrl = null;
+        var settingsText = result.GetValue(cli.SettingsUrl);
+        var settingsSource = SettingsAddress.Option;
+        if (settingsText is null && environment(SettingsAddress.Variable) is { Length: > 0 } fromEnvironment)
+        {
+            settingsText = fromEnvironment;
+            settingsSource = SettingsAddress.Variable;
+        }
+        if (settingsText is not null && !SettingsAddress.TryParse(settingsText, settingsSource, out settingsUrl, out error)) return false;
+
         options = new DesktopOptions
         {
             DataDir = dataDir,
@@ -124,6 +145,7 @@ internal sealed record DesktopOptions
             NoAds = result.GetValue(cli.NoAds),
             ContentDir = result.GetValue(cli.ContentDir),
             ReportFirstGameFrame = result.GetValue(cli.ReportFirstFrame),
+            SettingsUrl = settingsUrl,
         };
         return true;
     }
@@ -272,6 +294,12 @@ internal sealed record DesktopOptions
             Description = "Show no advertisement cards: a revive video counts as watched at once, breaks close at once",
         };
 
+        public readonly Option<string?> SettingsUrl = new(SettingsAddress.Option)
+        {
+            HelpName = "URL",
+            Description = $"Full https:// address of the remote settings file (default: ${SettingsAddress.Variable}; none: nothing is fetched)",
+        };
+
         public readonly Option<string?> ContentDir = new("--content-dir") { HelpName = "DIR", Hidden = true };
 
         public readonly Option<bool> ReportFirstFrame = new("--report-first-frame") { Hidden = true };
@@ -293,6 +321,7 @@ internal sealed record DesktopOptions
             Root.Options.Add(Trace);
             Root.Options.Add(Mission);
             Root.Options.Add(NoAds);
+            Root.Options.Add(SettingsUrl);
             Root.Options.Add(ContentDir);
             Root.Options.Add(ReportFirstFrame);
         }

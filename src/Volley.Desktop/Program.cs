@@ -83,7 +83,7 @@ internal static class Program
         {
             try
             {
-                VolleyGame.Install(runtime, new GameOptions { ContentDirectory = contentDir, Mission = options.Mission, AdsKey = AdsKey() });
+                VolleyGame.Install(runtime, new GameOptions { ContentDirectory = contentDir, Mission = options.Mission, AdsKey = AdsKey(), SettingsAddress = options.SettingsUrl });
             }
             catch (ContentException e)
             {

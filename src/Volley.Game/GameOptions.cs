@@ -12,7 +12,13 @@ public sealed record GameOptions
     /// <summary>The advertising service's key: handed to the service at start, never written anywhere.</summary>
     public string AdsKey { get; init; } = "";
 
-    // The key stays out of the printed form, so that logging the options never shows it.
+    /// <summary>
+    /// The full address of the remote settings file, fetched once at start; null fetches nothing.
+    /// A setting of the machine, so it stays out of the printed form too.
+    /// </summary>
+    public Uri? SettingsAddress { get; init; }
+
+    // The key and the address stay out of the printed form, so that logging the options never shows it.
     private bool PrintMembers(System.Text.StringBuilder builder)
     {
         builder.Append("ContentDirectory = ").Append(ContentDirectory).Append(", Mission = ").Append(Mission);

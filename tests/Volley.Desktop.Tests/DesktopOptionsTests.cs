@@ -147,3 +147,52 @@ public sealed class DesktopOptionsTests : IDisposable
         Assert.Equal("keep me", File.ReadAllText(existing));
     }
 }
+
+public sealed class SettingsAddressOptionTests
+{
+    private static Func<string, string?> Env(string? value) => name => name == "VOLLEY_SETTINGS_URL" ? value : null;
+
+    [Theory]
+    [InlineData("https://settings.example/lamp_skip_settings.json")]
+    [InlineData("https://settings.example:8443/game/lamp_skip_settings.json?v=2")]
+    [InlineData("http://127.0.0.1:5000/lamp_skip_settings.json")]
+    [InlineData("http://127.8.9.10/lamp_skip_settings.json")]
+    [InlineData("http://localhost:5000/lamp_skip_settings.json")]
+    [InlineData("http://[::1]:5000/lamp_skip_settings.json")]
+    public void Https_anywhere_and_plain_http_to_this_machine_are_taken(string address)
+    {
+        Assert.True(DesktopOptions.TryParse(["--settings-url", address], out var o, out var error, Env(null)), error);
+        Assert.Equal(new Uri(address), o.SettingsUrl);
+        Assert.True(DesktopOptions.TryParse([], out var fromEnv, out error, Env(address)), error);
+        Assert.Equal(new Uri(address), fromEnv.SettingsUrl);
+    }
+
+    [Theory]
+    [InlineData("http://settings.example/lamp_skip_settings.json")]
+    [InlineData("http://192.168.1.20/lamp_skip_settings.json")]
+    [InlineData("http://localhost.settings.example/lamp_skip_settings.json")]
+    [InlineData("ftp://settings.example/lamp_skip_settings.json")]
+    [InlineData("file:///tmp/lamp_skip_settings.json")]
+    [InlineData("settings.example/lamp_skip_settings.json")]
+    [InlineData("")]
+    public void Any_other_address_is_refused_with_one_line_naming_where_it_came_from(string address)
+    {
+        Assert.False(DesktopOptions.TryParse(["--settings-url", address], out _, out var error, Env(null)));
+        Assert.StartsWith("--settings-url: ", error, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', error);
+        if (address.Length == 0) return; // an empty variable counts as not set
+        Assert.False(DesktopOptions.TryParse([], out _, out error, Env(address)));
+        Assert.StartsWith("VOLLEY_SETTINGS_URL: ", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Nothing_given_fetches_nothing_and_the_command_line_wins_over_the_environment()
+    {
+        Assert.True(DesktopOptions.TryParse([], out var none, out _, Env(null)));
+        Assert.Null(none.SettingsUrl);
+        Assert.True(DesktopOptions.TryParse([], out none, out _, Env("")));
+        Assert.Null(none.SettingsUrl);
+        Assert.True(DesktopOptions.TryParse(["--settings-url", "https://a.example/s.json"], out var o, out var error, Env("ftp://refused.example/")), error);
+        Assert.Equal(new Uri("https://a.example/s.json"), o.SettingsUrl);
+    }
+}

@@ -127,6 +127,7 @@ public sealed class EarlyExitTests : IDisposable
         { ["--size", "0x720"], "--size" },
         { ["--frames", "-5"], "--frames" },
         { ["--mission", "49"], "--mission" },
+        { ["--settings-url", "http://example.com/lamp_skip_settings.json"], "--settings-url" },
         { ["--screenshot", "shot.png"], "--screenshot" },
         { ["--trace", "{blocked}/trace.jsonl", "--frames", "3"], "--trace" },
         { ["--screenshot", "{blocked}/shot.png", "--frames", "3"], "--screenshot" },

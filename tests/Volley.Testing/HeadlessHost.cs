@@ -18,7 +18,7 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(IPersistentStore? store = null, int seed = 1, int width = 1280, int height = 720,
         string? contentDirectory = null, int? mission = null, bool start = true, bool throwOnError = true,
-        Microsoft.Extensions.Logging.ILogger? log = null)
+        Microsoft.Extensions.Logging.ILogger? log = null, Uri? settingsAddress = null)
     {
         Runtime = new Runtime(store ?? new MemoryStore(), log, seed) { ThrowOnBehaviourError = throwOnError };
         Runtime.Screen.Width = width;
@@ -30,7 +30,7 @@ public sealed class HeadlessHost : IDisposable
         Runtime.Services.Http = Http;
         Runtime.Services.Audio = Audio;
         Runtime.Services.LocalClock = LocalClock;
-        VolleyGame.Install(Runtime, new GameOptions { ContentDirectory = contentDirectory ?? FindContentDirectory(), Mission = mission });
+        VolleyGame.Install(Runtime, new GameOptions { ContentDirectory = contentDirectory ?? FindContentDirectory(), Mission = mission, SettingsAddress = settingsAddress });
         if (start) VolleyGame.Start(Runtime);
     }
 

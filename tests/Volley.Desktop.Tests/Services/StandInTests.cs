@@ -99,7 +99,7 @@ public sealed class StandInTests
         Assert.Equal(expected, got);
         Assert.Equal(mainThread, answeredOn);
         Assert.Equal(address, handler.Asked);
-        Assert.Equal(TimeSpan.FromSeconds(10), HttpTextDownloader.Timeout);
+        Assert.Equal(TimeSpan.FromSeconds(5), http.Timeout);
     }
 }
 
