@@ -96,10 +96,8 @@ public sealed partial class GameController : Behaviour
         Optional("LeaderboardButton")?.Destroy();
         Optional("LeaderboardButton2")?.Destroy();
 
-        // 4. A narrow screen gets a smaller best-score label.
-        if ((float)Runtime.Screen.Width / Runtime.Screen.Height < 1.4f
-            && canvasContainer?.RequiredDescendant<UiText>("BestScore") is { } best)
-            best.FontSize = 60;
+        // 4. A narrow screen gets a smaller best-score label (again at every resize).
+        FitBestScoreLabel();
 
         // 5. Every game starts in the highest zone reached.
         zone = Store.GetInt("MaxZone");
@@ -294,6 +292,7 @@ public sealed partial class GameController : Behaviour
 
     protected override void Update()
     {
+        FollowScreenShape();
         bool cleared = RoundCompleted();
         bool noBalls = NoBalls();
         if (state is State.PreShot or State.PostShot or State.Shooting)

@@ -33,6 +33,17 @@ public sealed class CanvasTransitions : Behaviour
 
     private enum Axis { Left, Right, Top }
 
+    /// <summary>
+    /// Where the panel rests between moves, as far as the window's width decides it: waiting
+    /// before its first move (a width left of the canvas's edge, or a width above home), one
+    /// width off home on a side after a move out, or somewhere no width decides (home, a move
+    /// under way, a height above home after a move out at the top).
+    /// </summary>
+    private enum Rest { Still, WaitingLeft, WaitingAbove, OffLeft, OffRight }
+
+    private Rest rest;
+    private int restFittedFor;
+
     private Canvas? canvas;
     private Vector3 home;
 
@@ -52,6 +63,28 @@ public sealed class CanvasTransitions : Behaviour
         Transform.LocalPosition = moveVertical
             ? home with { Y = home.Y + ScreenWidth }
             : home with { X = -ScreenWidth };
+        rest = moveVertical ? Rest.WaitingAbove : Rest.WaitingLeft;
+        restFittedFor = Runtime.Screen.Changes;
+    }
+
+    /// <summary>
+    /// A panel waiting off-screen stays one screen away when the window changes size (a wider
+    /// window would otherwise show its edge); one at home stays there by itself, and a move
+    /// under way works out each step from the window as it is.
+    /// </summary>
+    protected override void Update()
+    {
+        if (restFittedFor == Runtime.Screen.Changes) return;
+        restFittedFor = Runtime.Screen.Changes;
+        var p = Transform.LocalPosition;
+        Transform.LocalPosition = rest switch
+        {
+            Rest.WaitingLeft => p with { X = -ScreenWidth },
+            Rest.WaitingAbove => p with { Y = home.Y + ScreenWidth },
+            Rest.OffLeft => p with { X = home.X - ScreenWidth },
+            Rest.OffRight => p with { X = home.X + ScreenWidth },
+            _ => p,
+        };
     }
 
     public void MoveInLeft() => StartRoutine("MoveInLeftRoutine", MoveRoutine(Axis.Left, moveIn: true));
@@ -78,6 +111,7 @@ public sealed class CanvasTransitions : Behaviour
         WorkOutStartingPlaces();
         var p = Transform.LocalPosition;
         Transform.LocalPosition = new Vector3(p.X, startingTopY - ScreenHeight, 0);
+        rest = Rest.Still;
     }
 
     // Every move has one shape: the other coordinate is read on the first step and held, and
@@ -87,6 +121,7 @@ public sealed class CanvasTransitions : Behaviour
     {
         WorkOutStartingPlaces();
         var held = Transform.LocalPosition;
+        rest = Rest.Still;
         for (int step = 0; step <= MoveSteps; step++)
         {
             int i = moveIn ? step : MoveSteps - step;
@@ -99,6 +134,7 @@ public sealed class CanvasTransitions : Behaviour
             };
             yield return default;
         }
+        rest = moveIn ? Rest.Still : axis switch { Axis.Left => Rest.OffLeft, Axis.Right => Rest.OffRight, _ => Rest.Still };
     }
 
     /// <summary>

@@ -181,7 +181,6 @@ public sealed partial class GameController
     /// </summary>
     private IEnumerator<Wait> SlideInRoutine(GameObject? screen)
     {
-        var step = new Vector3(-MainCanvasWidth / ScreenSlideFrames, 0, 0);
         var gradient = CanvasPanel("Gradient");
         var camera = MainCameraTransform;
         for (int i = 0; i < ScreenSlideFrames; i++)
@@ -189,7 +188,7 @@ public sealed partial class GameController
             float t = i / (float)ScreenSlideFrames;
             if (gradient is not null) gradient.Alpha = t;
             if (camera is not null) camera.Position = Vector3.Lerp(MenuCameraPosition, ScreenCameraPosition, t);
-            MoveScreens(screen, step);
+            ShiftScreens(screen, (i + 1) / (float)ScreenSlideFrames);
             yield return default;
         }
         if (camera is not null) camera.Position = ScreenCameraPosition;
@@ -199,7 +198,6 @@ public sealed partial class GameController
     /// <summary>The way back: the same 20 steps to the right, the menus taking touches again at the end.</summary>
     private IEnumerator<Wait> SlideBackRoutine(GameObject? screen)
     {
-        var step = new Vector3(MainCanvasWidth / ScreenSlideFrames, 0, 0);
         var gradient = CanvasPanel("Gradient");
         var camera = MainCameraTransform;
         for (int i = 0; i < ScreenSlideFrames; i++)
@@ -207,7 +205,7 @@ public sealed partial class GameController
             float t = i / (float)ScreenSlideFrames;
             if (gradient is not null) gradient.Alpha = (ScreenSlideFrames - 1 - i) / (float)ScreenSlideFrames;
             if (camera is not null) camera.Position = Vector3.Lerp(ScreenCameraPosition, MenuCameraPosition, t);
-            MoveScreens(screen, step);
+            ShiftScreens(screen, 1f - (i + 1) / (float)ScreenSlideFrames);
             yield return default;
         }
         if (camera is not null) camera.Position = MenuCameraPosition;
@@ -220,10 +218,30 @@ public sealed partial class GameController
 
     private Transform? MainCameraTransform => Required("Main Camera")?.Transform;
 
-    private void MoveScreens(GameObject? screen, Vector3 by)
+    /// <summary>
+    /// Puts the menus and a right-hand screen <paramref name="share"/> of one window width to
+    /// the left of their homes (0: the title, 1: the screen in full view). The share is kept, so
+    /// that a resize, mid-slide or on the screen, puts both where the new width wants them.
+    /// </summary>
+    private void ShiftScreens(GameObject? screen, float share)
     {
-        if (canvasContainer is not null) canvasContainer.Transform.LocalPosition += by;
-        if (screen is not null) screen.Transform.LocalPosition += by;
+        screensShift = share;
+        shiftedScreen = screen;
+        screensShiftedFor = Runtime.Screen.Changes;
+        float x = -share * MainCanvasWidth;
+        if (canvasContainer is not null) canvasContainer.Transform.LocalPosition = canvasContainer.Transform.LocalPosition with { X = x };
+        if (screen is not null) screen.Transform.LocalPosition = screen.Transform.LocalPosition with { X = x };
+    }
+
+    private float screensShift;
+    private GameObject? shiftedScreen;
+    private int screensShiftedFor;
+
+    /// <summary>After a resize the menus and the screen in view keep their share of the new width.</summary>
+    private void FollowScreenShift()
+    {
+        if (screensShiftedFor == Runtime.Screen.Changes || screensShift == 0f) return;
+        ShiftScreens(shiftedScreen, screensShift);
     }
 
     /// <summary>Opens on the missions screen at once, as after a mission level.</summary>
@@ -234,7 +252,7 @@ public sealed partial class GameController
         RightPanel("CanvasRightContainer")?.Show();
         RightPanel("CanvasRightContainer2")?.Hide();
         showingRightMenu = true;
-        MoveScreens(canvasRightContainer, new Vector3(-MainCanvasWidth, 0, 0));
+        ShiftScreens(canvasRightContainer, 1f);
         if (CanvasPanel("Gradient") is { } gradient) gradient.Alpha = 1f;
         if (MainCameraTransform is { } camera) camera.Position = ScreenCameraPosition;
         if (BackButtonOf(canvasRightContainer) is { } back) back.TakesTouches = true;

@@ -129,9 +129,11 @@ public sealed class SettingsMenu : Behaviour
     {
         moving = true;
         if (showGDPR) Optional("TopMenu")?.GetComponent<Panel>()?.Hide();
-        float step = Runtime.Screen.Height * StepOfHeight;
         for (int i = 0; i <= Steps; i++)
         {
+            // Worked out at every step: a resize mid-way must not change the canvas distance
+            // the rest of the steps cover, so the fan still opens to its own places.
+            float step = Runtime.Screen.Height * StepOfHeight;
             float alpha = i / (float)Steps;
             Slide(vibrateButton, -step, alpha);
             Slide(soundButton, -3 * step, alpha);
@@ -150,12 +152,12 @@ public sealed class SettingsMenu : Behaviour
     {
         moving = true;
         if (showGDPR) Optional("TopMenu")?.GetComponent<Panel>()?.Show();
-        float step = Runtime.Screen.Height * StepOfHeight;
         SetTouches(vibrateButton, false);
         SetTouches(soundButton, false);
         if (showGDPR) SetTouches(gdprButton, false);
         for (int i = 0; i <= Steps; i++)
         {
+            float step = Runtime.Screen.Height * StepOfHeight;
             float alpha = (Steps - i) / (float)Steps;
             Slide(vibrateButton, step, alpha);
             Slide(soundButton, 3 * step, alpha);

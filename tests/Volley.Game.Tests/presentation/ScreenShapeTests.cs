@@ -147,4 +147,91 @@ public class ScreenShapeTests(ITestOutputHelper output)
             Assert.True(Stretch(camera.ProjectionMatrix, (float)w / h) < 1e-4f, $"stretched at {w}x{h}");
         }
     }
+
+    /// <summary>
+    /// The missions screen, opened and in full view or half-way in, stays a whole window over
+    /// the field when the window takes another shape; the title menus stay a whole window to the
+    /// left, and the way back brings both home.
+    /// </summary>
+    [Theory]
+    [InlineData(30, 1000, 900)]
+    [InlineData(30, 2560, 1080)]
+    [InlineData(10, 1000, 900)]
+    [InlineData(10, 2560, 1080)]
+    public void The_missions_screen_covers_the_window_after_a_resize(int framesBeforeResize, int w, int h)
+    {
+        using var host = new HeadlessHost();
+        var c = host.StepToPreShot();
+        c.ShowChallenges();
+        host.Step(framesBeforeResize);
+        host.Runtime.Screen.Width = w;
+        host.Runtime.Screen.Height = h;
+        host.Step(30);
+        float width = 1080f * w / h;
+        var screen = host.Require("CanvasRightContainer");
+        var menus = host.Require("CanvasContainer");
+        // The screen's left edge on the window's: the right-hand canvas a width out, the screen a width back.
+        Assert.Equal(0f, host.Require("RightCanvas").Transform.LocalPosition.X + screen.Transform.LocalPosition.X, 0.5f);
+        Assert.Equal(-width, menus.Transform.LocalPosition.X, 0.5f);
+        Assert.Equal(-width, screen.Transform.LocalPosition.X, 0.5f);
+
+        c.ChallengesBack();
+        host.Step(30);
+        Assert.Equal(0f, menus.Transform.LocalPosition.X, 0.5f);
+        Assert.Equal(0f, screen.Transform.LocalPosition.X, 0.5f);
+        Assert.False(c.showingRightMenu);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, false)]
+    [InlineData(1000, 900, true)]
+    [InlineData(800, 600, true)]
+    [InlineData(2560, 1080, false)]
+    public void The_best_score_label_is_sized_for_the_window_as_it_is(int w, int h, bool small)
+    {
+        using var host = new HeadlessHost(width: 1280, height: 720);
+        host.Step(3);
+        var label = host.Require("BestScore").GetComponent<Engine.UI.UiText>()!;
+        float authored = label.FontSize;
+        host.Runtime.Screen.Width = w;
+        host.Runtime.Screen.Height = h;
+        host.Step();
+        Assert.Equal(small ? GameController.NarrowBestScoreFontSize : authored, label.FontSize);
+        host.Runtime.Screen.Width = 1280;
+        host.Runtime.Screen.Height = 720;
+        host.Step();
+        Assert.Equal(authored, label.FontSize);
+    }
+
+    /// <summary>A sliding panel waiting off-screen, or moved out to a side, stays out of sight at any new width; one at home stays home.</summary>
+    [Theory]
+    [InlineData("waiting", 2560, 1080)]
+    [InlineData("out left", 2560, 1080)]
+    [InlineData("out right", 2560, 1080)]
+    [InlineData("out left", 800, 600)]
+    [InlineData("home", 2560, 1080)]
+    public void A_panel_out_of_sight_stays_a_window_away_after_a_resize(string where, int w, int h)
+    {
+        using var rig = new SlideRig();
+        switch (where)
+        {
+            case "out left": rig.Moves.MoveInLeft(); rig.Step(25); rig.Moves.MoveOutLeft(); break;
+            case "out right": rig.Moves.MoveInRight(); rig.Step(25); rig.Moves.MoveOutRight(); break;
+            case "home": rig.Moves.MoveInLeft(); break;
+        }
+        rig.Step(25);
+        rig.Runtime.Screen.Width = w;
+        rig.Runtime.Screen.Height = h;
+        rig.Step();
+        float width = 1080f * w / h;
+        float expected = where switch
+        {
+            "waiting" => -width,
+            "out left" => SlideRig.Home.X - width,
+            "out right" => SlideRig.Home.X + width,
+            _ => SlideRig.Home.X,
+        };
+        Assert.Equal(expected, rig.At.X, 0.01f);
+        Assert.Equal(SlideRig.Home.Y, rig.At.Y, 0.01f);
+    }
 }

@@ -37,11 +37,21 @@ public class DesktopKeysTests
         Assert.True(UiSystem.CanReceiveTouch(PauseButton(rig).GameObject));
         Key(rig, key);
         Assert.Equal(1, PauseButton(rig).ClickCount);
+        Assert.True(rig.Controller.paused);
+        Assert.Equal(0f, rig.Host.Runtime.Clock.TimeScale);
+
+        // Again: the pause menu's resume control, and play goes on.
+        Key(rig, key);
+        Assert.Equal(1, rig.Host.Require("ResumeButton").GetComponent<UiButton>()!.ClickCount);
+        Assert.False(rig.Controller.paused);
+        Assert.Equal(1f, rig.Host.Runtime.Clock.TimeScale);
+        Assert.Equal(1, PauseButton(rig).ClickCount);
 
         // Hidden again (as at a round's end): the key does nothing.
         rig.Controller.HidePause();
         Key(rig, key);
         Assert.Equal(1, PauseButton(rig).ClickCount);
+        Assert.False(rig.Controller.paused);
 
         // Other keys are no pause keys.
         rig.Controller.ShowPause();
@@ -63,8 +73,10 @@ public class DesktopKeysTests
         rig.Host.Step(5);
         rig.Host.Runtime.SetApplicationPaused(true);
         Assert.Equal(1, PauseButton(rig).ClickCount);
+        Assert.True(rig.Controller.paused);
         rig.Host.Runtime.SetApplicationPaused(false);
         Assert.Equal(1, PauseButton(rig).ClickCount);
+        Assert.True(rig.Controller.paused); // back from the task bar, the game waits in its pause menu
     }
 
     [Fact]
