@@ -244,7 +244,6 @@ public sealed class Challenges : Behaviour
         if (check is not null) check.Color = Color.Clear;
     }
 
-    // The rows of the missions screen. Every one of them belongs to the scene; the lookups stay
-    // optional until the screen's list is authored.
-    private T? ScreenLookup<T>(string name) where T : class => Optional<T>(name);
+    // The rows of the missions screen: the scene must hold every one of them.
+    private T? ScreenLookup<T>(string name) where T : class => Required<T>(name);
 }

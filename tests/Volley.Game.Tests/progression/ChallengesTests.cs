@@ -199,7 +199,7 @@ public class ChallengesTests
         using var rig = new MissionsRig(store);
 
         Assert.Equal("68/68", rig.Text("ChallengesText"));
-        Assert.Equal(MissionsRig.Untouched, rig.Text("ChallengeText7"));
+        Assert.Equal(rig.Authored["ChallengeText7"], rig.Text("ChallengeText7"));
         Assert.True(rig.Checked("Check7"));
         Assert.True(rig.Checked("GameCheck48"));
         Assert.Equal(0, rig.Coins);

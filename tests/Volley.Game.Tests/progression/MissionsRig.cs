@@ -6,14 +6,11 @@ using Volley.Testing;
 namespace Volley.Game.Tests;
 
 /// <summary>
-/// The game with the missions screen's rows to look at: every row the scene lacks ("Check" + n,
-/// "ChallengeText" + n, "GameCheck" + n, "ChallengesText", a list panel) is added, visible and
-/// with a placeholder text, before the missions fill it two frames into the scene.
+/// The game with its missions screen, filled two frames into the scene; what each row said as
+/// authored, before the filling, is kept for comparison.
 /// </summary>
 internal sealed class MissionsRig : IDisposable
 {
-    public const string Untouched = "as authored";
-
     public MissionsRig(IPersistentStore? store = null, DateTime? now = null, Action<FakeLocalClock>? clock = null)
     {
         Store = store ?? new MemoryStore();
@@ -22,11 +19,14 @@ internal sealed class MissionsRig : IDisposable
         clock?.Invoke(Host.LocalClock);
         VolleyGame.Start(Host.Runtime);
         Host.Step(); // the boot scene opens "Game" at the end of this frame
-        AddMissingRows();
+        KeepAuthored();
         Assert.True(Host.StepUntil(() => Missions.Filled, 5), "the missions screen was not filled");
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The texts of "ChallengeText" + n as the scene was built.</summary>
+    public Dictionary<string, string> Authored { get; } = [];
     public IPersistentStore Store { get; }
 
     public Challenges Missions => Host.Require("CanvasRightContainer").GetComponent<Challenges>()!;
@@ -47,27 +47,17 @@ internal sealed class MissionsRig : IDisposable
     {
         Host.Runtime.LoadScene(VolleyGame.GameSceneName);
         Host.Step();
-        AddMissingRows();
+        KeepAuthored();
         Assert.True(Host.StepUntil(() => Missions.Filled, 5), "the missions screen was not filled");
     }
 
-    private void AddMissingRows()
+    private void KeepAuthored()
     {
-        var screen = Host.Require("CanvasRightContainer");
-        for (int n = 1; n <= Mission.Count; n++)
+        for (int n = 6; n <= Mission.Count; n++)
         {
-            Add<UiImage>(screen, "Check" + NumberText.Of(n));
-            if (n >= 6) Add<UiText>(screen, "ChallengeText" + NumberText.Of(n)).Text = Untouched;
+            string name = "ChallengeText" + NumberText.Of(n);
+            Authored[name] = Host.Get<UiText>(name).Text;
         }
-        for (int n = 1; n <= Challenges.ChallengeLevels; n++) Add<UiImage>(screen, "GameCheck" + NumberText.Of(n));
-        Add<UiText>(screen, "ChallengesText").Text = Untouched;
-        Add<Panel>(screen, "ScrollViewChallenges");
-    }
-
-    private T Add<T>(GameObject parent, string name) where T : Component, new()
-    {
-        if (Host.Find(name)?.GetComponent<T>() is { } existing) return existing;
-        return Host.Runtime.CreateObject(name, parent).AddComponent<T>();
     }
 
     public void Dispose() => Host.Dispose();
