@@ -176,15 +176,23 @@ def cannons():
         n = i + 1
         col, row = i % cols, i // cols
         x, y = left + col * step, top - row * step
-        cells.append({"parent": "CanvasRightContainer2", **obj("SkinButton" + str(n), [x, y], [
-            rect(cell, cell, [0.5, 1]),
-            image("RoundedSquare", ROW_FACE, raycast=True),
-            {"type": "Button", "action": "Skins.Select", "arg": i},
-        ], [
-            obj("SkinCannon" + str(n), [0, 10], [rect(112, 112), image("Circle", cannon_colour(i), "cannon")]),
-            obj("SkinNumber" + str(n), [0, -62], [rect(cell, 34), text(str(n), 26, [1, 1, 1, 0.55])]),
-            obj("Selected" + str(n), [0, 0], [rect(cell + 14, cell + 14), image("RoundedSquare", [1, 1, 1, 0], outline=GOLD, outlineWidth=8),
-                                              {"type": "Panel", "alpha": 0, "touches": False}]),
+        # The cover is the button's sibling, laid over it: a tap on a shown cover lands on the
+        # cover, which carries no button, so the covered cannon cannot be chosen.
+        cells.append({"parent": "CanvasRightContainer2", **obj("SkinCell" + str(n), [x, y], [rect(cell, cell, [0.5, 1])], [
+            obj("SkinButton" + str(n), [0, 0], [
+                rect(cell, cell),
+                image("RoundedSquare", ROW_FACE, raycast=True),
+                {"type": "Button", "action": "Skins.Select", "arg": i},
+            ], [
+                # The chosen cell's gold frame: a gold plate a little larger than the cell with the
+                # cell's face over it, under the cannon and its number.
+                obj("Selected" + str(n), [0, 0], [rect(cell + 14, cell + 14), image("RoundedSquare", GOLD),
+                                                  {"type": "Panel", "alpha": 0, "touches": False}], [
+                    obj("SelectedFace" + str(n), [0, 0], [rect(cell, cell), image("RoundedSquare", ROW_FACE)]),
+                ]),
+                obj("SkinCannon" + str(n), [0, 10], [rect(112, 112), image("Circle", cannon_colour(i), "cannon")]),
+                obj("SkinNumber" + str(n), [0, -62], [rect(cell, 34), text(str(n), 26, [1, 1, 1, 0.55])]),
+            ]),
             obj("Locked" + str(n), [0, 0], [rect(cell, cell), image("RoundedSquare", [0.08, 0.09, 0.12, 0.9], raycast=True),
                                             {"type": "Panel", "alpha": 0, "touches": False}], [
                 obj("LockedIcon" + str(n), [0, 14], [rect(76, 76), image("Circle", FACE, "lock")]),

@@ -38,8 +38,7 @@ public sealed class Skins : Behaviour
         if (Required<EventSystem>("EventSystem") is { } events) events.PixelDragThreshold = DragThreshold;
         currentCannon = Store.GetInt("CurrentCannon");
         int level = CrossSceneData.theCrossSceneData?.GetLevel() ?? 1;
-        // Filled in by the skins screen's grid; a scene without it still dresses the cannon.
-        if (Optional<UiText>("CurrentLevelText") is { } levelText) levelText.Text = NumberText.Of(level);
+        if (Required<UiText>("CurrentLevelText") is { } levelText) levelText.Text = NumberText.Of(level);
         if (Store.GetInt("LastLevel") < level && level <= SkinCount) currentCannon = Math.Min(SkinCount - 1, level - 1);
         Store.SetInt("LastLevel", level);
         SetLocked(level);
@@ -55,7 +54,7 @@ public sealed class Skins : Behaviour
         for (int skin = 0; skin < SkinCount; skin++)
         {
             int picture = PictureOf(skin);
-            if (Optional("SkinCannon" + NumberText.Of(skin + 1)) is not { } slot || picture >= cannonSprites.Count) continue;
+            if (Required("SkinCannon" + NumberText.Of(skin + 1)) is not { } slot || picture >= cannonSprites.Count) continue;
             // The cell's own stand-in picture gives way to the real cannon.
             if (slot.GetComponent<UiImage>() is { } standIn) standIn.Enabled = false;
             var made = Instantiate(cannonSprites[picture]);
@@ -122,5 +121,5 @@ public sealed class Skins : Behaviour
     }
 
     private Panel? Panel(string prefix, int n) =>
-        n is >= 1 and <= SkinCount ? Optional<Panel>(prefix + NumberText.Of(n)) : null;
+        n is >= 1 and <= SkinCount ? Required<Panel>(prefix + NumberText.Of(n)) : null;
 }

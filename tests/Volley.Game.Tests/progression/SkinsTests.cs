@@ -131,7 +131,7 @@ public class SkinsTests
     public void Set_up_covers_the_skins_above_the_level_and_marks_the_chosen_one(int level, int current, int marked)
     {
         var store = Store(level, lastLevel: level == 30 ? 30 : level - 1, current: current);
-        using var host = TestContent.Host(SkinGrid.Directory, store);
+        using var host = new HeadlessHost(store);
         var skins = Started(host);
         Assert.Equal(marked, skins.currentCannon);
         Assert.Equal(NumberText.Of(level), host.Get<UiText>("CurrentLevelText").Text);
@@ -157,7 +157,7 @@ public class SkinsTests
     [InlineData(23)]
     public void Each_cell_shows_its_skins_cannon_in_the_skins_colours_within_the_cell(int skin)
     {
-        using var host = TestContent.Host(SkinGrid.Directory, Store(3, lastLevel: 3));
+        using var host = new HeadlessHost(Store(3, lastLevel: 3));
         var skins = Started(host);
         var slot = host.Require("SkinCannon" + (skin + 1));
         Assert.False(slot.GetComponent<UiImage>()!.Enabled); // the stand-in gives way
@@ -186,6 +186,23 @@ public class SkinsTests
         // The spinning star shows only on the first two skins.
         Assert.Equal(topTint.A > 0, shapes.Any(s => s.Shape == SpriteShape.Star && s.Color == Times(new Color(1, 1, 1, 0.9f), topTint)));
         authored.Destroy();
+    }
+
+    [Fact]
+    public void On_the_open_screen_a_tap_on_an_open_cell_chooses_it_and_a_covered_cell_swallows_the_tap()
+    {
+        using var host = new HeadlessHost(Store(3, lastLevel: 3, current: 0));
+        var skins = Started(host);
+        host.StepToPreShot().ShowSkins();
+        host.Step(25);
+        host.Tap(host.Require("SkinButton5")); // skin 4 opens at level 5
+        host.Step();
+        Assert.Equal(0, skins.currentCannon);
+        host.Tap(host.Require("SkinButton3"));
+        host.Step();
+        Assert.Equal(2, skins.currentCannon);
+        Assert.Equal(2, host.Runtime.Store.GetInt("CurrentCannon"));
+        Assert.Equal((0f, 1f), (host.Get<Panel>("Selected1").Alpha, host.Get<Panel>("Selected3").Alpha));
     }
 
     [Fact]
@@ -302,25 +319,5 @@ public class SkinsTests
         Assert.Equal(expected.G, actual.G, 4);
         Assert.Equal(expected.B, actual.B, 4);
         Assert.Equal(expected.A, actual.A, 4);
-    }
-
-    /// <summary>
-    /// The game's content with a bare grid of skin covers and marks on the skins screen, as
-    /// authored: every cover and mark hidden, covers letting taps through.
-    /// </summary>
-    private static class SkinGrid
-    {
-        public static string Directory { get; } = Make();
-
-        private static string Make()
-        {
-            var cells = string.Join(",\n", Enumerable.Range(1, Skins.SkinCount).Select(n =>
-                $"{{ \"name\": \"SkinCannon{n}\", \"components\": [ {{ \"type\": \"Rect\", \"size\": [112, 112] }}, {{ \"type\": \"Image\", \"shape\": \"Circle\" }} ] }}, " +
-                $"{{ \"name\": \"Locked{n}\", \"components\": [ {{ \"type\": \"Panel\", \"alpha\": 0, \"touches\": false }} ] }}, " +
-                $"{{ \"name\": \"Selected{n}\", \"components\": [ {{ \"type\": \"Panel\", \"alpha\": 0, \"touches\": false }} ] }}"));
-            const string marker = "\"name\": \"Skins\", \"components\": [";
-            return TestContent.WithChange("skingrid", Path.Combine("scenes", "game", "78-skins.json"), marker,
-                "\"name\": \"Skins\", \"children\": [ { \"name\": \"CurrentLevelText\", \"components\": [ { \"type\": \"Text\", \"text\": \"\" } ] },\n" + cells + " ],\n \"components\": [");
-        }
     }
 }
