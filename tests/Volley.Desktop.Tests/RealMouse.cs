@@ -41,6 +41,18 @@ internal sealed class RealMouse(Func<TimeSpan, string[], string> xdotool, string
         Pause();
     }
 
+    /// <summary>Turns the wheel toward the player (the list goes down) by some notches, over a point from the top left.</summary>
+    public void WheelDownFromTop(int x, int yFromTop, int notches)
+    {
+        MoveTo(x, windowHeight - yFromTop);
+        Pause();
+        for (int i = 0; i < notches; i++)
+        {
+            xdotool(Quick, ["click", "5"]);
+            Pause();
+        }
+    }
+
     private void MoveTo(int x, int y) => xdotool(Quick, ["mousemove", "--window", window,
         x.ToString(CultureInfo.InvariantCulture), (windowHeight - y).ToString(CultureInfo.InvariantCulture)]);
 

@@ -38,6 +38,7 @@ public static class Trace
     private static readonly JsonEncodedText PausedName = JsonEncodedText.Encode("paused");
     private static readonly JsonEncodedText ShowingRightMenuName = JsonEncodedText.Encode("showingRightMenu");
     private static readonly JsonEncodedText CameraXName = JsonEncodedText.Encode("cameraX");
+    private static readonly JsonEncodedText LeadBallName = JsonEncodedText.Encode("leadBall");
     private static readonly JsonEncodedText ThemeName = JsonEncodedText.Encode("theme");
     private static readonly JsonEncodedText WidthName = JsonEncodedText.Encode("width");
     private static readonly JsonEncodedText HeightName = JsonEncodedText.Encode("height");
@@ -86,6 +87,16 @@ public static class Trace
             writer.WriteBoolean(PausedName, controller.paused);
             writer.WriteBoolean(ShowingRightMenuName, controller.showingRightMenu);
             if (controller.canvasRightContainer?.GetComponent<Challenges>() is { } missions) writer.WriteNumber(MissionsDoneName, missions.MissionsDone);
+            // Where the first ball in play is, [x, y] in world units: a paused volley's stand still.
+            if (controller.ballsContainer is { ChildCount: > 0 } balls)
+            {
+                var at = balls.GetChild(0).Transform.Position;
+                writer.WriteStartArray(LeadBallName);
+                writer.WriteNumberValue(at.X);
+                writer.WriteNumberValue(at.Y);
+                writer.WriteEndArray();
+            }
+            else writer.WriteNull(LeadBallName);
         }
         if (runtime.MainCamera is { } camera) writer.WriteNumber(CameraXName, camera.Transform.Position.X);
         writer.WriteNumber(TimeScaleName, runtime.Clock.TimeScale);
