@@ -121,6 +121,15 @@ Scenario("aim", () =>
     figures.Set("aim.alloc_bytes_per_frame", aim.MeanBytes());
 });
 
+Scenario("menus", () =>
+{
+    var f = MenuScenario.Run();
+    figures.Set("menus.frames", f.Count);
+    figures.Set("menus.p99_ms", f.PercentileMs(99));
+    figures.Set("menus.alloc_bytes_per_frame", f.MeanBytes());
+    figures.Set("menus.alloc_frames", f.FramesAllocating());
+});
+
 Scenario("render", () =>
 {
     if (!display)

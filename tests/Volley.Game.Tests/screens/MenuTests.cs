@@ -141,6 +141,41 @@ public class MenuTests
     }
 
     [Fact]
+    public void A_challenge_button_starts_its_level_and_the_way_home_returns_to_the_list_where_it_was_scrolled()
+    {
+        using var host = AtTitle(out var c);
+        host.Tap(host.Require("ChallengesButton"));
+        host.Step(25);
+        var list = host.Get<UiScrollView>("ScrollViewChallenges");
+        var (centre, _) = list.GetComponent<UiRect>()!.GetCanvasRect();
+        float scale = host.Get<Canvas>("MainCanvas").ScaleFactor;
+        host.Wheel(centre * scale, -14f);
+        Assert.Equal(14 * list.WheelStep, list.Scroll, 2);
+
+        host.Tap(host.Require("ChallengeLevel7"));
+        host.Step(2);
+        var level = host.Controller();
+        Assert.NotSame(c, level);
+        var data = host.Runtime.GetSingleton<CrossSceneData>()!;
+        Assert.Equal((7, true), (data.currentChallenge, data.menuInsant));
+        Assert.Equal(14 * list.WheelStep, data.challengesViewportContentY, 2);
+        Assert.Equal("CHALLENGE 7", host.Get<UiText>("Zone").Text);
+        Assert.False(level.showingRightMenu);
+
+        // Home from the pause menu: the scene opens on the missions screen, scrolled as it was.
+        host.StepToPreShot();
+        host.Tap(host.Require("PauseButton"));
+        host.Tap(host.Require("PauseHomeButton"));
+        host.Step(2);
+        var home = host.Controller();
+        Assert.NotSame(level, home);
+        Assert.True(home.showingRightMenu);
+        Assert.Equal(ScreenCamera, CameraAt(host));
+        Assert.Equal(14 * list.WheelStep, host.Get<UiScrollView>("ScrollViewChallenges").Scroll, 2);
+        Assert.Equal(0, data.currentChallenge);
+    }
+
+    [Fact]
     public void Pausing_a_volley_freezes_its_balls_and_the_waits_in_game_seconds_while_frame_counted_fades_run_on()
     {
         using var host = PlayContent.Host();
