@@ -120,6 +120,71 @@ public class MenuTests
         int Steps() => (int)MathF.Round((mainStart.X - main.LocalPosition.X) / (w / 20f));
     }
 
+    [Theory]
+    [InlineData(0, 0f, "BEST 0")]
+    [InlineData(5, 0.95f, "BEST 5")]
+    public void The_best_score_fades_in_on_the_ground_with_the_menus_only_when_there_is_one(int best, float alpha, string text)
+    {
+        var store = new MemoryStore();
+        store.SetInt("best", best);
+        using var host = AtTitle(out var c, store: store);
+        host.Step(25);
+        var ground = c.bestScoreGround!.GetComponent<Engine.Rendering.TextMesh>()!;
+        Assert.Equal((alpha, text), (ground.Color.A, ground.Text));
+        Assert.Equal((1f, 1f), (PanelOf(host, "SideMenu").Alpha, PanelOf(host, "TopMenu").Alpha));
+    }
+
+    [Fact]
+    public void A_first_touch_during_the_menus_fade_stops_it_and_hides_both_menus_at_once()
+    {
+        using var host = AtTitle(out var c);
+        // Home: a quick start, where aiming opens as the menus begin to fade in.
+        c.Home();
+        host.Step(2);
+        var quick = host.Controller();
+        Assert.True(host.StepUntil(() => quick.state == State.PreShot, 200));
+        host.Step(4);
+        var side = PanelOf(host, "SideMenu");
+        Assert.InRange(side.Alpha, 0.01f, 0.99f);
+        Assert.True(quick.IsRoutineRunning("ShowMenuRoutine"));
+
+        var screen = host.Runtime.Screen;
+        host.PointerDown(new Vector2(0.3f * screen.Width, 0.45f * screen.Height));
+        Assert.False(quick.IsRoutineRunning("ShowMenuRoutine"));
+        host.Step(20);
+        Assert.Equal((0f, false), (side.Alpha, side.TakesTouches));
+        Assert.Equal((0f, false), (PanelOf(host, "TopMenu").Alpha, PanelOf(host, "TopMenu").TakesTouches));
+        Assert.True(PanelOf(host, "PauseButton").TakesTouches);
+        // Two game seconds after the touch the side menu is gone for good; the top menu stays, hidden.
+        host.Step(100);
+        Assert.Null(host.Find("SideMenu"));
+        Assert.NotNull(host.Find("TopMenu"));
+    }
+
+    [Theory]
+    [InlineData("Score", false)]
+    [InlineData("GameOver", false)]
+    [InlineData("ChallengeCompleted", false)]
+    [InlineData("NewChallengeCompleted", true)]
+    [InlineData("NewChallengeFailed", true)]
+    public void Each_sliding_panel_of_the_game_waits_out_of_sight_until_its_first_move(string name, bool dropping)
+    {
+        using var host = AtTitle(out _, width: 1024, height: 768);
+        float w = host.Get<Canvas>("MainCanvas").Width;
+        var moves = host.Get<CanvasTransitions>(name);
+        var at = host.Require(name).Transform.LocalPosition;
+        Assert.Equal(dropping, moves.moveVertical);
+        // Home is a screen inside the places worked out from it.
+        float homeX = moves.startingLeftX + w, homeY = moves.startingTopY - 1080f;
+        if (dropping) Assert.Equal((homeX, homeY + w), (at.X, at.Y));
+        else Assert.Equal((-w, homeY), (at.X, at.Y));
+        Assert.Equal(moves.startingRightX - w, homeX, 3);
+        var rect = host.Require(name).GetComponent<UiRect>()!.GetCanvasRect();
+        bool inSight = rect.Center.X + rect.Size.X / 2 > 0 && rect.Center.X - rect.Size.X / 2 < w
+            && rect.Center.Y + rect.Size.Y / 2 > 0 && rect.Center.Y - rect.Size.Y / 2 < 1080;
+        Assert.False(inSight, $"{name} waits in sight at {rect.Center}");
+    }
+
     [Fact]
     public void Opened_at_once_the_missions_screen_stands_under_a_full_gradient_and_its_way_back_starts_at_0_95()
     {
