@@ -215,8 +215,8 @@ def plain_cannon():
     return parts
 
 
-def picture(spec):
-    label, body_kind, barrel_kind, emblem_kind, body_c, barrel_c, trim, main, plate = spec
+def picture(entry):
+    label, body_kind, barrel_kind, emblem_kind, body_c, barrel_c, trim, main, plate = entry
     trim_low = shade_hex(trim)
     parts = []
     parts += body(body_kind, shade(body_c, -0.22), shade(body_c, 0.06), trim, trim_low)
@@ -247,8 +247,8 @@ def main():
     OUT.mkdir(parents=True, exist_ok=True)
     write(0, "the plain cannon that skins 0 and 1 tint", plain_cannon())
     assert len(PICTURES) == 22
-    for i, spec in enumerate(PICTURES, start=1):
-        label, parts = picture(spec)
+    for i, entry in enumerate(PICTURES, start=1):
+        label, parts = picture(entry)
         write(i, label + f" (skin {i + 1})", parts)
 
 
