@@ -63,8 +63,15 @@ public sealed class Runtime : IDisposable
     public Input Input { get; } = new();
     public Screen Screen { get; } = new();
     public Rng Random { get; }
-    public IPersistentStore Store { get; }
+    public IPersistentStore Store { get; private set; }
     public ILogger Log { get; }
+
+    /// <summary>From now on every stored number the game reads lies in the range <paramref name="range"/> gives its key.</summary>
+    public void LimitStoredNumbers(StoredRange range)
+    {
+        ArgumentNullException.ThrowIfNull(range);
+        Store = new RangedStore(Store is RangedStore ranged ? ranged.Inner : Store, Log, range);
+    }
     public ServiceSet Services { get; } = new();
 
     /// <summary>

@@ -4,11 +4,24 @@ namespace Volley.Engine.Storage;
 /// A store that lives only as long as the process. Used by tests, and as the fallback
 /// when the save folder cannot be used, so the game still plays normally.
 /// </summary>
-public sealed class MemoryStore : IPersistentStore
+public sealed class MemoryStore : IPersistentStore, ISaveHealth
 {
+    private readonly bool standsInForSave;
+
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
     private readonly Lock _gate = new();
+
+    /// <summary>A store for tests and headless runs: nothing is meant to be saved, so nothing is missed.</summary>
+    public MemoryStore()
+    {
+    }
+
+    /// <param name="standsInForSave">true when this store replaces a save that could not be used</param>
+    public MemoryStore(bool standsInForSave) => this.standsInForSave = standsInForSave;
+
+    /// <summary>False when this store stands in for a save file that could not be used.</summary>
+    public bool CanSave => !standsInForSave;
 
     public int GetInt(string key)
     {

@@ -6,8 +6,10 @@ namespace Volley.Engine.Storage;
 
 /// <summary>
 /// Finds the save folder and opens the save file in it. Opening never fails: a damaged
-/// save is moved aside and replaced with a fresh one, and a folder that cannot be used
-/// gives an in-memory store so the game still runs (without keeping progress).
+/// save is moved aside and replaced with a fresh one; a save that can only be read (a
+/// read-only file or folder, a lock another program keeps) is opened to read, so the player
+/// still sees their progress while the run's changes stay in memory; and a folder that cannot
+/// be used at all gives an in-memory store so the game still runs (without keeping progress).
 /// </summary>
 public static partial class PersistentStores
 {
@@ -53,8 +55,11 @@ public static partial class PersistentStores
         }
         catch (Exception ex) when (IsStorageTrouble(ex))
         {
+            // A folder that takes no writes may still hold a save worth showing.
+            var stored = folder.Length == 0 ? "" : Path.Combine(folder, FileName);
+            if (stored.Length > 0 && File.Exists(stored)) return OpenToRead(stored, ex.Message, log, () => LogFolderUnusable(log, folder, ex.Message));
             LogFolderUnusable(log, folder, ex.Message);
-            return new MemoryStore();
+            return new MemoryStore(standsInForSave: true);
         }
 
         var file = Path.Combine(folder, FileName);
@@ -65,7 +70,7 @@ public static partial class PersistentStores
                 return ReplaceDamaged(file, "a folder is in its place", log, clock);
             }
 
-            return SqliteStore.Open(file);
+            return SqliteStore.Open(file, log);
         }
         catch (InvalidDataException ex)
         {
@@ -73,10 +78,29 @@ public static partial class PersistentStores
         }
         catch (Exception ex) when (IsStorageTrouble(ex))
         {
-            // Locked by another copy of the game, disk trouble, no SQLite library and the
-            // like: the file may be fine, so leave it alone and play without saving.
+            // Read-only, locked by another program past the busy time-out, disk trouble, no
+            // SQLite library and the like: the file may be fine, so leave it alone, show what
+            // it holds if it can be read, and play without saving.
+            if (File.Exists(file)) return OpenToRead(file, ex.Message, log, () => LogFileUnusable(log, file, ex.Message));
             LogFileUnusable(log, file, ex.Message);
-            return new MemoryStore();
+            return new MemoryStore(standsInForSave: true);
+        }
+    }
+
+    // The save opened only to read it, with one warning; memory alone (after the warning
+    // unreadable gives) when it cannot even be read.
+    private static IPersistentStore OpenToRead(string file, string reason, ILogger log, Action unreadable)
+    {
+        try
+        {
+            var store = SqliteStore.OpenReadOnly(file, log);
+            LogReadOnly(log, file, reason);
+            return store;
+        }
+        catch (Exception ex) when (IsStorageTrouble(ex) || ex is InvalidDataException)
+        {
+            unreadable();
+            return new MemoryStore(standsInForSave: true);
         }
     }
 
@@ -101,19 +125,19 @@ public static partial class PersistentStores
         catch (Exception ex) when (IsStorageTrouble(ex))
         {
             LogDamagedAndStuck(log, file, reason, ex.Message);
-            return new MemoryStore();
+            return new MemoryStore(standsInForSave: true);
         }
 
         try
         {
-            var fresh = SqliteStore.Open(file);
+            var fresh = SqliteStore.Open(file, log);
             LogMovedAside(log, file, aside, reason);
             return fresh;
         }
         catch (Exception ex) when (IsStorageTrouble(ex))
         {
             LogMovedAsideButNoFresh(log, file, aside, ex.Message);
-            return new MemoryStore();
+            return new MemoryStore(standsInForSave: true);
         }
     }
 
@@ -167,6 +191,10 @@ public static partial class PersistentStores
     [LoggerMessage(Level = LogLevel.Warning,
         Message = "Cannot open save file '{File}' ({Reason}); progress will not be saved this run.")]
     private static partial void LogFileUnusable(ILogger log, string file, string reason);
+
+    [LoggerMessage(Level = LogLevel.Warning,
+        Message = "Save file '{File}' can only be read ({Reason}); the stored progress is shown, but progress will not be saved this run.")]
+    private static partial void LogReadOnly(ILogger log, string file, string reason);
 
     [LoggerMessage(Level = LogLevel.Warning,
         Message = "Save file '{File}' was unreadable ({Reason}); moved it to '{Aside}' and started a fresh save.")]

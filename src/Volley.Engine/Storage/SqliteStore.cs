@@ -1,5 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Volley.Engine.Storage;
 
@@ -9,8 +11,12 @@ namespace Volley.Engine.Storage;
 /// committed statement, so quitting (or crashing) at any moment keeps what was written.
 /// One connection stays open and the statements are compiled once, because the game
 /// reads from the store during play.
+/// Commits are synchronous (FULL): a power cut after a set returns cannot take it back.
+/// A save that can only be read (a read-only file, or one another program keeps locked), or a
+/// write the disk refuses (full, say), does not stop the game: what is stored stays readable,
+/// the run's new values are kept in memory on top of it, and one warning says so.
 /// </summary>
-public sealed class SqliteStore : IPersistentStore
+public sealed partial class SqliteStore : IPersistentStore, ISaveHealth
 {
     private const string CreateTableSql =
         "CREATE TABLE IF NOT EXISTS kv (" +
@@ -22,6 +28,15 @@ public sealed class SqliteStore : IPersistentStore
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
     private const int SqliteGenericError = 1;
+    private const int SqliteCantOpen = 14;
+
+    /// <summary>How long a write waits for another program's lock on the file before giving up.</summary>
+    public static readonly TimeSpan BusyTimeout = TimeSpan.FromSeconds(2);
+
+    // What SQLite answers when the disk or the file turns a write away: no write permission
+    // (PERM, READONLY), a lock held too long (BUSY, LOCKED), an input/output error, a full
+    // disk or a file that can no longer be opened.
+    private static readonly int[] RefusedWriteCodes = [3, 5, 6, 8, 10, 13, 14];
 
     private readonly SqliteConnection _connection;
     private readonly Lock _gate = new();
@@ -33,13 +48,21 @@ public sealed class SqliteStore : IPersistentStore
     private readonly SqliteCommand _hasKey;
     private readonly SqliteCommand _delete;
 
+    private readonly ILogger _log;
     private bool _disposed;
 
-    private SqliteStore(SqliteConnection connection)
+    // Set once the file stops taking writes: the run's values from then on, over the file's.
+    private Dictionary<string, int>? _unsavedInts;
+    private Dictionary<string, string>? _unsavedTexts;
+    private HashSet<string>? _unsavedDeletes;
+
+    private SqliteStore(SqliteConnection connection, ILogger log, bool readOnly = false)
     {
         _connection = connection;
+        _log = log;
         _getInt = Prepare("SELECT int_value FROM kv WHERE key = $key", withValue: null);
         _getText = Prepare("SELECT text_value FROM kv WHERE key = $key", withValue: null);
+        _hasKey = Prepare("SELECT EXISTS (SELECT 1 FROM kv WHERE key = $key)", withValue: null);
         _setInt = Prepare(
             "INSERT INTO kv (key, int_value) VALUES ($key, $value) " +
             "ON CONFLICT (key) DO UPDATE SET int_value = excluded.int_value",
@@ -48,8 +71,24 @@ public sealed class SqliteStore : IPersistentStore
             "INSERT INTO kv (key, text_value) VALUES ($key, $value) " +
             "ON CONFLICT (key) DO UPDATE SET text_value = excluded.text_value",
             withValue: SqliteType.Text);
-        _hasKey = Prepare("SELECT EXISTS (SELECT 1 FROM kv WHERE key = $key)", withValue: null);
         _delete = Prepare("DELETE FROM kv WHERE key = $key", withValue: null);
+        if (readOnly)
+        {
+            // A file opened only to read: the run's writes go to memory from the start.
+            StopSaving();
+        }
+    }
+
+    /// <summary>False once the file takes no more writes: the run's changes since then are in memory only.</summary>
+    public bool CanSave
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _unsavedInts is null;
+            }
+        }
     }
 
     /// <summary>The database file this store writes to.</summary>
@@ -63,21 +102,18 @@ public sealed class SqliteStore : IPersistentStore
     /// The file exists but is not a sound database with a table this store can use.
     /// </exception>
     /// <exception cref="SqliteException">The file could not be opened for another reason.</exception>
-    public static SqliteStore Open(string filePath)
+    public static SqliteStore Open(string filePath) => Open(filePath, NullLogger.Instance);
+
+    /// <inheritdoc cref="Open(string)"/>
+    /// <param name="filePath">the save file</param>
+    /// <param name="log">where a write the disk refuses is reported, once</param>
+    public static SqliteStore Open(string filePath, ILogger log)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
+        ArgumentNullException.ThrowIfNull(log);
         CheckHeader(filePath);
 
-        var connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = filePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            // Without pooling, Dispose really closes the file (and folds the WAL back in).
-            Pooling = false,
-        }.ToString();
-
-        var connection = new SqliteConnection(connectionString);
+        var connection = new SqliteConnection(ConnectionString(filePath, SqliteOpenMode.ReadWriteCreate));
         try
         {
             connection.Open();
@@ -85,9 +121,19 @@ public sealed class SqliteStore : IPersistentStore
             // missing from an otherwise sound file: a save that gets moved aside keeps
             // the bytes it had.
             CheckIntegrity(connection);
-            var store = OpenSchema(connection);
-            Execute(connection, "PRAGMA journal_mode = WAL");
-            Execute(connection, "PRAGMA synchronous = NORMAL");
+            var store = OpenSchema(connection, log);
+            try
+            {
+                Execute(connection, "PRAGMA journal_mode = WAL");
+                // Each commit reaches the disk before the set returns, WAL file included.
+                Execute(connection, "PRAGMA synchronous = FULL");
+            }
+            catch
+            {
+                store.Dispose();
+                throw;
+            }
+
             return store;
         }
         catch
@@ -96,6 +142,63 @@ public sealed class SqliteStore : IPersistentStore
             throw;
         }
     }
+
+    /// <summary>
+    /// Opens the save only to read it, for a file this run cannot write (read-only, or kept
+    /// locked by another program): every change of the run is kept in memory over it.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file is not a sound database with the store's table.</exception>
+    /// <exception cref="SqliteException">The file cannot even be read.</exception>
+    public static SqliteStore OpenReadOnly(string filePath, ILogger log)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        ArgumentNullException.ThrowIfNull(log);
+        CheckHeader(filePath);
+
+        var connection = new SqliteConnection(ConnectionString(filePath, SqliteOpenMode.ReadOnly));
+        try
+        {
+            try
+            {
+                connection.Open();
+                CheckIntegrity(connection);
+            }
+            catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteCantOpen)
+            {
+                // A save in WAL mode needs its shared-memory file beside it, which a read-only
+                // folder cannot hold: read the file as it stands, nothing else writes it there.
+                connection.Dispose();
+                connection = new SqliteConnection(ConnectionString(new Uri(filePath).AbsoluteUri + "?immutable=1", SqliteOpenMode.ReadOnly));
+                connection.Open();
+                CheckIntegrity(connection);
+            }
+
+            try
+            {
+                return new SqliteStore(connection, log, readOnly: true);
+            }
+            catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteGenericError)
+            {
+                throw new InvalidDataException($"its table cannot be used: {ex.Message}", ex);
+            }
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private static string ConnectionString(string filePath, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
+    {
+        DataSource = filePath,
+        Mode = mode,
+        Cache = SqliteCacheMode.Private,
+        // Without pooling, Dispose really closes the file (and folds the WAL back in).
+        Pooling = false,
+        // A lock held by another program is waited for this long, then the write counts as refused.
+        DefaultTimeout = (int)BusyTimeout.TotalSeconds,
+    }.ToString();
 
     // Turns away a file that is plainly not a database before SQLite gets to touch it, or
     // the -wal/-shm files beside it, so all of them can be moved aside as they were.
@@ -139,7 +242,7 @@ public sealed class SqliteStore : IPersistentStore
         }
     }
 
-    private static SqliteStore OpenSchema(SqliteConnection connection)
+    private static SqliteStore OpenSchema(SqliteConnection connection, ILogger log)
     {
         try
         {
@@ -147,7 +250,7 @@ public sealed class SqliteStore : IPersistentStore
             Execute(connection, CreateTableSql);
             // Compiling the statements checks the columns and the key constraint: a table
             // called kv with some other shape fails here.
-            return new SqliteStore(connection);
+            return new SqliteStore(connection, log);
         }
         catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteGenericError or SqliteCorrupt or SqliteNotADatabase)
         {
@@ -192,6 +295,12 @@ public sealed class SqliteStore : IPersistentStore
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_unsavedInts is not null)
+            {
+                if (_unsavedInts.TryGetValue(key, out var kept)) return kept;
+                if (_unsavedDeletes!.Contains(key)) return 0;
+            }
+
             _getInt.Parameters[0].Value = key;
             return _getInt.ExecuteScalar() switch
             {
@@ -207,9 +316,14 @@ public sealed class SqliteStore : IPersistentStore
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            _setInt.Parameters[0].Value = key;
-            _setInt.Parameters[1].Value = value;
-            _setInt.ExecuteNonQuery();
+            if (_unsavedInts is null)
+            {
+                _setInt.Parameters[0].Value = key;
+                _setInt.Parameters[1].Value = value;
+                if (TryWrite(_setInt, key)) return;
+            }
+
+            _unsavedInts![key] = value;
         }
     }
 
@@ -219,6 +333,12 @@ public sealed class SqliteStore : IPersistentStore
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_unsavedTexts is not null)
+            {
+                if (_unsavedTexts.TryGetValue(key, out var kept)) return kept;
+                if (_unsavedDeletes!.Contains(key)) return string.Empty;
+            }
+
             _getText.Parameters[0].Value = key;
             return _getText.ExecuteScalar() as string ?? string.Empty;
         }
@@ -231,9 +351,14 @@ public sealed class SqliteStore : IPersistentStore
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            _setText.Parameters[0].Value = key;
-            _setText.Parameters[1].Value = value;
-            _setText.ExecuteNonQuery();
+            if (_unsavedTexts is null)
+            {
+                _setText.Parameters[0].Value = key;
+                _setText.Parameters[1].Value = value;
+                if (TryWrite(_setText, key)) return;
+            }
+
+            _unsavedTexts![key] = value;
         }
     }
 
@@ -243,6 +368,12 @@ public sealed class SqliteStore : IPersistentStore
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_unsavedInts is not null)
+            {
+                if (_unsavedInts.ContainsKey(key) || _unsavedTexts!.ContainsKey(key)) return true;
+                if (_unsavedDeletes!.Contains(key)) return false;
+            }
+
             _hasKey.Parameters[0].Value = key;
             return _hasKey.ExecuteScalar() is long found && found != 0;
         }
@@ -254,10 +385,46 @@ public sealed class SqliteStore : IPersistentStore
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            _delete.Parameters[0].Value = key;
-            _delete.ExecuteNonQuery();
+            if (_unsavedInts is null)
+            {
+                _delete.Parameters[0].Value = key;
+                if (TryWrite(_delete, key)) return;
+            }
+
+            _unsavedInts!.Remove(key);
+            _unsavedTexts!.Remove(key);
+            _unsavedDeletes!.Add(key);
         }
     }
+
+    // One committed statement; false (after one warning) when the disk turns it away, from
+    // then on the run keeps its changes in memory. SQLite has rolled the statement back, so
+    // the file holds everything it held before.
+    private bool TryWrite(SqliteCommand write, string key)
+    {
+        try
+        {
+            write.ExecuteNonQuery();
+            return true;
+        }
+        catch (SqliteException ex) when (Array.IndexOf(RefusedWriteCodes, ex.SqliteErrorCode) >= 0)
+        {
+            LogWriteRefused(_log, FilePath, key, ex.Message);
+            StopSaving();
+            return false;
+        }
+    }
+
+    private void StopSaving()
+    {
+        _unsavedInts = new Dictionary<string, int>(StringComparer.Ordinal);
+        _unsavedTexts = new Dictionary<string, string>(StringComparer.Ordinal);
+        _unsavedDeletes = new HashSet<string>(StringComparer.Ordinal);
+    }
+
+    [LoggerMessage(Level = LogLevel.Warning,
+        Message = "Save file '{File}' refused a write of \"{Key}\" ({Reason}); what it holds stays, and progress from now on will not be saved this run.")]
+    private static partial void LogWriteRefused(ILogger log, string file, string key, string reason);
 
     public void Dispose()
     {
