@@ -6,7 +6,7 @@ namespace Volley.Desktop.Tests;
 /// <summary>
 /// The title menu's screens and the pause menu in the real window, pressed with the real mouse
 /// where the trace says their controls are: the missions and cannons screens slide in with the
-/// camera and back, a challenge level's button on the scrolled list starts that level, and the
+/// camera and back, a challenge level's button on the list scrolled by the wheel and a drag starts that level, and the
 /// pause button stops a volley in mid-flight until resume lets it go on.
 /// </summary>
 public sealed class MenuWindowTests : IDisposable
@@ -88,7 +88,12 @@ public sealed class MenuWindowTests : IDisposable
         at = Click(game, mouse, trace, at, "ChallengesButton");
         var again = Await(game, trace, at, l => Math.Abs(l.CameraX - 7) < 1e-4, "the missions screen in again");
         Assert.Null(again.Button("ChallengeLevel7"));
-        mouse.WheelDownFromTop(640, 360, 14);
+        // Eight notches of the wheel (960 units) and a drag up the list of 480 pixels (720 units
+        // at this height) bring the first row of levels in; the drag's release presses nothing.
+        mouse.WheelDownFromTop(640, 360, 8);
+        mouse.Press(640, 100);
+        mouse.Slide(640, 100, 640, 580, steps: 8);
+        mouse.Release();
         at = Click(game, mouse, trace, again.Frame, "ChallengeLevel7");
         var level = Await(game, trace, at, l => l.Challenge == 7 && l.State == "PreShot", "challenge level 7 under way");
 
