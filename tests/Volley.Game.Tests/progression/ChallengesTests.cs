@@ -160,6 +160,36 @@ public class ChallengesTests
         Assert.Equal(m.Coins + others, rig.Coins);
     }
 
+    [Fact]
+    public void Clocks_that_jump_years_either_way_restart_the_streak_and_never_pay_a_day_mission_twice()
+    {
+        var store = DaysStore(11, 1);
+        using var rig = new MissionsRig(store, FakeLocalClockStart.AddHours(3));
+        Assert.Equal(2, rig.Missions.daysInARow);
+        Assert.Equal(20, rig.Coins);
+        var clock = rig.Host.LocalClock;
+
+        (TimeSpan Jump, int Days)[] starts =
+        [
+            (TimeSpan.FromDays(3650), 1),   // ten years on: long past, a fresh streak
+            (TimeSpan.FromDays(-3650), 1),  // and back: the stored time is ten years ahead, not believed
+            (TimeSpan.FromHours(25), 2),    // the next day counts again
+            (TimeSpan.FromHours(-20), 2),   // back a little: the time not yet reached, nothing changes
+            (TimeSpan.FromHours(-20), 1),   // back further: the stored time 64 hours ahead is not believed
+            (TimeSpan.FromHours(25), 2),    // the day after that
+        ];
+        foreach (var (jump, days) in starts)
+        {
+            clock.Advance(jump);
+            rig.Reload();
+            Assert.Equal(days, rig.Missions.daysInARow);
+            Assert.Equal(days, store.GetInt("DaysInARow"));
+        }
+        // Mission 11 was paid once, at the first start; no streak since has reached three days.
+        Assert.Equal(20, rig.Coins);
+        Assert.False(rig.Missions.IsCompleted(12));
+    }
+
     private static readonly DateTime FakeLocalClockStart = Volley.Testing.FakeLocalClock.Start;
 
     /// <summary>A streak of <paramref name="days"/>, its next-open time the clock's start, the easier day missions done.</summary>
