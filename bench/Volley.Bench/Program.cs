@@ -54,6 +54,7 @@ Scenario("volley", () =>
     figures.Set("volley.alloc_bytes_per_frame", f.MeanBytes());
     figures.Set("volley.alloc_frames", f.FramesAllocating());
     figures.Set("volley.physics_library_bytes_per_frame", run.LibraryBytes / (double)Math.Max(1, f.Count));
+    figures.Set("volley.game_bytes_per_frame", f.MeanBytes() - run.LibraryBytes / (double)Math.Max(1, f.Count));
     figures.Set("volley.mean_ms", f.MeanMs());
     figures.Set("volley.physics_library_mean_ms", run.LibraryTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, f.Count));
     if (run.EndedByCap) figures.Note($"volley: stopped at the frame cap ({options.FrameCap}) with balls still in play");
@@ -68,6 +69,23 @@ Scenario("volley", () =>
     figures.Set("volley4.p50_ms", fast.Frames.PercentileMs(50));
     figures.Set("volley4.p99_ms", fast.Frames.PercentileMs(99));
     figures.Set("volley4.alloc_bytes_per_frame", fast.Frames.MeanBytes());
+});
+
+Scenario("scale", () =>
+{
+    var p50 = new Dictionary<int, double>();
+    foreach (int n in ScaleScenario.Counts)
+    {
+        ScaleScenario.Run(options.Aim, n, options.FrameCap, out _); // untimed first
+        var s = ScaleScenario.Run(options.Aim, n, options.FrameCap, out long library);
+        p50[n] = s.PercentileMs(50);
+        figures.Set($"scale.{n}.frames", s.Count);
+        figures.Set($"scale.{n}.p50_ms", p50[n]);
+        figures.Set($"scale.{n}.p99_ms", s.PercentileMs(99));
+        figures.Set($"scale.{n}.alloc_bytes_per_frame", s.MeanBytes());
+        figures.Set($"scale.{n}.physics_library_bytes_per_frame", library / (double)s.Count);
+    }
+    figures.Set("scale.ratio_1200_150", p50[1200] / p50[150]);
 });
 
 Scenario("physics_floor", () =>

@@ -13,6 +13,15 @@ namespace Volley.Engine.Physics;
 public abstract class Collider2D : Component
 {
     private readonly List<Fixture> fixtures = [];
+
+    // The shapes taken off a body when this collider or its body was switched off, kept to go
+    // back on the same body at the same size and place: an object switched off and on again
+    // (a pooled ball) builds no new shapes.
+    private readonly List<Fixture> spare = [];
+    private Body? spareOn;
+    private Vector2 spareScale;
+    private Vector2 sparePlace;
+    private Vector2 builtPlace;
     private Body? ownBody;
     private bool isTrigger;
     private float friction = 0.4f;
@@ -118,7 +127,15 @@ public abstract class Collider2D : Component
         }
         var s = Transform.LossyScale;
         builtScale = new Vector2(s.X, s.Y);
-        BuildShapes(body, builtScale, place + Offset * builtScale, fixtures);
+        builtPlace = place + Offset * builtScale;
+        if (spare.Count > 0 && spareOn == body && spareScale == builtScale && sparePlace == builtPlace)
+        {
+            for (int i = 0; i < spare.Count; i++) body.Add(spare[i]);
+            fixtures.AddRange(spare);
+        }
+        else BuildShapes(body, builtScale, builtPlace, fixtures);
+        spare.Clear();
+        spareOn = null;
         var world = Runtime.Physics;
         foreach (var f in fixtures)
         {
@@ -139,6 +156,15 @@ public abstract class Collider2D : Component
             var body = fixtures[0].Body;
             foreach (var f in fixtures)
                 if (f.Body is not null) f.Body.Remove(f);
+            spare.Clear();
+            spareOn = null;
+            if (AttachedBody is not null && body is not null && !GameObject.IsDestroying)
+            {
+                spare.AddRange(fixtures);
+                spareOn = body;
+                spareScale = builtScale;
+                sparePlace = builtPlace;
+            }
             fixtures.Clear();
             if (AttachedBody is { Body: not null } rb && body == rb.Body) rb.ApplyMass();
         }

@@ -32,6 +32,10 @@ public sealed class Rigidbody2D : Component
 
     internal Body? Body;
 
+    // The body taken out of the world when this was switched off, put back when it is switched
+    // on again, so that an object switched off and on (a pooled ball) builds no new body.
+    private Body? spareBody;
+
     public BodyKind Kind
     {
         get => kind;
@@ -177,12 +181,23 @@ public sealed class Rigidbody2D : Component
         var p = Transform.Position;
         lastPos = new Vector2(p.X, p.Y);
         lastAngle = PhysicsWorld.ZAngle(Transform.Rotation);
-        Body = new Body
+        if (spareBody is { } kept)
         {
-            BodyType = ToAether(kind),
-            Tag = this,
-        };
+            spareBody = null;
+            kept.ResetDynamics();
+            kept.BodyType = ToAether(kind);
+            Body = kept;
+        }
+        else
+        {
+            Body = new Body
+            {
+                BodyType = ToAether(kind),
+                Tag = this,
+            };
+        }
         world.Add(Body);
+        Body.Awake = true;
         Body.SetTransform(PhysicsWorld.ToA(lastPos), lastAngle);
         Body.LinearDamping = linearDrag;
         Body.AngularDamping = angularDrag;
@@ -227,6 +242,7 @@ public sealed class Rigidbody2D : Component
         var b = Body;
         Body = null;
         if (b.World is not null) Runtime.Physics.World.Remove(b);
+        if (!GameObject.IsDestroying && b.FixtureList.Count == 0) spareBody = b;
         // Shapes that stay on (the body was removed or switched off, not their object) go on
         // as static shapes of their own.
         leaving = true;

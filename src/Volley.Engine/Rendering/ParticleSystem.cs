@@ -9,14 +9,22 @@ namespace Volley.Engine.Rendering;
 /// </summary>
 public sealed class ParticleSystem : Renderer
 {
-    private Particle[] particles = new Particle[128];
+    private const int DefaultCapacity = 128;
+
+    // Made when the capacity is set, or at the first emission of a system left at the default:
+    // never made twice for one that content sizes.
+    private Particle[] particles = [];
     private int live;
     private float emitCarry;
 
     public int Capacity
     {
-        get => particles.Length;
-        set => particles = new Particle[Math.Max(1, value)];
+        get => particles.Length == 0 ? DefaultCapacity : particles.Length;
+        set
+        {
+            particles = new Particle[Math.Max(1, value)];
+            live = 0;
+        }
     }
 
     public bool Playing { get; private set; }
@@ -73,6 +81,7 @@ public sealed class ParticleSystem : Renderer
         var origin = Transform.Position;
         var rng = Runtime.Random;
         var dir = Direction == Vector3.Zero ? Vector3.UnitY : Vector3.Normalize(Direction);
+        if (particles.Length == 0) particles = new Particle[DefaultCapacity];
         for (int k = 0; k < n && live < particles.Length; k++)
         {
             var d = RandomInCone(dir, ConeAngle, rng);

@@ -28,6 +28,31 @@ public sealed class TemplatePool : Behaviour
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(template);
+        return PoolOf(runtime, template).Take(position);
+    }
+
+    /// <summary>
+    /// Makes parked copies of <paramref name="template"/> until the pool holds
+    /// <paramref name="count"/> (at most <see cref="Capacity"/>), so that a crowd of them later
+    /// in play builds nothing. A parked copy has not started: it starts when it is first handed out.
+    /// </summary>
+    public static void Reserve(Runtime runtime, Template template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(template);
+        var pool = PoolOf(runtime, template);
+        var holder = pool.GameObject;
+        int target = Math.Min(count, Capacity);
+        if (holder.ChildCount >= target) return;
+        // Made under a switched-off holder, a copy's behaviours do not wake until it is taken.
+        bool on = holder.ActiveSelf;
+        holder.SetActive(false);
+        while (holder.ChildCount < target) runtime.Instantiate(template, holder).SetActive(false);
+        holder.SetActive(on);
+    }
+
+    private static TemplatePool PoolOf(Runtime runtime, Template template)
+    {
         var pools = runtime.GetSingleton<Pools>();
         if (pools is null)
         {
@@ -40,7 +65,7 @@ public sealed class TemplatePool : Behaviour
             pool = holder.AddComponent(new TemplatePool { template = template });
             pools.ByTemplate[template] = pool;
         }
-        return pool.Take(position);
+        return pool;
     }
 
     /// <summary>Whether <paramref name="o"/> is one of a pool's copies, to be parked rather than removed.</summary>

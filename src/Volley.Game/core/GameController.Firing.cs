@@ -96,7 +96,7 @@ public sealed partial class GameController
     /// switched off and as the template made it, is placed, weighed and sized for mission level
     /// <paramref name="challenge"/> (0 outside them) before it goes into the balls container.
     /// </summary>
-    internal Ball? LaunchBall(Vector3 at, Vector2 velocity, int challenge)
+    public Ball? LaunchBall(Vector3 at, Vector2 velocity, int challenge)
     {
         if (ballTemplate is null) return null;
         var pooled = Balls.Take();

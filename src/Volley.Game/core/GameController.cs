@@ -417,7 +417,6 @@ public sealed partial class GameController : Behaviour
     {
         ballsCount++;
         ShowBallsCount(ballsCount);
-        ReserveBalls();
         extraBallProgress?.GetComponent<Pulse>()?.SinglePulse();
         ballsCountText?.GameObject.Parent?.GetComponent<Pulse>()?.SinglePulse();
     }
@@ -428,7 +427,6 @@ public sealed partial class GameController : Behaviour
         canvasContainer?.RequiredDescendant<Panel>("AddBallsButton")?.Hide();
         ballsCount += 5;
         ShowBallsCount(ballsCount);
-        ReserveBalls();
     }
 
     private void ReserveBalls()

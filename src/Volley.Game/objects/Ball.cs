@@ -54,6 +54,8 @@ public sealed class Ball : Behaviour
 
     private float sinceBlockHit;
     private bool flashing;
+    private int flashFrame;
+    private int flashedAt = -1;
     private bool leftIdle;
     private bool leftPlay;
 
@@ -66,6 +68,9 @@ public sealed class Ball : Behaviour
     private float templateTrailTime = 0.1f;
     private Color templateTrailStart = Color.White;
     private Color templateTrailEnd = Color.White;
+
+    /// <summary>The ball is flashing away (a won round, or too long without a block hit).</summary>
+    public bool IsFlashing => flashing;
 
     /// <summary>Game seconds since the ball last hit a block (or was fired).</summary>
     public float SecondsWithoutBlockHit => sinceBlockHit;
@@ -123,6 +128,7 @@ public sealed class Ball : Behaviour
             leftIdle = true;
             FlashWin();
         }
+        StepFlash();
     }
 
     protected override void OnCollisionEnter2D(Collision2D collision)
@@ -157,26 +163,35 @@ public sealed class Ball : Behaviour
         }
     }
 
-    /// <summary>The round is won: the ball flashes for 90 frames, then goes.</summary>
+    /// <summary>Frames of the win flash, after which the ball goes.</summary>
+    public const int FlashFrames = 90;
+
+    /// <summary>The round is won: the ball flashes for 90 frames, then goes. A ball already flashing goes on with its flash.</summary>
     public void FlashWin()
     {
+        if (flashing) return;
         flashing = true;
-        StartRoutine("FlashWinRoutine", FlashWinRoutine());
+        flashFrame = 0;
+        flashedAt = Runtime.FrameStamp;
+        ShowFlash();
     }
 
-    private IEnumerator<Wait> FlashWinRoutine()
+    // The flash is counted in frames by the ball's own update rather than run as a routine, so
+    // that a volley's balls flashing away make no garbage.
+    private void StepFlash()
     {
-        for (int i = 0; i < 90; i++)
-        {
-            if (i % 7 == 0 && sr is not null && flashWinColors.Count > 0)
-            {
-                // The last colour of the list is never drawn.
-                var c = flashWinColors[Random.Range(0, flashWinColors.Count - 1)];
-                sr.Color = c.WithAlpha((90 - i) / 90f);
-            }
-            yield return default;
-        }
-        LeavePlay();
+        if (!flashing || flashedAt == Runtime.FrameStamp) return;
+        flashedAt = Runtime.FrameStamp;
+        if (++flashFrame >= FlashFrames) LeavePlay();
+        else ShowFlash();
+    }
+
+    private void ShowFlash()
+    {
+        if (flashFrame % 7 != 0 || sr is null || flashWinColors.Count == 0) return;
+        // The last colour of the list is never drawn.
+        var c = flashWinColors[Random.Range(0, flashWinColors.Count - 1)];
+        sr.Color = c.WithAlpha((FlashFrames - flashFrame) / (float)FlashFrames);
     }
 
     /// <summary>
@@ -216,6 +231,8 @@ public sealed class Ball : Behaviour
     {
         leftPlay = false;
         flashing = false;
+        flashFrame = 0;
+        flashedAt = -1;
         leftIdle = false;
         bounceCount = 0;
         sinceBlockHit = 0f;

@@ -19,6 +19,7 @@ public sealed class BallPool : Behaviour
     // Balls that left play and are parked at the end of the frame they left in; until then they
     // are still in play and cannot be taken.
     private readonly List<Ball> leaving = [];
+    private readonly List<Ball> fresh = [];
     private int made;
 
     /// <summary>Balls parked under the holder, ready to be taken.</summary>
@@ -41,12 +42,26 @@ public sealed class BallPool : Behaviour
     /// <summary>Makes balls until <paramref name="count"/> of them exist, in play or parked.</summary>
     public void Reserve(int count)
     {
+        if (made >= count) return;
+        // All switched on together once, outside the holder, so that their bodies and shapes are
+        // built now and kept for their flights, and the physics world has room for all of them
+        // at once; then parked.
+        fresh.Clear();
         while (made < count)
         {
             var ball = Make();
-            if (ball is null) return;
-            parked.Push(ball);
+            if (ball is null) break;
+            ball.GameObject.SetParent(null);
+            ball.GameObject.SetActive(true);
+            fresh.Add(ball);
         }
+        for (int i = 0; i < fresh.Count; i++)
+        {
+            fresh[i].GameObject.SetActive(false);
+            fresh[i].GameObject.SetParent(GameObject);
+            parked.Push(fresh[i]);
+        }
+        fresh.Clear();
     }
 
     /// <summary>
@@ -98,6 +113,8 @@ public sealed class BallPool : Behaviour
         }
         ball.KeepTemplateLook(this);
         made++;
+        // A flare for each ball that may catch fire at once, up to what the flares' pool keeps.
+        if (ball.fireFeedbackTemplate is { } flare) TemplatePool.Reserve(Runtime, flare, made);
         return ball;
     }
 }

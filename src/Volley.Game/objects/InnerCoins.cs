@@ -42,6 +42,28 @@ public sealed class InnerCoins : Behaviour
     {
         // Rows of two (x −20, 20) and three (x −40, 0, 40) in turn, from the bottom.
         for (int a = 0; a < StartingRows; a++) AddRow(three: a % 2 == 1, RowSpacing * a + BottomY);
+        MakeSpareCoins();
+    }
+
+    /// <summary>
+    /// Makes, switched off, the coins the column will need once it has filled the bar to the top,
+    /// so that it builds none while the game is played.
+    /// </summary>
+    private void MakeSpareCoins()
+    {
+        if (coinTemplate is null || coins.Count < 3) return;
+        // Canvas units per unit of the column, from the first two rows.
+        float perUnit = (CanvasY(coins[2]) - CanvasY(coins[0])) / RowSpacing;
+        if (!(perUnit > 0f)) return;
+        float rise = RisePerFrame * FramesPerRow * perUnit;
+        int rows = (int)MathF.Ceiling((TopY - CanvasY(coins[0])) / rise) + 2;
+        int wanted = Math.Min((rows * 5 + 1) / 2, 400) - coins.Count;
+        for (int i = 0; i < wanted; i++)
+        {
+            var coin = Instantiate(coinTemplate, GameObject);
+            coin.SetActive(false);
+            spare.Add(coin);
+        }
     }
 
     protected override void Update()

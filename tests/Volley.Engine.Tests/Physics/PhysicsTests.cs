@@ -83,6 +83,39 @@ public sealed class PhysicsTests
         Assert.True(ball.TransformLag < 1e-4f);
     }
 
+    [Theory]
+    // radius scale while switched off; where the ball's centre rests on the ground's top (y 0.5)
+    [InlineData(1f, 1.0f)]
+    [InlineData(0.5f, 0.75f)]
+    public void ABodySwitchedOffAndOnAgainKeepsItsBodyAndPlaysAsNewWhereItIsPut(float scale, float restY)
+    {
+        using var h = new EngineHarness(s =>
+        {
+            AddBall(s, "Ball", new Vector2(-3, 4)).GameObject.AddComponent<ContactRecorder>();
+            AddBox(s, "Ground", Vector2.Zero, new Vector2(4, 1));
+        });
+        var ball = h.Find("Ball");
+        var rb = ball.GetComponent<Rigidbody2D>()!;
+        h.Step(30); // falling beside the ground
+        var body = rb.Body;
+
+        ball.SetActive(false);
+        Assert.Null(rb.Body);
+        ball.Transform.Position = new Vector3(0, 3, 0);
+        ball.Transform.LocalScale = new Vector3(scale, scale, 1);
+        rb.Velocity = Vector2.Zero;
+        ball.SetActive(true);
+
+        Assert.Same(body, rb.Body);
+        Assert.Equal(new Vector2(0, 3), rb.Position);
+        Assert.Equal(Vector2.Zero, rb.Velocity);
+        h.Step(120);
+        // It fell on the ground from where it was put, at its new size, and told of the hit.
+        Assert.Equal(restY, ball.Transform.Position.Y, 0.02f);
+        Assert.Equal(["Ground"], ball.GetComponent<ContactRecorder>()!.Hits);
+        Assert.Single(h.Runtime.Physics.World.BodyList, b => b == rb.Body);
+    }
+
     [Fact]
     public void TriggerEnterReachesBothObjects()
     {

@@ -94,7 +94,7 @@ public class RoundCompleteTests
         Assert.Equal(vibrate ? 1 : 0, host.Haptics.Impacts.Count(i => i == HapticImpact.Heavy) - heavyBefore);
 
         // The ball in flight flashes and is gone 90 frames later; the cannon has slid out.
-        Assert.True(ball.IsRoutineRunning("FlashWinRoutine"));
+        Assert.True(ball.IsFlashing);
         host.Step(31);
         Assert.Equal(Pointer.CannonOutX, cannon.Transform.Position.X, 3);
         host.Step(60);
