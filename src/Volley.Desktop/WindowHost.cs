@@ -70,6 +70,7 @@ internal sealed unsafe class WindowHost : IDisposable
         int? last = options.Frames;
         while ((last is null || frame < last) && !Raylib.WindowShouldClose())
         {
+            ReadKeyPresses();
             FollowWindowKeys();
             int w = Math.Max(1, Raylib.GetRenderWidth());
             int h = Math.Max(1, Raylib.GetRenderHeight());
@@ -238,12 +239,28 @@ internal sealed unsafe class WindowHost : IDisposable
 
     private void FeedKeys(bool cardUp)
     {
-        FeedKey(Key.Escape, Raylib.IsKeyDown(KeyboardKey.Escape), cardUp);
-        FeedKey(Key.Space, Raylib.IsKeyDown(KeyboardKey.Space), cardUp);
-        FeedKey(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter), cardUp);
-        FeedKey(Key.F, Raylib.IsKeyDown(KeyboardKey.F), cardUp);
-        FeedKey(Key.P, Raylib.IsKeyDown(KeyboardKey.P), cardUp);
+        FeedKey(Key.Escape, Down(KeyboardKey.Escape), cardUp);
+        FeedKey(Key.Space, Down(KeyboardKey.Space), cardUp);
+        FeedKey(Key.Enter, Down(KeyboardKey.Enter) || Down(KeyboardKey.KpEnter), cardUp);
+        FeedKey(Key.F, Down(KeyboardKey.F), cardUp);
+        FeedKey(Key.P, Down(KeyboardKey.P), cardUp);
     }
+
+    // Keys pressed since the last frame, held or not by now: a tap quicker than a frame (on a
+    // slow machine, or from a script) goes down and up between two frames, and the key's state
+    // alone would never show it.
+    private readonly HashSet<KeyboardKey> pressedSinceLastFrame = [];
+
+    private void ReadKeyPresses()
+    {
+        pressedSinceLastFrame.Clear();
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            pressedSinceLastFrame.Add(key);
+    }
+
+    private bool Down(KeyboardKey key) => Raylib.IsKeyDown(key) || pressedSinceLastFrame.Contains(key);
+
+    private bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || pressedSinceLastFrame.Contains(key);
 
     private void FeedKey(Key key, bool down, bool cardUp)
     {
@@ -264,8 +281,8 @@ internal sealed unsafe class WindowHost : IDisposable
     private void FollowWindowKeys()
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        bool enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && enter)) ToggleFullscreen();
+        bool enter = Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter);
+        if (Pressed(KeyboardKey.F11) || (alt && enter)) ToggleFullscreen();
     }
 
     /// <summary>

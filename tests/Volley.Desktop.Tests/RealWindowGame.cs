@@ -182,6 +182,34 @@ internal sealed class RealWindowGame<TLine> : IDisposable
         return lines;
     }
 
+    /// <summary>What the window shows now, as the X server holds it, saved as a PNG (ImageMagick's import).</summary>
+    public void Capture(string window, string path)
+    {
+        if (GameProcess.FindOnPath("import") is not { } import)
+            throw new InvalidOperationException("a window test takes pictures with ImageMagick's import: apt-get install imagemagick");
+        var psi = new ProcessStartInfo(import) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-window", window, path }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment.Remove("XAUTHORITY");
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start import");
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(1)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("import did not finish\n" + Output);
+        }
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0 && File.Exists(path), $"import failed ({p.ExitCode}): {stderr.Result}");
+    }
+
+    /// <summary>The id of the game's window, for xdotool and for pictures.</summary>
+    public string WindowId()
+    {
+        var id = XDoTool(TimeSpan.FromMinutes(1), "search", "--sync", "--onlyvisible", "--name", "^Volley$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(id.Length >= 1, "no window named Volley appeared\n" + Output);
+        return id[^1].Trim();
+    }
+
     public string XDoTool(TimeSpan timeout, params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
