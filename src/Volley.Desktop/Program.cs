@@ -83,7 +83,8 @@ internal static class Program
         {
             try
             {
-                VolleyGame.Install(runtime, new GameOptions { ContentDirectory = contentDir, Mission = options.Mission, AdsKey = AdsKey(), SettingsAddress = options.SettingsUrl });
+                Rendering.FontFile.Check(Rendering.TextPainter.FontPath(contentDir), Rendering.TextPainter.ShownFontPath);
+                VolleyGame.Install(runtime, new GameOptions { ContentDirectory = contentDir, Mission = options.Mission, AdsKey = AdsKey(), SettingsAddress = options.SettingsUrl, CheckEveryBuild = true });
             }
             catch (ContentException e)
             {

@@ -9,6 +9,12 @@ public sealed record GameOptions
     /// <summary>A mission level to open on (1 to 48), or null for ordinary play.</summary>
     public int? Mission { get; init; }
 
+    /// <summary>
+    /// Build every scene and a copy of every template once, asleep, before anything plays: a
+    /// content problem that a later load or the first volley would meet stops the start instead.
+    /// </summary>
+    public bool CheckEveryBuild { get; init; }
+
     /// <summary>The advertising service's key: handed to the service at start, never written anywhere.</summary>
     public string AdsKey { get; init; } = "";
 

@@ -22,6 +22,7 @@ public static class VolleyGame
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
         var content = LoadContent(options.ContentDirectory);
+        if (options.CheckEveryBuild) content.CheckBuilds([BootSceneName, GameSceneName]);
         runtime.LimitStoredNumbers(StoredRanges.For);
         Scenes.SceneBuilders.Register(runtime, content, options);
     }

@@ -103,6 +103,14 @@ internal static class GameProcess
         return new ProcessResult(p.ExitCode, stdout.ToString(), stderr.ToString());
     }
 
+    /// <summary>Copies a folder and everything in it.</summary>
+    public static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
     /// <summary>The program of that name on the PATH, or null.</summary>
     public static string? FindOnPath(string name)
     {

@@ -168,7 +168,7 @@ public sealed class EarlyExitTests : IDisposable
     public void A_broken_content_file_exits_3_with_one_line_naming_the_file()
     {
         var content = Path.Combine(tmp, "content");
-        CopyTree(Path.Combine(Path.GetDirectoryName(GameProcess.Dll())!, "content"), content);
+        GameProcess.CopyTree(Path.Combine(Path.GetDirectoryName(GameProcess.Dll())!, "content"), content);
         File.WriteAllText(Path.Combine(content, "curves.json"), "{ \"Approach\": [ [0, 0], ");
         var run = GameProcess.RunHeadless(tmp, "--content-dir", content, "--data-dir", Path.Combine(tmp, "data"));
         Assert.True(run.ExitCode == 3, run.ToString());
@@ -196,7 +196,7 @@ public sealed class EarlyExitTests : IDisposable
     public void A_misnamed_field_in_content_stops_the_start_with_exit_3_and_one_line_naming_file_and_field(string file, string from, string to, string problem)
     {
         var content = Path.Combine(tmp, "content");
-        CopyTree(Path.Combine(Path.GetDirectoryName(GameProcess.Dll())!, "content"), content);
+        GameProcess.CopyTree(Path.Combine(Path.GetDirectoryName(GameProcess.Dll())!, "content"), content);
         var path = Path.Combine(content, file);
         var text = File.ReadAllText(path);
         int at = text.IndexOf(from, StringComparison.Ordinal);
@@ -209,12 +209,5 @@ public sealed class EarlyExitTests : IDisposable
         var line = Assert.Single(run.ErrorLines);
         Assert.StartsWith($"volley: content/{file}: ", line, StringComparison.Ordinal);
         Assert.EndsWith(": " + problem, line, StringComparison.Ordinal);
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
     }
 }

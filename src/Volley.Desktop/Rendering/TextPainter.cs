@@ -24,6 +24,9 @@ internal sealed unsafe class TextPainter : IDisposable
 
     public static string FontPath(string contentDirectory) => Path.Combine(contentDirectory, "fonts", FileName);
 
+    /// <summary>The font file as a content message names it.</summary>
+    public const string ShownFontPath = "content/fonts/" + FileName;
+
     /// <summary>Loads the font from the content folder; falls back to Raylib's built-in font with a warning.</summary>
     public static TextPainter Load(string contentDirectory, ILogger log)
     {

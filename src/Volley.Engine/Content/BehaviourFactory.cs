@@ -145,7 +145,8 @@ internal sealed class BehaviourFactory
         {
             if (!s.StartsWith("material:", StringComparison.Ordinal)) throw v.Error("a material reads \"material:Name\"");
             var name = s["material:".Length..];
-            return (_, ctx) => ctx.Library.SharedMaterial(name);
+            var namedIn = v.File;
+            return (_, ctx) => ctx.Library.SharedMaterial(name, namedIn);
         }
         if (t == typeof(AudioClip))
         {

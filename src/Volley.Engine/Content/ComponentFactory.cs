@@ -38,12 +38,13 @@ internal static class ComponentFactory
                 if (c.TryGet("colors", out var cs))
                     foreach (var (k, v) in cs.Properties()) colors.Add((k, v.AsColor()));
                 var sharedMaterial = c.StrOrNull("material");
+                var namedIn = c.File;
                 bool shadows = c.Bool("receiveShadows", true);
                 return (o, ctx) =>
                 {
                     o.AddComponent(new MeshFilter { Mesh = MeshShapes.Prism(outline, depth) });
                     Material m;
-                    if (sharedMaterial is not null) m = ctx.Library.SharedMaterial(sharedMaterial);
+                    if (sharedMaterial is not null) m = ctx.Library.SharedMaterial(sharedMaterial, namedIn);
                     else
                     {
                         m = new Material(shader) { Color = color };

@@ -49,7 +49,8 @@ public sealed class ContentLibrary
         var root = JsonNode.ReadFile(Directory, "materials.json");
         foreach (var (name, m) in root.Properties())
         {
-            var mat = new Material(m.Str("shader", "Unlit")) { Color = m.Col("color", Color.White) };
+            // Every material says its colour: one left out would draw white without a word.
+            var mat = new Material(m.Str("shader", "Unlit")) { Color = m["color"].AsColor() };
             if (m.TryGet("colors", out var cs))
                 foreach (var (k, v) in cs.Properties()) mat.SetColor(k, v.AsColor());
             m.RejectUnreadKeys("a material");
@@ -140,8 +141,34 @@ public sealed class ContentLibrary
 
     public bool HasTemplate(string name) => templateSpecs.ContainsKey(name);
 
-    public Material SharedMaterial(string name) =>
-        materials.TryGetValue(name, out var m) ? m : throw new ContentException("content/materials.json", $"no material named \"{name}\"");
+    /// <summary>The shared material of that name; a name it lacks is the fault of <paramref name="requestedBy"/>, the file that names it.</summary>
+    public Material SharedMaterial(string name, string requestedBy = "content") =>
+        materials.TryGetValue(name, out var m) ? m : throw new ContentException(requestedBy, $"no material named \"{name}\" in content/materials.json");
+
+    /// <summary>
+    /// Builds every scene, in the order given, and a copy of every template, the way a load
+    /// does but in a runtime of its own where nothing wakes: each reference to an object,
+    /// template, material, curve or sound is resolved, so content a load would stop on stops
+    /// the start instead, naming the file. Throws <see cref="ContentException"/>.
+    /// </summary>
+    public void CheckBuilds(IReadOnlyList<string> sceneNames)
+    {
+        ArgumentNullException.ThrowIfNull(sceneNames);
+        var keep = Runtime.Current;
+        var scratch = new Runtime();
+        try
+        {
+            // The batch is never closed: no behaviour wakes, starts or touches a service.
+            scratch.BeginBatch();
+            foreach (var name in sceneNames) BuildScene(name, scratch.OpenSceneAsleep(name));
+            foreach (var name in templateSpecs.Keys) scratch.Instantiate(GetTemplate(name, $"content/templates ({name})"));
+        }
+        finally
+        {
+            scratch.Dispose();
+            Runtime.MakeCurrent(keep);
+        }
+    }
 
     public Curve GetCurve(string name, string requestedBy = "content") =>
         curves.TryGetValue(name, out var c) ? c : throw new ContentException(requestedBy, $"no curve named \"{name}\" in content/curves.json");

@@ -142,12 +142,22 @@ public readonly struct JsonNode
         return element.GetString()!;
     }
 
+    /// <summary>
+    /// The largest size a content number may have: beyond it a float no longer holds every whole
+    /// number, and nothing in a scene measures anywhere near it.
+    /// </summary>
+    public const float LargestNumber = 16_777_216f;
+
     public float AsFloat()
     {
         if (element.ValueKind != JsonValueKind.Number || !element.TryGetSingle(out var f) || !float.IsFinite(f))
             throw Error("expected a number");
+        if (MathF.Abs(f) > LargestNumber) throw Error(OutOfRange);
         return f;
     }
+
+    private static readonly string OutOfRange =
+        $"a number from -{LargestNumber.ToString(CultureInfo.InvariantCulture)} to {LargestNumber.ToString(CultureInfo.InvariantCulture)} was expected";
 
     public int AsInt()
     {
@@ -188,6 +198,7 @@ public readonly struct JsonNode
         {
             if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out r[i]) || !float.IsFinite(r[i]))
                 throw new JsonNode(File, $"{Path}[{i}]", v).Error("expected a number");
+            if (MathF.Abs(r[i]) > LargestNumber) throw new JsonNode(File, $"{Path}[{i}]", v).Error(OutOfRange);
             i++;
         }
         return r;

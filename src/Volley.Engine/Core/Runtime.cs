@@ -147,6 +147,17 @@ public sealed class Runtime : IDisposable
         pendingSceneLoad = name;
     }
 
+    /// <summary>A new empty scene made the active one, with nothing torn down or loaded: for content checks.</summary>
+    internal Scene OpenSceneAsleep(string name)
+    {
+        var scene = new Scene(this, name);
+        ActiveScene = scene;
+        return scene;
+    }
+
+    /// <summary>Makes <paramref name="runtime"/> the calling thread's runtime again.</summary>
+    internal static void MakeCurrent(Runtime? runtime) => current = runtime;
+
     /// <summary>Replaces the current scene now (used to open the first scene).</summary>
     public void LoadSceneNow(string name)
     {
