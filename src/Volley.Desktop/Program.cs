@@ -12,11 +12,12 @@ namespace Volley.Desktop;
 
 internal static class Program
 {
-    /// <summary>Exit codes: 0 played and closed, 1 the window or a save step failed, 2 bad option, 3 bad content.</summary>
+    /// <summary>Exit codes: 0 played and closed, 1 a step of the run failed, 2 bad option, 3 bad content, 4 no window could open.</summary>
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
     public const int ExitBadOption = 2;
     public const int ExitBadContent = 3;
+    public const int ExitNoWindow = 4;
 
     [STAThread]
     public static int Main(string[] args)

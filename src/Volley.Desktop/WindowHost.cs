@@ -53,17 +53,17 @@ internal sealed unsafe class WindowHost : IDisposable
 
     public int Run()
     {
-        if (!OpenWindow())
+        if (!OpenWindow(out var why))
         {
-            Console.Error.WriteLine("volley: cannot open a window (no display? under a headless session use xvfb-run)");
-            return Program.ExitFailure;
+            Console.Error.WriteLine($"volley: cannot open a window: {why}");
+            return Program.ExitNoWindow;
         }
         SetWindowIcon(contentDir);
         text = TextPainter.Load(contentDir, log);
         var world = new WorldRenderer(text);
         var ui = new UiRenderer(text, log);
         var cards = new AdCardRenderer(text);
-        if (options.Trace is not null) trace = new TraceWriter(options.Trace);
+        if (options.Trace is not null) trace = new TraceWriter(options.Trace, log);
         if (ads is not null) ads.CardOpening += () => KeepFrameUnderCard(world, ui);
 
         long frame = 0;
@@ -165,14 +165,17 @@ internal sealed unsafe class WindowHost : IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
-    private bool OpenWindow()
+    private bool OpenWindow(out string why)
     {
-        windowOpen = OpenWindow(options, log);
+        windowOpen = OpenWindow(options, log, out why);
         return windowOpen;
     }
 
     /// <summary>Opens the game's window as the options ask (multisampled where the driver can).</summary>
-    internal static bool OpenWindow(DesktopOptions options, ILogger log)
+    internal static bool OpenWindow(DesktopOptions options, ILogger log) => OpenWindow(options, log, out _);
+
+    /// <inheritdoc cref="OpenWindow(DesktopOptions, ILogger)"/>
+    internal static bool OpenWindow(DesktopOptions options, ILogger log, out string why)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -187,6 +190,13 @@ internal sealed unsafe class WindowHost : IDisposable
         // of a frame there, so it draws without them. The probe's own connection stays open until
         // the window has its own, or a virtual server left without clients would start over.
         var probe = X11Display.OpenProbe();
+        if (probe.Unreachable is { } unreachable)
+        {
+            // Asking the window library here would end the process with a crash of its own.
+            probe.Dispose();
+            why = unreachable;
+            return false;
+        }
         try
         {
             bool software = probe.HasNoDirectRendering();
@@ -204,7 +214,12 @@ internal sealed unsafe class WindowHost : IDisposable
         {
             probe.Dispose();
         }
-        if (!Raylib.IsWindowReady()) return false;
+        if (!Raylib.IsWindowReady())
+        {
+            why = "the window library could not open one (see the log)";
+            return false;
+        }
+        why = "";
         if (options.Fullscreen && !monitorMode) Raylib.ToggleBorderlessWindowed();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, never "quit"
         Raylib.SetTargetFPS(60);

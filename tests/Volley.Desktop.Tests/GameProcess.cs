@@ -46,6 +46,9 @@ internal static class GameProcess
     /// <summary>Runs without any display: for runs that must stop before a window opens.</summary>
     public static ProcessResult RunHeadless(string home, params string[] args) => Run(home, withDisplay: false, Dll(), args);
 
+    /// <summary>Runs with DISPLAY naming <paramref name="display"/>, a display that may not be there.</summary>
+    public static ProcessResult RunOnDisplay(string home, string display, params string[] args) => RunOnce(home, withDisplay: false, Dll(), args, display);
+
     /// <summary>Runs with a display: the current one, else a fresh Xvfb server.</summary>
     public static ProcessResult RunWithDisplay(string home, params string[] args) => Run(home, withDisplay: true, Dll(), args);
 
@@ -65,7 +68,7 @@ internal static class GameProcess
         return RunOnce(home, withDisplay, dll, args);
     }
 
-    private static ProcessResult RunOnce(string home, bool withDisplay, string dll, string[] args)
+    private static ProcessResult RunOnce(string home, bool withDisplay, string dll, string[] args, string? displayName = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -83,6 +86,7 @@ internal static class GameProcess
         {
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
+            if (displayName is not null) psi.Environment["DISPLAY"] = displayName;
         }
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "share");

@@ -13,4 +13,7 @@ internal static partial class HostLog
 
     [LoggerMessage(EventId = 4, Level = LogLevel.Information, Message = "window: the display has no direct rendering, so GL draws in software; no multisampling")]
     public static partial void SoftwareRendering(ILogger log);
+
+    [LoggerMessage(EventId = 5, Level = LogLevel.Warning, Message = "trace: cannot write {Path} ({Reason}); tracing stops at frame {Frame}, the game goes on")]
+    public static partial void TraceStopped(ILogger log, string path, long frame, string reason);
 }

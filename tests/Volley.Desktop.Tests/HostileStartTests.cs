@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Volley.Desktop.Tests;
+
+/// <summary>
+/// Starts that a machine makes hard: no display to open a window on, a trace file the disk
+/// stops taking. Each gives one line and a clear end (or plays on), never a crash.
+/// </summary>
+public sealed class HostileStartTests : IDisposable
+{
+    private readonly string tmp = Directory.CreateTempSubdirectory("volley-hostile-start-").FullName;
+
+    public void Dispose() => Directory.Delete(tmp, recursive: true);
+
+    [Theory]
+    [InlineData(null, "volley: cannot open a window: no display (DISPLAY is not set); under a headless session use xvfb-run")]
+    [InlineData(":987", "volley: cannot open a window: the display \":987\" does not answer")]
+    public void Without_a_display_the_game_says_so_in_one_line_and_exits_4(string? display, string line)
+    {
+        var args = new[] { "--data-dir", Path.Combine(tmp, "data"), "--frames", "3" };
+        var run = display is null ? GameProcess.RunHeadless(tmp, args) : GameProcess.RunOnDisplay(tmp, display, args);
+
+        Assert.True(run.ExitCode == 4, run.ToString());
+        Assert.Equal(line, Assert.Single(run.ErrorLines, l => l.StartsWith("volley:", StringComparison.Ordinal)));
+        Assert.DoesNotContain("   at ", run.StdOut + run.StdErr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_trace_that_cannot_be_written_at_all_stops_with_one_warning_and_the_game_plays_on()
+    {
+        var run = GameProcess.RunWithDisplay(tmp, "--data-dir", Path.Combine(tmp, "data"), "--frames", "40", "--fixed-step", "--no-ads", "--trace", "/dev/full");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("trace: cannot write /dev/full", Assert.Single(TraceWarnings(run)), StringComparison.Ordinal);
+        Assert.Contains("window: closed after 40 frames", run.StdOut, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_trace_whose_disk_fills_mid_run_keeps_its_whole_lines_warns_once_and_the_game_plays_on()
+    {
+        // A disk of 48 KiB holds some twenty-odd frames of trace.
+        var disk = Path.Combine(tmp, "small-disk");
+        Directory.CreateDirectory(disk);
+        Mount("-t", "tmpfs", "-o", "size=48k", "tmpfs", disk);
+        try
+        {
+            var trace = Path.Combine(disk, "run.jsonl");
+            var run = GameProcess.RunWithDisplay(tmp, "--data-dir", Path.Combine(tmp, "data"), "--frames", "200", "--fixed-step", "--no-ads", "--trace", trace);
+
+            Assert.True(run.ExitCode == 0, run.ToString());
+            Assert.Contains("window: closed after 200 frames", run.StdOut, StringComparison.Ordinal);
+            var warning = Assert.Single(TraceWarnings(run));
+            var lines = File.ReadAllText(trace).Split('\n');
+            Assert.Equal("", lines[^1]);
+            var whole = lines[..^1];
+            Assert.InRange(whole.Length, 5, 199);
+            for (int i = 0; i < whole.Length; i++)
+            {
+                using var doc = JsonDocument.Parse(whole[i]);
+                Assert.Equal(i, doc.RootElement.GetProperty("frame").GetInt32());
+            }
+            Assert.Contains($"tracing stops at frame {whole.Length},", warning, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Mount("-u", disk);
+        }
+    }
+
+    private static List<string> TraceWarnings(ProcessResult run) =>
+        run.StdOut.Split('\n').Concat(run.ErrorLines).Where(l => l.Contains("trace: cannot write", StringComparison.Ordinal)).ToList();
+
+    // mount as root (CI runs the tests as root); "-u" unmounts.
+    private static void Mount(params string[] args)
+    {
+        bool unmount = args[0] == "-u";
+        var psi = new ProcessStartInfo(unmount ? "umount" : "mount") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in unmount ? args[1..] : args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"{psi.FileName} {string.Join(' ', args)} (the test mounts a small disk of its own, as root): {err}");
+    }
+}
