@@ -84,8 +84,8 @@ internal static class Program
         {
             try
             {
-                Rendering.FontFile.Check(Rendering.TextPainter.FontPath(contentDir), Rendering.TextPainter.ShownFontPath);
                 VolleyGame.Install(runtime, new GameOptions { ContentDirectory = contentDir, Mission = options.Mission, AdsKey = AdsKey(), SettingsAddress = options.SettingsUrl, CheckEveryBuild = true });
+                Rendering.FontFile.Check(Rendering.TextPainter.FontPath(contentDir), Rendering.TextPainter.ShownFontPath);
             }
             catch (ContentException e)
             {

@@ -49,11 +49,14 @@ public sealed class ContentLibrary
         var root = JsonNode.ReadFile(Directory, "materials.json");
         foreach (var (name, m) in root.Properties())
         {
-            // Every material says its colour: one left out would draw white without a word.
-            var mat = new Material(m.Str("shader", "Unlit")) { Color = m["color"].AsColor() };
+            var mat = new Material(m.Str("shader", "Unlit"));
+            bool coloured = m.TryGet("color", out var color);
+            if (coloured) mat.Color = color.AsColor();
             if (m.TryGet("colors", out var cs))
                 foreach (var (k, v) in cs.Properties()) mat.SetColor(k, v.AsColor());
             m.RejectUnreadKeys("a material");
+            // Every material says its colour: one left out would draw white without a word.
+            if (!coloured) throw m.Error("missing \"color\"");
             materials[name] = mat;
         }
     }
