@@ -234,4 +234,42 @@ public class ScreenShapeTests(ITestOutputHelper output)
         Assert.Equal(expected, rig.At.X, 0.01f);
         Assert.Equal(SlideRig.Home.Y, rig.At.Y, 0.01f);
     }
+
+    /// <summary>
+    /// The ball count rides under the cannon at every window shape (at 16:9 where it was laid
+    /// out, under the cannon's resting place), and leaves the window with the cannon when it
+    /// moves out, rather than floating alone.
+    /// </summary>
+    [Fact]
+    public void The_ball_count_rides_under_the_cannon_at_every_shape_and_leaves_with_it()
+    {
+        using var host = new HeadlessHost();
+        host.StepToPreShot();
+        var label = host.Require("BallsCount");
+        var cannon = host.Require("Cannon");
+        var canvas = host.Require("MainCanvas").GetComponent<Engine.UI.Canvas>()!;
+        Assert.Equal(372f, label.Transform.LocalPosition.X, 2f);
+        Assert.Equal(282f, label.Transform.LocalPosition.Y, 2f);
+        float worst = -1f;
+        string worstAt = "";
+        foreach (var (w, h) in Sizes)
+        {
+            host.Runtime.Screen.Width = w;
+            host.Runtime.Screen.Height = h;
+            host.Step();
+            var under = host.Runtime.MainCamera!.WorldToScreenPoint(cannon.Transform.Position) / canvas.ScaleFactor;
+            var at = label.Transform.LocalPosition;
+            float off = MathF.Abs(at.X - under.X);
+            if (off > worst) (worst, worstAt) = (off, $"{w}x{h}");
+            Assert.True(off < 1f, $"at {w}x{h} the count is {off} units to the side of the cannon");
+            Assert.InRange(under.Y - at.Y, 60f, 140f);
+        }
+        output.WriteLine($"widest gap between the count and the cannon: {worst:0.000} canvas units at {worstAt}");
+
+        // The cannon goes out of the window: the count with it.
+        cannon.Transform.Position = cannon.Transform.Position with { X = -14f };
+        host.Step();
+        var r = label.GetComponent<Engine.UI.UiRect>()!.GetCanvasRect();
+        Assert.True(r.Center.X + r.Size.X / 2 < 0f, $"the count stays in sight at x {r.Center.X} with the cannon away");
+    }
 }

@@ -8,8 +8,9 @@ namespace Volley.Game.Tests;
 
 public class EndScreenLayoutTests(ITestOutputHelper output)
 {
-    // What shows with each end screen besides the play field's own labels.
-    private static readonly string[] Labels = ["Zone", "ZoneProgress", "Score", "BallsCount", "ExtraBallProgress"];
+    // What shows with each end screen besides the play field's own labels. The ball count is
+    // not among them: it rides under the cannon, which has left the window by then.
+    private static readonly string[] Labels = ["Zone", "ZoneProgress", "Score", "ExtraBallProgress"];
     private static readonly string[] GameOverScreen = ["BestScoreTop", "GameOver", "HomeButton", "ReplayButton"];
     private static readonly string[] ReviveOffer = ["BestScoreTop", "ReviveButton", "ReplayButton"];
 
