@@ -68,6 +68,35 @@ public sealed class HostileStartTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_read_only_save_shows_its_progress_and_the_player_is_told_once_it_cannot_be_saved()
+    {
+        var data = Path.Combine(tmp, "data");
+        Directory.CreateDirectory(data);
+        using (var store = Volley.Engine.Storage.SqliteStore.Open(Path.Combine(data, Volley.Engine.Storage.PersistentStores.FileName)))
+        {
+            store.SetInt("best", 123);
+            store.SetInt("MaxZone", 2);
+        }
+        Mount("--bind", data, data);
+        try
+        {
+            Mount("-o", "remount,bind,ro", data);
+            var trace = Path.Combine(tmp, "run.jsonl");
+            var run = GameProcess.RunWithDisplay(tmp, "--data-dir", data, "--frames", "120", "--fixed-step", "--no-ads", "--trace", trace);
+
+            Assert.True(run.ExitCode == 0, run.ToString());
+            Assert.Single(run.StdOut.Split('\n'), l => l.Contains("can only be read", StringComparison.Ordinal));
+            var lines = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+            Assert.Equal(123, lines[^1].GetProperty("best").GetInt32());
+            Assert.Contains(lines, l => l.GetProperty("panels").EnumerateArray().Any(p => p.GetString() == "SaveNotice"));
+        }
+        finally
+        {
+            Mount("-u", data);
+        }
+    }
+
     private static List<string> TraceWarnings(ProcessResult run) =>
         run.StdOut.Split('\n').Concat(run.ErrorLines).Where(l => l.Contains("trace: cannot write", StringComparison.Ordinal)).ToList();
 

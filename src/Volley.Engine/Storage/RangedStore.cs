@@ -36,13 +36,15 @@ public sealed partial class RangedStore : IPersistentStore, ISaveHealth
 
     public int GetInt(string key)
     {
-        int stored = inner.GetInt(key);
-        if (!range(key, out int min, out int max) || (stored >= min && stored <= max)) return stored;
+        if (!range(key, out int min, out int max)) return inner.GetInt(key);
+        // The save file can hold numbers wider than the game's: judge the number as stored.
+        long stored = inner is SqliteStore file ? file.GetWide(key) : inner.GetInt(key);
+        if (stored >= min && stored <= max) return (int)stored;
         lock (gate)
         {
             if (warned.Add(key)) LogOutOfRange(log, key, stored, min, max);
         }
-        return Math.Clamp(stored, min, max);
+        return (int)Math.Clamp(stored, min, max);
     }
 
     public void SetInt(string key, int value) => inner.SetInt(key, value);
@@ -59,5 +61,5 @@ public sealed partial class RangedStore : IPersistentStore, ISaveHealth
 
     [LoggerMessage(Level = LogLevel.Warning,
         Message = "Stored \"{Key}\" is {Stored}, outside {Min} to {Max}; read as the nearest of the two.")]
-    private static partial void LogOutOfRange(ILogger log, string key, int stored, int min, int max);
+    private static partial void LogOutOfRange(ILogger log, string key, long stored, int min, int max);
 }

@@ -301,13 +301,31 @@ public sealed partial class SqliteStore : IPersistentStore, ISaveHealth
                 if (_unsavedDeletes!.Contains(key)) return 0;
             }
 
-            _getInt.Parameters[0].Value = key;
-            return _getInt.ExecuteScalar() switch
-            {
-                long stored => (int)Math.Clamp(stored, int.MinValue, int.MaxValue),
-                _ => 0,
-            };
+            return (int)Math.Clamp(GetWideLocked(key), int.MinValue, int.MaxValue);
         }
+    }
+
+    /// <summary>The stored integer as the file holds it, even one too large for the game's numbers; 0 when absent or not a whole number.</summary>
+    internal long GetWide(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_unsavedInts is not null)
+            {
+                if (_unsavedInts.TryGetValue(key, out var kept)) return kept;
+                if (_unsavedDeletes!.Contains(key)) return 0;
+            }
+
+            return GetWideLocked(key);
+        }
+    }
+
+    private long GetWideLocked(string key)
+    {
+        _getInt.Parameters[0].Value = key;
+        return _getInt.ExecuteScalar() is long stored ? stored : 0;
     }
 
     public void SetInt(string key, int value)

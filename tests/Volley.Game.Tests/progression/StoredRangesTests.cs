@@ -49,6 +49,8 @@ public sealed class StoredRangesTests(ITestOutputHelper output) : IDisposable
         { "CoinsCount", (long)int.MaxValue, int.MaxValue, false },
         { "CoinsCount", 0L, 0, false },
         { "best", -1L, 0, true },
+        { "CoinsCount", long.MinValue, 0, true },
+        { "best", 1L << 40, int.MaxValue, true },
         { "best", "1000", 1000, false },
         { "best", "a lot", 0, false },
         { "GamesPlayed", -4L, 0, true },
@@ -56,6 +58,7 @@ public sealed class StoredRangesTests(ITestOutputHelper output) : IDisposable
         // The skin's own rule says what any index shows; the switches read any value.
         { "CurrentCannon", -5L, -5, false },
         { "CurrentCannon", 99L, 99, false },
+        { "CurrentCannon", 1L << 33, int.MaxValue, false },
         { "Sound", 7L, 7, false },
         { "Challenge3", -2L, -2, false },
     };
@@ -66,7 +69,7 @@ public sealed class StoredRangesTests(ITestOutputHelper output) : IDisposable
     {
         StoreRaw(key, stored);
         var log = new LogLines();
-        using var host = RoundContent.Host(SqliteStore.Open(File), log: log);
+        using var host = RoundContent.Host(SqliteStore.Open(File, log), log: log);
 
         Assert.Equal(read, host.Runtime.Store.GetInt(key));
         Assert.Equal(read, host.Runtime.Store.GetInt(key));
