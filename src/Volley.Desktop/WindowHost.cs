@@ -178,7 +178,10 @@ internal sealed unsafe class WindowHost : IDisposable
     internal static bool OpenWindow(DesktopOptions options, ILogger log, out string why)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        // Always run: raylib would otherwise stop the loop inside its event poll while the window
+        // is minimised, and the game could not pause itself on the way (the loop sees the
+        // minimised window, pauses the game and then waits a frame at a time, drawing nothing).
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         // --fullscreen with a size asks the monitor for that mode; without one, the window opens
         // at its usual size and then covers the monitor borderless, so leaving fullscreen (F11)
         // gives the usual window back.

@@ -202,6 +202,22 @@ internal sealed class RealWindowGame<TLine> : IDisposable
         Assert.True(p.ExitCode == 0 && File.Exists(path), $"import failed ({p.ExitCode}): {stderr.Result}");
     }
 
+    /// <summary>Starts a program on the game's X server (a window manager, say); the caller stops it.</summary>
+    public Process StartOnDisplay(string program)
+    {
+        if (GameProcess.FindOnPath(program) is not { } path)
+            throw new InvalidOperationException($"this window test needs {program}: apt-get install {program}");
+        var psi = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment.Remove("XAUTHORITY");
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + program);
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
     /// <summary>The id of the game's window, for xdotool and for pictures.</summary>
     public string WindowId()
     {

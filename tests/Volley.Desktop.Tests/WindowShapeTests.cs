@@ -217,4 +217,51 @@ public sealed class WindowShapeTests(ITestOutputHelper output) : IDisposable
         game.XDoTool(Quick, "key", "--window", window, "F11");
         game.WaitForTrace(trace, l => !l.Fullscreen && l.Width == 1280 && l.Height == 720 && l.Frame > full.Frame, "F11 to give the 1280x720 window back");
     }
+
+    /// <summary>
+    /// Minimising the window mid-volley pauses the game through its pause button; the frames go
+    /// on (drawing nothing) with the volley standing still, and the game is still paused, in its
+    /// pause menu, when the window comes back. Minimising needs a window manager: a small one
+    /// runs on the test's X server.
+    /// </summary>
+    [Fact]
+    public void Minimising_the_window_mid_volley_pauses_the_game_until_the_player_resumes()
+    {
+        var trace = Path.Combine(tmp, "trace.jsonl");
+        using var game = Start("1600x900", trace);
+        using var manager = game.StartOnDisplay("jwm");
+        try
+        {
+            game.WaitForTrace(trace, l => l.State == "PreShot", "the game to wait for the first shot");
+            var window = game.WindowId();
+            game.XDoTool(Quick, "mousemove", "--window", window, "500", "400");
+            game.XDoTool(Quick, "mousedown", "1");
+            for (int i = 1; i <= 6; i++)
+            {
+                game.XDoTool(Quick, "mousemove", "--window", window, N(500 - 14 * i), N(400 + 12 * i));
+                Thread.Sleep(60);
+            }
+            game.WaitForTrace(trace, l => l.MouseDown && l.AimMag > 1, "the drag to aim");
+            game.XDoTool(Quick, "mouseup", "1");
+            game.WaitForTrace(trace, l => l.State == "Shooting" && l.BallsInPlay > 0, "the volley to fly");
+
+            game.XDoTool(Quick, "windowminimize", window);
+            game.WaitForTrace(trace, l => l.TimeScale == 0, "the minimised window to pause the game");
+            int pausedAt = game.ReadLines(trace, complete: false).Last().Frame;
+            game.WaitForTrace(trace, l => l.Frame > pausedAt + 30, "frames to go on while minimised");
+            var meanwhile = game.ReadLines(trace, complete: false).Where(l => l.Frame > pausedAt).ToList();
+            Assert.True(meanwhile.All(l => l.TimeScale == 0 && l.State == "Shooting"), "the volley moved on while the window was minimised");
+
+            game.XDoTool(Quick, "windowactivate", "--sync", window);
+            int backAt = game.ReadLines(trace, complete: false).Last().Frame;
+            game.WaitForTrace(trace, l => l.Frame > backAt + 30, "frames after the window came back");
+            Assert.True(game.ReadLines(trace, complete: false).Where(l => l.Frame > backAt).All(l => l.TimeScale == 0), "the game did not wait paused");
+            game.XDoTool(Quick, "key", "--window", window, "p");
+            game.WaitForTrace(trace, l => l.Frame > backAt && l.TimeScale == 1, "P to resume the volley");
+        }
+        finally
+        {
+            RealWindowGame<ShapeLine>.Stop(manager);
+        }
+    }
 }
