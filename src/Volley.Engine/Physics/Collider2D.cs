@@ -155,7 +155,11 @@ public abstract class Collider2D : Component
         {
             var body = fixtures[0].Body;
             foreach (var f in fixtures)
+            {
                 if (f.Body is not null) f.Body.Remove(f);
+                // As for a removed body: nothing the library may still hold leads back to this object.
+                f.Tag = null;
+            }
             spare.Clear();
             spareOn = null;
             if (AttachedBody is not null && body is not null && !GameObject.IsDestroying)
@@ -171,6 +175,7 @@ public abstract class Collider2D : Component
         if (ownBody is not null)
         {
             if (ownBody.World is not null) Runtime.Physics.World.Remove(ownBody);
+            ownBody.Tag = null;
             ownBody = null;
         }
         AttachedBody = null;

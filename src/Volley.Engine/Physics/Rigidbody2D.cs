@@ -186,6 +186,7 @@ public sealed class Rigidbody2D : Component
             spareBody = null;
             kept.ResetDynamics();
             kept.BodyType = ToAether(kind);
+            kept.Tag = this;
             Body = kept;
         }
         else
@@ -242,6 +243,9 @@ public sealed class Rigidbody2D : Component
         var b = Body;
         Body = null;
         if (b.World is not null) Runtime.Physics.World.Remove(b);
+        // The library's solver keeps stale references to the bodies it last solved: a body out of
+        // the world must not lead from there back to this object and the scene it belongs to.
+        b.Tag = null;
         if (!GameObject.IsDestroying && b.FixtureList.Count == 0) spareBody = b;
         // Shapes that stay on (the body was removed or switched off, not their object) go on
         // as static shapes of their own.

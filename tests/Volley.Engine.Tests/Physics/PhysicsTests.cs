@@ -116,6 +116,39 @@ public sealed class PhysicsTests
         Assert.Single(h.Runtime.Physics.World.BodyList, b => b == rb.Body);
     }
 
+    [Theory]
+    [InlineData("destroyed")]
+    [InlineData("switched off, then its scene unloaded")]
+    public void AnObjectWhoseBodyTheSolverLastSawIsNotKeptAliveOnceItsSceneHasGone(string how)
+    {
+        using var h = new EngineHarness(s =>
+        {
+            AddBall(s, "Ball", new Vector2(0, 1.2f));
+            AddBox(s, "Ground", Vector2.Zero, new Vector2(10, 1));
+        });
+        h.AddScene("Next", s => s.Create("Empty"));
+        var gone = Play(h, how);
+        h.Runtime.LoadSceneNow("Next");
+        h.Step(3); // play goes on in the next scene
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive, "the physics library still leads to the old ball");
+    }
+
+    // Kept out of line, so that no local of the test holds the ball.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference Play(EngineHarness h, string how)
+    {
+        var ball = h.Find("Ball");
+        h.Step(30); // resting on the ground: the solver's last island holds its body
+        if (how == "destroyed") ball.Destroy();
+        else ball.SetActive(false);
+        h.Step();
+        return new WeakReference(ball);
+    }
+
     [Fact]
     public void TriggerEnterReachesBothObjects()
     {
