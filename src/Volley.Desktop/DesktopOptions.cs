@@ -30,6 +30,12 @@ internal sealed record DesktopOptions
     public string? Trace { get; init; }
     public int? Mission { get; init; }
 
+    /// <summary>Where every frame's input is written as the game is played (--record).</summary>
+    public string? Record { get; init; }
+
+    /// <summary>A recording to play back instead of the mouse and keyboard (--replay).</summary>
+    public string? Replay { get; init; }
+
     /// <summary>No advertisement cards: a rewarded video is always ready and approved at once, interstitials close at once.</summary>
     public bool NoAds { get; init; }
 
@@ -112,6 +118,24 @@ internal sealed record DesktopOptions
             return false;
         }
 
+        var record = result.GetValue(cli.Record);
+        var replay = result.GetValue(cli.Replay);
+        if (record is { Length: 0 } || replay is { Length: 0 })
+        {
+            error = record is { Length: 0 } ? "--record: expected a file name" : "--replay: expected a file name";
+            return false;
+        }
+        if (record is not null && replay is not null)
+        {
+            error = "--replay: cannot be given with --record";
+            return false;
+        }
+        if (replay is not null && FirstStartOption(result, cli) is { } taken)
+        {
+            error = $"--replay: the recording holds the seed and the options it was made with; {taken} cannot be given with it";
+            return false;
+        }
+
         var dataDir = result.GetValue(cli.DataDir);
         if (dataDir is { Length: 0 })
         {
@@ -142,12 +166,41 @@ internal sealed record DesktopOptions
             Screenshot = screenshot,
             Trace = trace,
             Mission = mission,
+            Record = record,
+            Replay = replay,
             NoAds = result.GetValue(cli.NoAds),
             ContentDir = result.GetValue(cli.ContentDir),
             ReportFirstGameFrame = result.GetValue(cli.ReportFirstFrame),
             SettingsUrl = settingsUrl,
         };
         return true;
+    }
+
+    /// <summary>The first option given that a replay takes from its recording instead.</summary>
+    private static string? FirstStartOption(ParseResult result, CommandLine cli)
+    {
+        Option[] taken = [cli.Seed, cli.Size, cli.Fullscreen, cli.FixedStep, cli.Mission, cli.NoAds, cli.SettingsUrl];
+        foreach (var option in taken)
+            if (result.GetResult(option) is { Implicit: false }) return option.Name;
+        return null;
+    }
+
+    /// <summary>This run as a replay of <paramref name="header"/>: the recording's seed, window and options.</summary>
+    public DesktopOptions ReplayOf(Input.ReplayHeader header)
+    {
+        ArgumentNullException.ThrowIfNull(header);
+        return this with
+        {
+            Seed = header.Seed,
+            FixedStep = header.FixedStep,
+            Mission = header.Mission,
+            NoAds = header.NoAds,
+            Width = header.Width,
+            Height = header.Height,
+            SizeGiven = false,
+            Fullscreen = header.Fullscreen,
+            SettingsUrl = null,
+        };
     }
 
     /// <summary>
@@ -164,6 +217,11 @@ internal sealed record DesktopOptions
         if (Screenshot is not null && !CanWrite(Screenshot, out var why2))
         {
             error = $"--screenshot: cannot write \"{Screenshot}\": {why2}";
+            return false;
+        }
+        if (Record is not null && !CanWrite(Record, out var why3))
+        {
+            error = $"--record: cannot write \"{Record}\": {why3}";
             return false;
         }
         error = "";
@@ -289,6 +347,18 @@ internal sealed record DesktopOptions
             Description = $"Open mission level N ({FirstMission} to {LastMission})",
         };
 
+        public readonly Option<string?> Record = new("--record")
+        {
+            HelpName = "FILE",
+            Description = "Write the seed, the options and every frame's input (mouse, wheel, keys, window) to FILE, one JSON object per line",
+        };
+
+        public readonly Option<string?> Replay = new("--replay")
+        {
+            HelpName = "FILE",
+            Description = "Play a recording back instead of the mouse and keyboard: the same game, frame for frame",
+        };
+
         public readonly Option<bool> NoAds = new("--no-ads")
         {
             Description = "Show no advertisement cards: a revive video counts as watched at once, breaks close at once",
@@ -320,6 +390,8 @@ internal sealed record DesktopOptions
             Root.Options.Add(Screenshot);
             Root.Options.Add(Trace);
             Root.Options.Add(Mission);
+            Root.Options.Add(Record);
+            Root.Options.Add(Replay);
             Root.Options.Add(NoAds);
             Root.Options.Add(SettingsUrl);
             Root.Options.Add(ContentDir);

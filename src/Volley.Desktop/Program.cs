@@ -1,10 +1,13 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Console;
+using System.Globalization;
 using Volley.Desktop.Audio;
+using Volley.Desktop.Input;
 using Volley.Desktop.Logging;
 using Volley.Desktop.Services;
 using Volley.Engine;
 using Volley.Engine.Content;
+using Volley.Engine.Services;
 using Volley.Engine.Storage;
 using Volley.Game;
 
@@ -12,7 +15,7 @@ namespace Volley.Desktop;
 
 internal static class Program
 {
-    /// <summary>Exit codes: 0 played and closed, 1 a step of the run failed, 2 bad option, 3 bad content, 4 no window could open.</summary>
+    /// <summary>Exit codes: 0 played and closed, 1 a step of the run failed, 2 bad option or a recording that cannot be replayed, 3 bad content, 4 no window could open.</summary>
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
     public const int ExitBadOption = 2;
@@ -37,6 +40,21 @@ internal static class Program
             Console.Error.WriteLine($"volley: {error}");
             return ExitBadOption;
         }
+        InputReplay? replay = null;
+        if (options.Replay is not null)
+        {
+            // The whole recording is read and checked before anything of the game starts.
+            try
+            {
+                replay = InputReplay.Load(options.Replay);
+            }
+            catch (ReplayFileException e)
+            {
+                Console.Error.WriteLine($"volley: {e.Message}");
+                return ExitBadOption;
+            }
+            options = options.ReplayOf(replay.Header);
+        }
 
         using var fileLog = FileLoggerProvider.Open(FileLoggerProvider.DefaultPath());
         using var logging = LoggerFactory.Create(b =>
@@ -53,7 +71,7 @@ internal static class Program
         var log = logging.CreateLogger("volley");
         try
         {
-            return Play(options, log);
+            return Play(options, log, replay);
         }
 #pragma warning disable CA1031 // the last stop: the log keeps the details, the player gets one line
         catch (Exception e)
@@ -65,17 +83,34 @@ internal static class Program
         }
     }
 
-    private static int Play(DesktopOptions options, ILogger log)
+    private static int Play(DesktopOptions options, ILogger log, InputReplay? replay)
     {
         var contentDir = options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content");
-        var runtime = new Runtime(PersistentStores.Open(options.DataDir, log), log, options.Seed);
+        // A recorded game needs its seed written down, so a recording always picks one.
+        int? seed = options.Seed ?? (options.Record is not null ? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue) : null);
+        var runtime = new Runtime(PersistentStores.Open(options.DataDir, log), log, seed);
         runtime.Screen.Width = options.Width;
         runtime.Screen.Height = options.Height;
         using var http = new HttpTextDownloader(runtime, log);
+        // Downloads come back as frames of input, so a replay hands the game the recorded answers.
+        var downloads = new RecordedDownloads(replay is null ? http : null);
+        ReplayHeader? recording = null;
+        if (replay is not null)
+        {
+            var h = replay.Header;
+            runtime.Services.LocalClock = new ReplayClock(h.Clock, CultureInfo.GetCultureInfo(h.Culture), runtime.Clock);
+        }
+        else if (options.Record is not null)
+        {
+            var clock = SystemLocalClock.Instance;
+            recording = ReplayHeader.For(options, seed!.Value, clock.Now, clock.Culture);
+            runtime.Services.LocalClock = new ReplayClock(recording.Clock, clock.Culture, runtime.Clock);
+        }
+        var settingsAddress = replay is null ? options.SettingsUrl : replay.Header.Settings ? ReplayStandInAddress : null;
         runtime.Services.Social = new LocalSocial(runtime, log);
         runtime.Services.Analytics = new LocalAnalytics(log);
         runtime.Services.Haptics = new LocalHaptics();
-        runtime.Services.Http = http;
+        runtime.Services.Http = downloads;
         var ads = new DesktopAds(log, options.NoAds, () => runtime.Store.GetInt("best"));
         runtime.Services.Ads = ads;
 
@@ -84,7 +119,7 @@ internal static class Program
         {
             try
             {
-                VolleyGame.Install(runtime, new GameOptions { ContentDirectory = contentDir, Mission = options.Mission, AdsKey = AdsKey(), SettingsAddress = options.SettingsUrl, CheckEveryBuild = true });
+                VolleyGame.Install(runtime, new GameOptions { ContentDirectory = contentDir, Mission = options.Mission, AdsKey = AdsKey(), SettingsAddress = settingsAddress, CheckEveryBuild = true });
                 Rendering.FontFile.Check(Rendering.TextPainter.FontPath(contentDir), Rendering.TextPainter.ShownFontPath);
             }
             catch (ContentException e)
@@ -108,7 +143,8 @@ internal static class Program
                 return ExitBadContent;
             }
 
-            using var window = new WindowHost(options, runtime, log, contentDir, ads);
+            using var recorder = recording is null ? null : new InputRecorder(options.Record!, recording);
+            using var window = new WindowHost(options, runtime, log, contentDir, ads, downloads, replay, recorder);
             return window.Run();
         }
         finally
@@ -118,6 +154,12 @@ internal static class Program
             audio?.Dispose();
         }
     }
+
+    /// <summary>
+    /// What the game is told the settings live at in a replay that fetched them: the recorded
+    /// answer arrives in its frame and nothing is asked of the network, so no real address is needed.
+    /// </summary>
+    internal static readonly Uri ReplayStandInAddress = new("https://settings.invalid/");
 
     /// <summary>The advertising key is a setting of the machine, never part of the program: empty unless set.</summary>
     internal const string AdsKeyVariable = "VOLLEY_ADS_KEY";

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
+using Volley.Desktop.Input;
 using Volley.Desktop.Rendering;
 using Volley.Desktop.Services;
 using Volley.Engine;
@@ -26,29 +27,42 @@ internal sealed unsafe class WindowHost : IDisposable
     private readonly ILogger log;
     private readonly string contentDir;
     private readonly DesktopAds? ads;
-    private readonly CardInputGate gate = new();
+    private readonly GameInput gameInput;
+    private readonly RecordedDownloads? downloads;
+    private readonly InputReplay? replay;
+    private readonly InputRecorder? recorder;
     /// <summary>What --report-first-frame prints once the first frame of the game scene is presented.</summary>
     public const string FirstGameFrameLine = "volley: first frame of the game scene presented";
 
     private TextPainter? text;
     private TraceWriter? trace;
     private bool windowOpen;
-    private bool minimised;
-    private bool focused = true;
     private bool firstGameFrameReported;
+    private bool diverged;
+    private int replayWidth;
+    private int replayHeight;
 
     // The game as it stood when a card opened: drawn under the card while the game stands still
     // (a replay has already swapped the scene under it by then).
     private RenderTexture2D underCard;
     private bool underCardTaken;
 
-    public WindowHost(DesktopOptions options, Runtime runtime, ILogger log, string contentDir, DesktopAds? ads = null)
+    /// <param name="replay">A recording to play back instead of the real mouse and keyboard.</param>
+    /// <param name="recorder">Where each frame's input is written as it is fed to the game.</param>
+    public WindowHost(DesktopOptions options, Runtime runtime, ILogger log, string contentDir, DesktopAds? ads = null,
+        RecordedDownloads? downloads = null, InputReplay? replay = null, InputRecorder? recorder = null)
     {
         this.options = options;
         this.runtime = runtime;
         this.log = log;
         this.contentDir = contentDir;
         this.ads = ads;
+        this.downloads = downloads;
+        this.replay = replay;
+        this.recorder = recorder;
+        replayWidth = options.Width;
+        replayHeight = options.Height;
+        gameInput = new GameInput(runtime, ads, downloads);
     }
 
     public int Run()
@@ -70,39 +84,34 @@ internal sealed unsafe class WindowHost : IDisposable
         int? last = options.Frames;
         while ((last is null || frame < last) && !Raylib.WindowShouldClose())
         {
-            ReadKeyPresses();
-            FollowWindowKeys();
-            int w = Math.Max(1, Raylib.GetRenderWidth());
-            int h = Math.Max(1, Raylib.GetRenderHeight());
-            runtime.Screen.Width = w;
-            runtime.Screen.Height = h;
-            runtime.Screen.Fullscreen = IsFullscreen();
-            ads?.SetWindow(w, h);
-            FollowMinimise();
-            FollowFocus();
-            if (minimised)
+            InputFrame input;
+            if (replay is not null)
             {
-                // Nothing to see and nothing to play: the game waits, paused where it could be,
-                // and the window only keeps listening for being brought back.
+                // The recording ends the run where it ended.
+                if (frame >= replay.Frames.Count) break;
+                input = replay.Frames[(int)frame];
+                if (replay.CardUp[(int)frame] != gameInput.CardUp && !diverged)
+                {
+                    diverged = true;
+                    Logging.HostLog.ReplayDiverged(log, frame);
+                }
+                FollowRecordedWindow(in input);
+            }
+            else
+            {
+                ReadWindow(out input);
+            }
+            recorder?.Write(in input, gameInput.CardUp);
+            gameInput.Apply(in input);
+            int w = runtime.Screen.Width, h = runtime.Screen.Height;
+            if (gameInput.Minimised)
+            {
+                // Nothing to see and nothing to play: the window only keeps listening for being brought back.
                 Raylib.PollInputEvents();
                 Raylib.WaitTime(FixedDelta);
                 trace?.Write(frame, runtime);
                 frame++;
                 continue;
-            }
-            if (ads is { Card: not AdCard.None })
-            {
-                // The card takes the mouse, the keys and the wheel; the game hears none of them.
-                FeedKeys(cardUp: true);
-                ads.CardFrame(MouseFromTopLeft(w, h), Raylib.IsMouseButtonDown(MouseButton.Left));
-            }
-            else
-            {
-                FeedInput(w, h);
-                ads?.TrackPointer(Raylib.IsMouseButtonDown(MouseButton.Left));
-                ads?.DeliverPending();
-                float dt = options.FixedStep ? FixedDelta : Math.Min(Raylib.GetFrameTime(), LongestDelta);
-                runtime.Step(dt);
             }
 
             Raylib.BeginDrawing();
@@ -245,47 +254,6 @@ internal sealed unsafe class WindowHost : IDisposable
         Raylib.UnloadImage(icon);
     }
 
-    private void FeedInput(int renderWidth, int renderHeight)
-    {
-        var input = runtime.Input;
-        FeedKeys(cardUp: false);
-        input.AddScroll(Raylib.GetMouseWheelMove());
-        // The mouse speaks in window coordinates; the game wants render pixels, origin bottom left.
-        var m = MouseFromTopLeft(renderWidth, renderHeight);
-        input.SetPointer(new Vector2(m.X, renderHeight - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
-    }
-
-    private void FeedKeys(bool cardUp)
-    {
-        FeedKey(Key.Escape, Down(KeyboardKey.Escape), cardUp);
-        FeedKey(Key.Space, Down(KeyboardKey.Space), cardUp);
-        FeedKey(Key.Enter, Down(KeyboardKey.Enter) || Down(KeyboardKey.KpEnter), cardUp);
-        FeedKey(Key.F, Down(KeyboardKey.F), cardUp);
-        FeedKey(Key.P, Down(KeyboardKey.P), cardUp);
-    }
-
-    // Keys pressed since the last frame, held or not by now: a tap quicker than a frame (on a
-    // slow machine, or from a script) goes down and up between two frames, and the key's state
-    // alone would never show it.
-    private readonly HashSet<KeyboardKey> pressedSinceLastFrame = [];
-
-    private void ReadKeyPresses()
-    {
-        pressedSinceLastFrame.Clear();
-        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
-            pressedSinceLastFrame.Add(key);
-    }
-
-    private bool Down(KeyboardKey key) => Raylib.IsKeyDown(key) || pressedSinceLastFrame.Contains(key);
-
-    private bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || pressedSinceLastFrame.Contains(key);
-
-    private void FeedKey(Key key, bool down, bool cardUp)
-    {
-        bool forGame = gate.KeyForGame(key, down, cardUp);
-        if (!cardUp) runtime.Input.SetKey(key, forGame);
-    }
-
     /// <summary>The mouse in render pixels from the window's top left.</summary>
     private static Vector2 MouseFromTopLeft(int renderWidth, int renderHeight)
     {
@@ -293,14 +261,6 @@ internal sealed unsafe class WindowHost : IDisposable
         float sx = renderWidth / (float)Math.Max(1, Raylib.GetScreenWidth());
         float sy = renderHeight / (float)Math.Max(1, Raylib.GetScreenHeight());
         return new Vector2(m.X * sx, m.Y * sy);
-    }
-
-    /// <summary>F11, or Alt with Enter, puts the window into fullscreen and back; any card or screen may be up.</summary>
-    private void FollowWindowKeys()
-    {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        bool enter = Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter);
-        if (Pressed(KeyboardKey.F11) || (alt && enter)) ToggleFullscreen();
     }
 
     /// <summary>
@@ -314,24 +274,74 @@ internal sealed unsafe class WindowHost : IDisposable
         else Raylib.ToggleBorderlessWindowed();
     }
 
+    /// <summary>
+    /// The window as it is this frame, into <paramref name="input"/>: F11 or Alt+Enter first
+    /// (the window changes at once), then its shape and state, the mouse, the wheel, the keys,
+    /// the time the frame took and any download that came back.
+    /// </summary>
+    private void ReadWindow(out InputFrame input)
+    {
+        input = default;
+        ReadKeyPresses();
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool enter = Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter);
+        // Fullscreen may be toggled whatever card or screen is up.
+        input.ToggleFullscreen = Pressed(KeyboardKey.F11) || (alt && enter);
+        if (input.ToggleFullscreen) ToggleFullscreen();
+        input.Width = Math.Max(1, Raylib.GetRenderWidth());
+        input.Height = Math.Max(1, Raylib.GetRenderHeight());
+        input.Fullscreen = IsFullscreen();
+        input.Minimised = Raylib.IsWindowMinimized();
+        input.Focused = Raylib.IsWindowFocused();
+        var m = MouseFromTopLeft(input.Width, input.Height);
+        input.MouseX = m.X;
+        input.MouseY = m.Y;
+        if (Raylib.IsMouseButtonDown(MouseButton.Left)) input.Buttons |= MouseButtons.Left;
+        if (Raylib.IsMouseButtonDown(MouseButton.Right)) input.Buttons |= MouseButtons.Right;
+        if (Raylib.IsMouseButtonDown(MouseButton.Middle)) input.Buttons |= MouseButtons.Middle;
+        input.Wheel = Raylib.GetMouseWheelMove();
+        if (Down(KeyboardKey.Escape)) input.Keys |= HostKeys.Escape;
+        if (Down(KeyboardKey.Space)) input.Keys |= HostKeys.Space;
+        if (Down(KeyboardKey.Enter) || Down(KeyboardKey.KpEnter)) input.Keys |= HostKeys.Enter;
+        if (Down(KeyboardKey.F)) input.Keys |= HostKeys.F;
+        if (Down(KeyboardKey.P)) input.Keys |= HostKeys.P;
+        input.Delta = options.FixedStep ? FixedDelta : Math.Min(Raylib.GetFrameTime(), LongestDelta);
+        if (downloads is not null && downloads.TryTakeAnswer(out var text))
+        {
+            input.DownloadArrived = true;
+            input.Download = text;
+        }
+    }
+
+    // Keys pressed since the last frame, held or not by now: a tap quicker than a frame (on a
+    // slow machine, or from a script) goes down and up between two frames, and the key's state
+    // alone would never show it. A recording shows such a tap held for one frame.
+    private readonly HashSet<KeyboardKey> pressedSinceLastFrame = [];
+
+    private void ReadKeyPresses()
+    {
+        pressedSinceLastFrame.Clear();
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            pressedSinceLastFrame.Add(key);
+    }
+
+    private bool Down(KeyboardKey key) => Raylib.IsKeyDown(key) || pressedSinceLastFrame.Contains(key);
+
+    private bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || pressedSinceLastFrame.Contains(key);
+
+    /// <summary>A replayed frame moves the real window as the recorded one moved: fullscreen toggles and size changes.</summary>
+    private void FollowRecordedWindow(in InputFrame input)
+    {
+        if (input.ToggleFullscreen) ToggleFullscreen();
+        if (!input.Fullscreen && (input.Width != replayWidth || input.Height != replayHeight))
+        {
+            replayWidth = input.Width;
+            replayHeight = input.Height;
+            if (Raylib.GetRenderWidth() != input.Width || Raylib.GetRenderHeight() != input.Height) Raylib.SetWindowSize(input.Width, input.Height);
+        }
+    }
+
     private static bool IsFullscreen() => Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-
-    /// <summary>The window lost the mouse and keys (another window came over it, say): a drag under way is let go without firing.</summary>
-    private void FollowFocus()
-    {
-        bool now = Raylib.IsWindowFocused();
-        if (now == focused) return;
-        focused = now;
-        runtime.SetApplicationFocus(now);
-    }
-
-    private void FollowMinimise()
-    {
-        bool now = Raylib.IsWindowMinimized();
-        if (now == minimised) return;
-        minimised = now;
-        runtime.SetApplicationPaused(now);
-    }
 
     private bool SaveScreenshot(string path)
     {
@@ -376,6 +386,7 @@ internal sealed unsafe class WindowHost : IDisposable
     {
         trace?.Dispose();
         trace = null;
+        recorder?.Dispose();
         if (underCard.Id != 0)
         {
             Raylib.UnloadRenderTexture(underCard);

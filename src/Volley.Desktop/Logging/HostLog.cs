@@ -16,4 +16,7 @@ internal static partial class HostLog
 
     [LoggerMessage(EventId = 5, Level = LogLevel.Warning, Message = "trace: cannot write {Path} ({Reason}); tracing stops at frame {Frame}, the game goes on")]
     public static partial void TraceStopped(ILogger log, string path, long frame, string reason);
+
+    [LoggerMessage(EventId = 6, Level = LogLevel.Warning, Message = "replay: from frame {Frame} the game goes another way than when it was recorded (an advertisement card is up in one and not the other); this build or this data folder is not the recording's")]
+    public static partial void ReplayDiverged(ILogger log, long frame);
 }

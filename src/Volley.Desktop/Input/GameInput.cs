@@ -1,0 +1,91 @@
+using System.Numerics;
+using Volley.Desktop.Services;
+using Volley.Engine;
+using Volley.Engine.Services;
+
+namespace Volley.Desktop.Input;
+
+/// <summary>
+/// The one way a frame of input reaches the game, live or replayed: the window's shape, focus
+/// and minimise, then either the advertisement card (which takes the mouse and keys while it
+/// is up) or the game's own input and one engine frame.
+/// </summary>
+internal sealed class GameInput
+{
+    private static readonly Key[] GameKeys = [Key.Escape, Key.Space, Key.Enter, Key.F, Key.P];
+    private static readonly HostKeys[] HostKeyOf = [HostKeys.Escape, HostKeys.Space, HostKeys.Enter, HostKeys.F, HostKeys.P];
+
+    private readonly Runtime runtime;
+    private readonly DesktopAds? ads;
+    private readonly RecordedDownloads? downloads;
+    private readonly CardInputGate gate = new();
+    private bool focused = true;
+    private bool minimised;
+
+    public GameInput(Runtime runtime, DesktopAds? ads, RecordedDownloads? downloads = null)
+    {
+        this.runtime = runtime;
+        this.ads = ads;
+        this.downloads = downloads;
+    }
+
+    /// <summary>Whether an advertisement card takes this frame's input (read before <see cref="Apply"/>).</summary>
+    public bool CardUp => ads is { Card: not AdCard.None };
+
+    /// <summary>Whether the last frame found the window minimised: nothing is drawn then.</summary>
+    public bool Minimised => minimised;
+
+    /// <summary>Feeds one frame to the game; true when the game ran a frame (no card up, not minimised).</summary>
+    public bool Apply(in InputFrame frame)
+    {
+        int w = Math.Max(1, frame.Width);
+        int h = Math.Max(1, frame.Height);
+        runtime.Screen.Width = w;
+        runtime.Screen.Height = h;
+        runtime.Screen.Fullscreen = frame.Fullscreen;
+        ads?.SetWindow(w, h);
+        if (frame.Minimised != minimised)
+        {
+            minimised = frame.Minimised;
+            runtime.SetApplicationPaused(minimised);
+        }
+        if (frame.Focused != focused)
+        {
+            // The window lost the mouse and keys (another window came over it, say): a drag
+            // under way is let go without firing.
+            focused = frame.Focused;
+            runtime.SetApplicationFocus(focused);
+        }
+        if (frame.DownloadArrived) downloads?.Deliver(frame.Download);
+        // Nothing to see and nothing to play while minimised: the game waits, paused where it could be.
+        if (minimised) return false;
+
+        bool left = (frame.Buttons & MouseButtons.Left) != 0;
+        var mouse = new Vector2(frame.MouseX, frame.MouseY);
+        if (ads is { Card: not AdCard.None })
+        {
+            // The card takes the mouse, the keys and the wheel; the game hears none of them.
+            FeedKeys(frame.Keys, cardUp: true);
+            ads.CardFrame(mouse, left);
+            return false;
+        }
+        var input = runtime.Input;
+        FeedKeys(frame.Keys, cardUp: false);
+        input.AddScroll(frame.Wheel);
+        // The mouse speaks from the top left; the game wants pixels from the bottom left.
+        input.SetPointer(new Vector2(mouse.X, h - mouse.Y), left);
+        ads?.TrackPointer(left);
+        ads?.DeliverPending();
+        runtime.Step(frame.Delta);
+        return true;
+    }
+
+    private void FeedKeys(HostKeys keys, bool cardUp)
+    {
+        for (int i = 0; i < GameKeys.Length; i++)
+        {
+            bool forGame = gate.KeyForGame(GameKeys[i], (keys & HostKeyOf[i]) != 0, cardUp);
+            if (!cardUp) runtime.Input.SetKey(GameKeys[i], forGame);
+        }
+    }
+}

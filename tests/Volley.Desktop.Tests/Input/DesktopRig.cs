@@ -1,0 +1,79 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging.Abstractions;
+using Volley.Desktop.Input;
+using Volley.Desktop.Services;
+using Volley.Engine;
+using Volley.Engine.Storage;
+using Volley.Game;
+using Volley.Testing;
+
+namespace Volley.Desktop.Tests;
+
+/// <summary>
+/// The desktop game without its window: the runtime, the desktop's advertising cards, the
+/// replay clock and the downloads set up as the program sets them, fed frame by frame through
+/// the window's own input path (<see cref="GameInput"/>), with the real trace writer.
+/// </summary>
+internal sealed class DesktopRig : IDisposable
+{
+    public static readonly DateTime Clock = new(2026, 3, 14, 9, 30, 0, DateTimeKind.Unspecified);
+
+    private readonly TraceWriter? trace;
+    private long frame;
+
+    public DesktopRig(ReplayHeader header, string? tracePath)
+    {
+        Header = header;
+        Runtime = new Runtime(new MemoryStore(), NullLogger.Instance, header.Seed) { ThrowOnBehaviourError = true };
+        Runtime.Screen.Width = header.Width;
+        Runtime.Screen.Height = header.Height;
+        Ads = new DesktopAds(NullLogger.Instance, header.NoAds, () => Runtime.Store.GetInt("best"));
+        Runtime.Services.Ads = Ads;
+        Runtime.Services.Social = new FakeSocial();
+        Runtime.Services.Analytics = new FakeAnalytics();
+        Runtime.Services.Haptics = new FakeHaptics();
+        Runtime.Services.Audio = new FakeAudio();
+        Downloads = new RecordedDownloads(null);
+        Runtime.Services.Http = Downloads;
+        Runtime.Services.LocalClock = new ReplayClock(header.Clock, CultureInfo.GetCultureInfo(header.Culture), Runtime.Clock);
+        VolleyGame.Install(Runtime, new GameOptions { ContentDirectory = HeadlessHost.FindContentDirectory(), Mission = header.Mission });
+        VolleyGame.Start(Runtime);
+        Input = new GameInput(Runtime, Ads, Downloads);
+        if (tracePath is not null) trace = new TraceWriter(tracePath);
+    }
+
+    public static ReplayHeader NewHeader(int seed, bool noAds = false) => new()
+    {
+        Seed = seed,
+        FixedStep = true,
+        NoAds = noAds,
+        Clock = Clock,
+        Culture = "en-GB",
+    };
+
+    public ReplayHeader Header { get; }
+    public Runtime Runtime { get; }
+    public DesktopAds Ads { get; }
+    public RecordedDownloads Downloads { get; }
+    public GameInput Input { get; }
+
+    /// <summary>Frames fed so far.</summary>
+    public long Frames => frame;
+
+    public GameController? Controller => Runtime.Find("GameController")?.GetComponent<GameController>();
+
+    /// <summary>One frame as the window runs it: the recorder first, then the game, then the trace line.</summary>
+    public void Feed(in InputFrame input, InputRecorder? recorder = null)
+    {
+        recorder?.Write(in input, Input.CardUp);
+        Input.Apply(in input);
+        trace?.Write(frame, Runtime);
+        frame++;
+    }
+
+    public void Dispose()
+    {
+        trace?.Dispose();
+        Runtime.Dispose();
+    }
+}

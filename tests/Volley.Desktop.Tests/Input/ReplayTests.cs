@@ -1,0 +1,220 @@
+using Volley.Desktop.Input;
+
+namespace Volley.Desktop.Tests;
+
+/// <summary>
+/// A recorded game and its replay, headless through the window's own input path: the same
+/// trace line for line; and recordings that cannot be replayed, refused with their line.
+/// </summary>
+public sealed class ReplayTests : IDisposable
+{
+    private readonly string tmp = Directory.CreateTempSubdirectory("volley-replay-").FullName;
+
+    public void Dispose() => Directory.Delete(tmp, recursive: true);
+
+    /// <summary>Plays a bot's game into a recording until it has cleared <paramref name="rounds"/> layouts.</summary>
+    private (string Recording, string Trace, int Cleared, int Games) Record(int seed, int rounds, int maxFrames)
+    {
+        var recording = Path.Combine(tmp, $"game-{seed}.jsonl");
+        var trace = Path.Combine(tmp, $"trace-{seed}.jsonl");
+        var header = DesktopRig.NewHeader(seed);
+        int cleared = 0, games = 1;
+        using (var rig = new DesktopRig(header, trace))
+        using (var recorder = new InputRecorder(recording, header))
+        {
+            var bot = new InputBot(seed, header.Width, header.Height);
+            var lastController = rig.Controller;
+            int lastRound = lastController?.round ?? 0;
+            while (rig.Frames < maxFrames && cleared < rounds)
+            {
+                var frame = bot.Next(rig);
+                rig.Feed(in frame, recorder);
+                var c = rig.Controller;
+                if (c is null) continue;
+                if (!ReferenceEquals(c, lastController))
+                {
+                    games++;
+                    lastController = c;
+                    lastRound = c.round;
+                }
+                if (c.round > lastRound) cleared += c.round - lastRound;
+                lastRound = c.round;
+            }
+            // Some play after the last clear, so the replay must follow the next layouts too.
+            for (int i = 0; i < 600; i++)
+            {
+                var frame = bot.Next(rig);
+                rig.Feed(in frame, recorder);
+            }
+        }
+        return (recording, trace, cleared, games);
+    }
+
+    private string Replay(string recording, string name)
+    {
+        var replay = InputReplay.Load(recording);
+        var trace = Path.Combine(tmp, name);
+        using var rig = new DesktopRig(replay.Header, trace);
+        for (int i = 0; i < replay.Frames.Count; i++)
+        {
+            Assert.True(replay.CardUp[i] == rig.Input.CardUp, $"frame {i}: a card was {(replay.CardUp[i] ? "up" : "down")} when recorded");
+            var frame = replay.Frames[i];
+            rig.Feed(in frame);
+        }
+        return trace;
+    }
+
+    [Theory]
+    [InlineData(11)]
+    [InlineData(2024)]
+    public void A_recorded_game_of_three_rounds_replays_to_the_same_trace_line_for_line(int seed)
+    {
+        var (recording, trace, cleared, games) = Record(seed, rounds: 3, maxFrames: 60_000);
+        Assert.True(cleared >= 3, $"the bot cleared only {cleared} layouts in 60000 frames ({games} games)");
+
+        var replayed = Replay(recording, $"replayed-{seed}.jsonl");
+        var a = File.ReadAllLines(trace);
+        var b = File.ReadAllLines(replayed);
+        Assert.Equal(a.Length, b.Length);
+        for (int i = 0; i < a.Length; i++)
+            Assert.True(a[i] == b[i], $"line {i + 1} differs:\nrecorded {a[i]}\nreplayed {b[i]}");
+        Assert.Contains(a, l => l.Contains("\"state\":\"Shooting\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_recording_keeps_every_kind_of_input_through_the_file()
+    {
+        var path = Path.Combine(tmp, "kinds.jsonl");
+        var header = DesktopRig.NewHeader(5) with { Settings = true };
+        var frames = new List<InputFrame>();
+        var f = InputFrame.Start(header.Width, header.Height, false);
+        void Add(Action<InputFrame[]> change)
+        {
+            var one = new[] { f };
+            change(one);
+            f = one[0];
+            frames.Add(f);
+            f.Wheel = 0f;
+            f.ToggleFullscreen = false;
+            f.DownloadArrived = false;
+            f.Download = null;
+        }
+        Add(x => x[0].Delta = 1f / 60f);
+        Add(x => { x[0].MouseX = 12.25f; x[0].MouseY = -3.5e7f; x[0].Buttons = MouseButtons.Left | MouseButtons.Middle; x[0].Delta = 0.0123456789f; });
+        Add(x => { x[0].MouseX = float.NaN; x[0].MouseY = float.PositiveInfinity; x[0].Wheel = -2.5f; x[0].Keys = HostKeys.P | HostKeys.Escape; });
+        Add(x => { x[0].Width = 800; x[0].Height = 600; x[0].Focused = false; x[0].Minimised = true; x[0].Buttons = MouseButtons.Right; x[0].MouseY = float.NegativeInfinity; });
+        Add(x => { x[0].Fullscreen = true; x[0].ToggleFullscreen = true; x[0].Keys = HostKeys.Enter | HostKeys.Space | HostKeys.F; x[0].DownloadArrived = true; x[0].Download = "{\"a\": \"é\\n\"}"; });
+        Add(x => { x[0].DownloadArrived = true; x[0].Download = null; x[0].Focused = true; x[0].Minimised = false; x[0].Keys = HostKeys.None; });
+        using (var recorder = new InputRecorder(path, header))
+            for (int i = 0; i < frames.Count; i++) recorder.Write(frames[i], cardUp: i == 2);
+
+        var replay = InputReplay.Load(path);
+        Assert.Equal(header, replay.Header);
+        Assert.Equal(frames.Count, replay.Frames.Count);
+        for (int i = 0; i < frames.Count; i++)
+        {
+            var (want, got) = (frames[i], replay.Frames[i]);
+            Assert.True(want.Delta.Equals(got.Delta) && want.MouseX.Equals(got.MouseX) && want.MouseY.Equals(got.MouseY) && want.Wheel.Equals(got.Wheel),
+                $"frame {i}: numbers {want.Delta} {want.MouseX} {want.MouseY} {want.Wheel} came back as {got.Delta} {got.MouseX} {got.MouseY} {got.Wheel}");
+            Assert.Equal((want.Width, want.Height, want.Fullscreen, want.Focused, want.Minimised, want.ToggleFullscreen, want.Buttons, want.Keys, want.DownloadArrived, want.Download),
+                (got.Width, got.Height, got.Fullscreen, got.Focused, got.Minimised, got.ToggleFullscreen, got.Buttons, got.Keys, got.DownloadArrived, got.Download));
+            Assert.Equal(i == 2, replay.CardUp[i]);
+        }
+    }
+
+    /// <summary>A small recording of three frames to break in one place for each case.</summary>
+    private string Good()
+    {
+        var path = Path.Combine(tmp, "good.jsonl");
+        var header = DesktopRig.NewHeader(1);
+        var f = InputFrame.Start(header.Width, header.Height, false);
+        f.Delta = 1f / 60f;
+        using var recorder = new InputRecorder(path, header);
+        for (int i = 0; i < 3; i++)
+        {
+            f.MouseX = 100 + i;
+            recorder.Write(f, cardUp: false);
+        }
+        return path;
+    }
+
+    public static TheoryData<string, int, string> BrokenRecordings => new()
+    {
+        // how the file is broken, the line named, a word of the message
+        { "cut mid-line", 4, "not JSON" },
+        { "cut at a line's end", 4, "without its end line" },
+        { "no end line", 4, "without its end line" },
+        { "garbled frame", 3, "not JSON" },
+        { "another version", 1, "written by version 0.9" },
+        { "another format", 1, "format 7" },
+        { "not a recording", 1, "not a Volley recording" },
+        { "a frame left out", 3, "expected frame 1" },
+        { "an unknown event", 3, "unknown event \"teleport\"" },
+        { "a time step of an hour", 2, "\"dt\" must be" },
+        { "a line after the end", 6, "after the end line" },
+        { "an end that miscounts", 5, "the end line counts 9" },
+    };
+
+    private static string Break(string how, string[] lines) => how switch
+    {
+        "cut mid-line" => string.Join('\n', lines[..3]) + "\n" + lines[3][..(lines[3].Length / 2)],
+        "cut at a line's end" => string.Join('\n', lines[..4]) + "\n",
+        "no end line" => string.Join('\n', lines[..4]),
+        "garbled frame" => Replace(lines, 2, lines[2].Replace("\"dt\"", "dt", StringComparison.Ordinal)),
+        "another version" => Replace(lines, 0, System.Text.RegularExpressions.Regex.Replace(lines[0], "\"version\":\"[^\"]*\"", "\"version\":\"0.9\"")),
+        "another format" => Replace(lines, 0, lines[0].Replace("\"format\":1", "\"format\":7", StringComparison.Ordinal)),
+        "not a recording" => Replace(lines, 0, "{\"frame\":0,\"state\":\"PreShot\"}"),
+        "a frame left out" => string.Join('\n', lines[..2]) + "\n" + string.Join('\n', lines[3..]),
+        "an unknown event" => Replace(lines, 2, lines[2].Replace("\"move\"", "\"teleport\"", StringComparison.Ordinal)),
+        "a time step of an hour" => Replace(lines, 1, lines[1].Replace("0.016666668", "3600", StringComparison.Ordinal)),
+        "a line after the end" => string.Join('\n', lines) + "\n{\"f\":3,\"dt\":0.016666668}",
+        "an end that miscounts" => Replace(lines, 4, "{\"end\":9}"),
+        _ => throw new ArgumentException(how),
+    };
+
+    private static string Replace(string[] lines, int index, string line)
+    {
+        var copy = (string[])lines.Clone();
+        copy[index] = line;
+        return string.Join('\n', copy) + "\n";
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenRecordings))]
+    public void A_recording_that_cannot_be_replayed_is_refused_naming_its_file_and_line(string how, int line, string word)
+    {
+        var lines = File.ReadAllLines(Good());
+        Assert.Equal(5, lines.Length); // header, three frames, end
+        var path = Path.Combine(tmp, "broken.jsonl");
+        File.WriteAllText(path, Break(how, lines));
+
+        var e = Assert.Throws<ReplayFileException>(() => InputReplay.Load(path));
+        Assert.Equal(line, e.Line);
+        Assert.Contains(word, e.Problem, StringComparison.Ordinal);
+        Assert.StartsWith($"--replay: {path}: line {line}: ", e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void The_good_recording_itself_loads()
+    {
+        var replay = InputReplay.Load(Good());
+        Assert.Equal(3, replay.Frames.Count);
+        Assert.Equal(102f, replay.Frames[2].MouseX);
+    }
+
+    [Fact]
+    public void A_truncated_recording_stops_the_program_with_exit_2_and_one_line_before_any_window()
+    {
+        var lines = File.ReadAllLines(Good());
+        var path = Path.Combine(tmp, "cut.jsonl");
+        File.WriteAllText(path, string.Join('\n', lines[..3]) + "\n" + lines[3][..5]);
+
+        // No display at all: the recording is refused before a window is even tried.
+        var run = GameProcess.RunHeadless(tmp, "--replay", path, "--data-dir", Path.Combine(tmp, "data"));
+        Assert.True(run.ExitCode == 2, run.ToString());
+        var error = Assert.Single(run.ErrorLines);
+        Assert.Equal($"volley: --replay: {path}: line 4: ", error[..$"volley: --replay: {path}: line 4: ".Length]);
+        Assert.False(Directory.Exists(Path.Combine(tmp, "data")), "the game started before the recording was checked");
+    }
+}
