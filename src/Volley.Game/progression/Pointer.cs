@@ -89,7 +89,8 @@ public sealed class Pointer : Behaviour
     {
         if (angle > MathF.PI) angle -= 2f * MathF.PI;
         if (angle <= -MathF.PI) angle += 2f * MathF.PI;
-        if (angle <= LowestAngle || angle >= MathF.PI || mag < WeakestMag)
+        // Asked as "is it inside" so that a NaN from a broken pointer device is outside too.
+        if (!(angle > LowestAngle && angle < MathF.PI && mag >= WeakestMag))
         {
             this.mag = 0f;
             this.angle = 0f;

@@ -21,10 +21,10 @@ internal sealed class DesktopRig : IDisposable
     private readonly TraceWriter? trace;
     private long frame;
 
-    public DesktopRig(ReplayHeader header, string? tracePath)
+    public DesktopRig(ReplayHeader header, string? tracePath, IPersistentStore? store = null)
     {
         Header = header;
-        Runtime = new Runtime(new MemoryStore(), NullLogger.Instance, header.Seed) { ThrowOnBehaviourError = true };
+        Runtime = new Runtime(store ?? new MemoryStore(), NullLogger.Instance, header.Seed) { ThrowOnBehaviourError = true };
         Runtime.Screen.Width = header.Width;
         Runtime.Screen.Height = header.Height;
         Ads = new DesktopAds(NullLogger.Instance, header.NoAds, () => Runtime.Store.GetInt("best"));

@@ -31,6 +31,11 @@ public class PointerTests
     [InlineData(4f, 2f, false, 0f, 0f)] // 4 - 2π ≈ -2.28: down and to the left
     [InlineData(-4f, 2f, true, 2.2831853f, 2f)] // -4 + 2π: up and to the left
     [InlineData(-MathF.PI, 2f, false, 0f, 0f)] // comes round to π
+    [InlineData(float.NaN, float.NaN, false, 0f, 0f)] // a pointer at NaN: the drag's angle and strength are NaN
+    [InlineData(float.NaN, 2f, false, 0f, 0f)]
+    [InlineData(1f, float.NaN, false, 0f, 0f)]
+    [InlineData(float.PositiveInfinity, 2f, false, 0f, 0f)]
+    [InlineData(1f, float.PositiveInfinity, true, 1f, 3f)] // an endless pull is the strongest shot
     public void An_offered_aim_is_brought_into_range_and_taken_or_refused(float angle, float mag, bool taken, float heldAngle, float heldMag)
     {
         using var rig = Rig();
