@@ -264,6 +264,9 @@ public sealed partial class GameController
     /// </summary>
     public void PlayChallenge(int challenge)
     {
+        // The level starts at normal speed even when the game behind the list was paused:
+        // a scene loaded at time scale 0 would wait for ever on its first wait in seconds.
+        Time.TimeScale = 1f;
         if (Data is { } data)
         {
             data.currentChallenge = challenge;

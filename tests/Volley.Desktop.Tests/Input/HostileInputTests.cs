@@ -69,7 +69,7 @@ public sealed class HostileInputTests(ITestOutputHelper output)
             + $"worst aim: angle {watch.LowestAngle:G9} to {watch.HighestAngle:G9} rad (limits -0.785398163 and 3.14159265, both outside), strength {watch.WeakestMag:G9} to {watch.StrongestMag:G9}");
         Assert.True(watch.States.Count >= 4, "the storm reached only " + string.Join(", ", watch.States));
 
-        Assert.True(PlainAimFires(rig), $"seed {seed}: after the storm a plain aim fired no volley within the limit (state {rig.Controller?.state})");
+        Assert.True(PlainAimFires(rig), $"seed {seed}: after the storm a plain aim fired no volley within the limit: " + Describe(rig));
     }
 
     /// <summary>Calm input: close what is open, come back to the field and fire one plain drag.</summary>
@@ -125,6 +125,19 @@ public sealed class HostileInputTests(ITestOutputHelper output)
             }
         }
         return false;
+    }
+
+    /// <summary>The game as a failure shows it: the trace line of the last frame.</summary>
+    private static string Describe(DesktopRig rig)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            VolleyGame.WriteTrace(writer, rig.Runtime);
+            writer.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     private static void Click(DesktopRig rig, ref InputFrame f, float x, float y)

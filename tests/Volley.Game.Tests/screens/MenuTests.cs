@@ -205,6 +205,25 @@ public class MenuTests
         Assert.Equal(0f, host.Require("CanvasContainer").Transform.LocalPosition.X, 2);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_mission_level_started_from_a_paused_game_plays_at_normal_speed(bool paused)
+    {
+        using var host = AtTitle(out var c);
+        if (paused) c.Pause();
+        Assert.Equal(paused ? 0f : 1f, host.Runtime.Clock.TimeScale);
+
+        c.PlayChallenge(7);
+        host.Step(2);
+        var level = host.Controller();
+        Assert.NotSame(c, level);
+        Assert.Equal(1f, host.Runtime.Clock.TimeScale);
+        Assert.False(level.paused);
+        // The quick start's waits in game seconds run: the level comes to its first shot.
+        Assert.True(host.StepUntil(() => level.state == State.PreShot, 600), $"the mission level stands in {level.state} at time scale {host.Runtime.Clock.TimeScale}");
+    }
+
     [Fact]
     public void A_challenge_button_starts_its_level_and_the_way_home_returns_to_the_list_where_it_was_scrolled()
     {
