@@ -126,7 +126,10 @@ internal sealed class InputBot
     /// <summary>A drag that pulls back from a point in the play field and lets go: the cannon fires the other way.</summary>
     private void Aim(int w, int h)
     {
-        float angle = (float)(-Math.PI / 4 + 0.05 + random.NextDouble() * (Math.PI * 1.25 - 0.1));
+        // Mostly towards the blocks on the right, now and then anywhere the cannon can aim.
+        float angle = random.Next(4) == 0
+            ? (float)(-Math.PI / 4 + 0.05 + random.NextDouble() * (Math.PI * 1.25 - 0.1))
+            : (float)(-0.5 + random.NextDouble() * 1.4);
         float mag = 0.9f + (float)random.NextDouble() * 2.1f;
         float pull = mag / 0.017f;
         var from = new Vector2(0.35f * w, 0.5f * h);

@@ -71,6 +71,7 @@ public sealed class ReplayTests : IDisposable
     {
         var (recording, trace, cleared, games) = Record(seed, rounds: 3, maxFrames: 60_000);
         Assert.True(cleared >= 3, $"the bot cleared only {cleared} layouts in 60000 frames ({games} games)");
+        Console.WriteLine($"replay: seed {seed}: {cleared} layouts cleared in {games} games, {File.ReadAllLines(trace).Length} frames");
 
         var replayed = Replay(recording, $"replayed-{seed}.jsonl");
         var a = File.ReadAllLines(trace);
