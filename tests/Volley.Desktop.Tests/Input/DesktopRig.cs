@@ -39,7 +39,7 @@ internal sealed class DesktopRig : IDisposable
         VolleyGame.Install(Runtime, new GameOptions { ContentDirectory = HeadlessHost.FindContentDirectory(), Mission = header.Mission });
         VolleyGame.Start(Runtime);
         Input = new GameInput(Runtime, Ads, Downloads);
-        if (tracePath is not null) trace = new TraceWriter(tracePath);
+        if (tracePath is not null) trace = new TraceWriter(tracePath, NullLogger.Instance);
     }
 
     public static ReplayHeader NewHeader(int seed, bool noAds = false) => new()
