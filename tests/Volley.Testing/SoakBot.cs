@@ -164,21 +164,21 @@ public sealed class SoakBot : IDisposable
             Did("reload");
             Reload();
         }
-        else if (menus && r < 0.08) Missions(c);
-        else if (menus && r < 0.11)
+        else if (menus && r < 0.12) Missions(c);
+        else if (menus && r < 0.15)
         {
             Did("cannons screen");
             Screen(c.ShowSkins, c.SkinsBack);
         }
-        else if (menus && r < 0.14) Settings();
-        else if (menus && r < 0.17)
+        else if (menus && r < 0.18) Settings();
+        else if (menus && r < 0.21)
         {
             Did("zone");
             if (rng.Next(2) == 0) c.ChangeToNextZone();
             else c.ChangeToPreviousZone();
             Step(rng.Next(10, 60));
         }
-        else if (c.startedPlaying && r < 0.22)
+        else if (c.startedPlaying && r < 0.26)
         {
             Did("pause");
             c.Pause();
@@ -194,7 +194,7 @@ public sealed class SoakBot : IDisposable
         c.ShowChallenges();
         Step(rng.Next(30, 120));
         if (Controller() != c) return;
-        if (rng.Next(3) == 0)
+        if (rng.Next(2) == 0)
         {
             Did("mission level");
             c.PlayChallenge(rng.Next(1, MissionCount + 1));
@@ -458,7 +458,13 @@ public sealed class SoakBot : IDisposable
         public void PreloadInterstitial() { }
         public void LoadRewardedVideo() => Enqueue("LOADEDREWARDED");
         public void ShowInterstitial() => Enqueue("HIDDENINTER");
-        public void ShowRewardedVideo() => Enqueue(NextVideoWatched ? "REWARDAPPROVED" : "USERCLOSEDEARLY");
+        // Like a service that loads the next video as soon as one has played: the game never asks
+        // for another, so without this a run would offer one revive at most.
+        public void ShowRewardedVideo()
+        {
+            Enqueue(NextVideoWatched ? "REWARDAPPROVED" : "USERCLOSEDEARLY");
+            Enqueue("LOADEDREWARDED");
+        }
         public void ShowBanner() => Enqueue("DISPLAYEDBANNER");
         public void HideBanner() { }
 

@@ -23,7 +23,7 @@ public class SoakTests(ITestOutputHelper output)
         Assert.Equal(0, report.Errors);
         Assert.Empty(report.FirstErrors);
         // It played what it claims to: every screen, pauses, mission levels, reloads and both ends of a game.
-        foreach (var action in new[] { "aim", "drag", "volley", "fast forward", "pause", "missions screen", "cannons screen", "settings", "zone", "mission level", "reload", "home", "replay" })
+        foreach (var action in new[] { "aim", "drag", "volley", "fast forward", "pause", "missions screen", "cannons screen", "settings", "zone", "mission level", "reload", "home", "replay", "revive taken", "revive refused" })
             Assert.True(report.Actions.GetValueOrDefault(action) > 0, $"the player never did \"{action}\"");
         Assert.InRange(report.LongestVolleySeconds, 0.5, VolleySweep.BoundSeconds);
     }
