@@ -52,6 +52,11 @@ public sealed class CameraTransitions : Behaviour
     {
         camera = GetComponent<Camera>();
         cameraContainer = Required("CameraContainer");
+        // The rig hangs the camera back from its container; the shake plays around that spot
+        // (a shake around the container's own origin would pull the camera into the field).
+        // Taken as the scene builds it, before any start moves the camera: a scene that opens
+        // on the missions screen has it panned to that screen's side by then.
+        startingLocalPos = Transform.LocalPosition;
         if (camera is null) Runtime.Log.LogWarning("CameraTransitions on \"{Name}\" has no camera", Name);
         if (cameraContainer is null) Runtime.Log.LogWarning("CameraTransitions found no \"CameraContainer\"");
         FitToScreen();
@@ -80,13 +85,6 @@ public sealed class CameraTransitions : Behaviour
 
     /// <summary>Orthographic half height in world units for a screen of this width-to-height ratio.</summary>
     public static float OrthographicSizeFor(float aspect) => MathF.Max(5f, 5f / (aspect / ReferenceAspect));
-
-    protected override void Start()
-    {
-        // The rig hangs the camera back from its container; the shake plays around that spot
-        // (a shake around the container's own origin would pull the camera into the field).
-        startingLocalPos = Transform.LocalPosition;
-    }
 
     protected override void Update()
     {

@@ -324,4 +324,36 @@ public class CameraShakeTests
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shake_in_play_keeps_the_camera_on_the_field(bool openedOnMissions)
+    {
+        using var host = RoundContent.Host(mission: openedOnMissions ? 5 : null);
+        var c = host.StepToPreShot();
+        if (openedOnMissions)
+        {
+            // Back from a mission level the scene opens on the missions screen, the camera
+            // panned to its side; the player goes back to the title and plays.
+            host.Require("MenuTransitions").GetComponent<MenuTransitions>()!.LoadMenu(true);
+            host.Step(2);
+            c = host.Controller();
+            Assert.True(c.showingRightMenu);
+            c.ChallengesBack();
+            host.Step(30);
+            c = host.StepToPreShot();
+        }
+        var camera = host.Require("Main Camera");
+        Assert.Equal(GameController.MenuCameraPosition, camera.Transform.Position);
+        var moves = camera.GetComponent<CameraTransitions>()!;
+        moves.MediumShake();
+        float worst = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step();
+            worst = MathF.Max(worst, Vector3.Distance(GameController.MenuCameraPosition, camera.Transform.Position));
+        }
+        Assert.True(worst <= 0.11f + 1e-4f, $"the shake took the camera {worst} units from its spot");
+    }
 }
