@@ -27,10 +27,10 @@ internal sealed class AdCardRenderer(TextPainter text)
     internal static readonly string[] Tips =
     [
         "Clear a layout with your first shot\nfor five points at once.",
-        "Every ring you catch adds a ball\nto the volleys that follow.",
+        "Three rings caught fill the bar,\nand every full bar is one more ball.",
         "Bounce off the side platforms to reach\nthe blocks hidden behind the others.",
         "A bomb blasts the blocks around it:\naim for it when they crowd together.",
-        "Hold the shot a little longer:\nthe dotted path shows where it goes.",
+        "Pull back further for a stronger shot:\nthe dotted path shows where it goes.",
     ];
 
     private static readonly string[] Seconds = ["0", "1", "2", "3", "4", "5"];
