@@ -71,7 +71,9 @@ public sealed class ReplayTests : IDisposable
     {
         var (recording, trace, cleared, games) = Record(seed, rounds: 3, maxFrames: 60_000);
         Assert.True(cleared >= 3, $"the bot cleared only {cleared} layouts in 60000 frames ({games} games)");
-        Console.WriteLine($"replay: seed {seed}: {cleared} layouts cleared in {games} games, {File.ReadAllLines(trace).Length} frames");
+        int frames = File.ReadAllLines(trace).Length;
+        long size = new FileInfo(recording).Length;
+        Console.WriteLine($"replay: seed {seed}: {cleared} layouts cleared in {games} games, {frames} frames, recording {size} bytes ({size / (double)frames:F1} a frame)");
 
         var replayed = Replay(recording, $"replayed-{seed}.jsonl");
         var a = File.ReadAllLines(trace);
@@ -121,6 +123,35 @@ public sealed class ReplayTests : IDisposable
                 (got.Width, got.Height, got.Fullscreen, got.Focused, got.Minimised, got.ToggleFullscreen, got.Buttons, got.Keys, got.DownloadArrived, got.Download));
             Assert.Equal(i == 2, replay.CardUp[i]);
         }
+    }
+
+    [Fact]
+    public void Recording_a_frame_makes_no_garbage()
+    {
+        var path = Path.Combine(tmp, "steady.jsonl");
+        var header = DesktopRig.NewHeader(3);
+        var f = InputFrame.Start(header.Width, header.Height, false);
+        f.Delta = 1f / 60f;
+        using var recorder = new InputRecorder(path, header);
+        void Play(int frames, int from)
+        {
+            for (int i = from; i < from + frames; i++)
+            {
+                // Something changes every frame: the mouse, a button now and then, a key, the wheel, the size.
+                f.MouseX = i % 1280 + 0.25f;
+                f.MouseY = float.IsNaN(f.MouseY) ? 10f : i % 97 == 0 ? float.NaN : i % 720;
+                f.Buttons = i % 7 < 3 ? MouseButtons.Left : MouseButtons.None;
+                f.Keys = i % 50 == 0 ? HostKeys.P : HostKeys.None;
+                f.Wheel = i % 11 == 0 ? 1f : 0f;
+                f.Width = i % 500 == 0 ? 1024 : 1280;
+                recorder.Write(f, cardUp: i % 300 == 0);
+            }
+        }
+        Play(200, 0); // the first lines warm the writer up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Play(10_000, 200);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"recording 10000 frames made {bytes} bytes of garbage");
     }
 
     /// <summary>A small recording of three frames to break in one place for each case.</summary>
