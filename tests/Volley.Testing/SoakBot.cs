@@ -232,6 +232,9 @@ public sealed class SoakBot : IDisposable
 
     private void Shoot(GameController c)
     {
+        // A volley is timed only when it is the only one in play: one fired while the last one's
+        // balls still roll shares them, and has no length of its own.
+        bool alone = c.NoBalls();
         var screen = new Vector2(host.Runtime.Screen.Width, host.Runtime.Screen.Height);
         if (rng.Next(2) == 0)
         {
@@ -261,7 +264,9 @@ public sealed class SoakBot : IDisposable
         if (c.state == State.Shooting)
         {
             Did("volley");
-            StartVolley(c);
+            if (alone) StartVolley(c);
+            else volley = null;
+            CountGame();
         }
         Step(1);
     }
@@ -332,6 +337,10 @@ public sealed class SoakBot : IDisposable
     {
         volley = new VolleyClock(c);
         volley.Look();
+    }
+
+    private void CountGame()
+    {
         if (!gameCounted)
         {
             gameCounted = true;

@@ -15,7 +15,15 @@ public sealed class TriangleExplosion : Behaviour
     /// <summary>Mass of one loose triangle: light, so the blast throws it clear.</summary>
     public const float TriangleMass = 0.05f;
 
-    protected override void Start() => Explode(true);
+    // The loose triangles, made switched off when the object starts so that the burst itself,
+    // seconds later and in the middle of play, builds nothing.
+    private readonly List<GameObject> pieces = [];
+
+    protected override void Start()
+    {
+        MakePieces();
+        Explode(true);
+    }
 
     /// <summary>Starts the break-up (the argument is not used).</summary>
     public void Explode(bool destroy) => StartRoutine("ExplodeRoutine", ExplodeRoutine());
@@ -26,6 +34,29 @@ public sealed class TriangleExplosion : Behaviour
         // There are no skinned meshes here, so the frame of grace is always taken.
         yield return default;
 
+        if (pieces.Count == 0) MakePieces();
+        var meshRenderer = GetComponent<MeshRenderer>();
+        var position = Transform.Position;
+        var rotation = Transform.Rotation;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var triangle = pieces[i];
+            if (triangle.IsDestroying || triangle.IsDestroyed) continue;
+            triangle.Transform.Position = position;
+            triangle.Transform.Rotation = rotation;
+            triangle.SetActive(true);
+            var center = position + new Vector3(Random.Range(-0.2f, 0.2f), Random.Range(-0.2f, 0.2f), Random.Range(-0.2f, 0.2f));
+            var body = triangle.GetComponent<Rigidbody3D>();
+            body?.AddExplosionForce(Random.Range(10, 20), center, 5f);
+            Runtime.Destroy(triangle, 5f + Random.Range(0f, 5f));
+        }
+        pieces.Clear();
+
+        if (meshRenderer is not null) meshRenderer.Enabled = false;
+    }
+
+    private void MakePieces()
+    {
         var filter = GetComponent<MeshFilter>();
         var meshRenderer = GetComponent<MeshRenderer>();
         var source = filter?.Mesh ?? new Mesh();
@@ -33,8 +64,6 @@ public sealed class TriangleExplosion : Behaviour
         var vertices = source.Vertices;
         var normals = source.Normals;
         var uv = source.Uv;
-        var position = Transform.Position;
-        var rotation = Transform.Rotation;
 
         for (int s = 0; s < source.SubMeshes.Length; s++)
         {
@@ -54,18 +83,12 @@ public sealed class TriangleExplosion : Behaviour
                 piece.RecalculateBounds();
 
                 var triangle = Runtime.CreateObject("Triangle " + (k / 3).ToString(CultureInfo.InvariantCulture));
-                triangle.Transform.Position = position;
-                triangle.Transform.Rotation = rotation;
+                triangle.SetActive(false);
                 triangle.AddComponent(new MeshFilter { Mesh = piece });
                 triangle.AddComponent(new MeshRenderer { Materials = [s < materials.Length ? materials[s] : new Material()] });
-
-                var center = position + new Vector3(Random.Range(-0.2f, 0.2f), Random.Range(-0.2f, 0.2f), Random.Range(-0.2f, 0.2f));
-                var body = triangle.AddComponent(new Rigidbody3D { Mass = TriangleMass });
-                body.AddExplosionForce(Random.Range(10, 20), center, 5f);
-                Runtime.Destroy(triangle, 5f + Random.Range(0f, 5f));
+                triangle.AddComponent(new Rigidbody3D { Mass = TriangleMass });
+                pieces.Add(triangle);
             }
         }
-
-        if (meshRenderer is not null) meshRenderer.Enabled = false;
     }
 }

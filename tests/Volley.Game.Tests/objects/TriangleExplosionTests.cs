@@ -19,8 +19,9 @@ public class TriangleExplosionTests
         SubMeshes = [[0, 1, 2, 0, 2, 3], [1, 4, 2]],
     };
 
+    // The pieces in play: they are made switched off when the object starts, and come on at the burst.
     private static List<GameObject> Triangles(ObjectBench bench) =>
-        bench.Runtime.AllObjects().Where(o => o.Name.StartsWith("Triangle ", StringComparison.Ordinal) && !o.IsDestroying).ToList();
+        bench.Runtime.AllObjects().Where(o => o.Name.StartsWith("Triangle ", StringComparison.Ordinal) && !o.IsDestroying && o.ActiveInHierarchy).ToList();
 
     [Fact]
     public void Three_seconds_in_the_mesh_breaks_into_its_triangles_which_fly_apart_and_vanish()
