@@ -52,7 +52,7 @@ internal sealed class InputBot
         if (rig.Ads.Card != AdCard.None)
         {
             // Sit through a video now and then (a revive), else close the card.
-            if (rig.Ads.Card == AdCard.Rewarded && random.Next(2) == 0) return;
+            if (rig.Ads.Card == AdCard.Rewarded && random.Next(8) != 0) return;
             rig.Ads.GetCardButton(0, out _, out float x, out float y, out float bw, out float bh);
             Click(x + bw / 2, y + bh / 2);
             return;
@@ -62,6 +62,11 @@ internal sealed class InputBot
         if (c.paused && Tappable(rig, "ResumeButton", out var resume) && random.Next(30) == 0)
         {
             Click(resume.X, resume.Y);
+            return;
+        }
+        if (Tappable(rig, "AddBallsButton", out var more))
+        {
+            Click(more.X, more.Y);
             return;
         }
         if (Tappable(rig, "FastForwardButton", out var ff))
@@ -116,7 +121,7 @@ internal sealed class InputBot
                 Aim(w, h);
                 break;
             case State.GameOver:
-                string button = random.Next(3) == 0 ? "ReviveButton" : "ReplayButton";
+                string button = random.Next(8) != 0 ? "ReviveButton" : "ReplayButton";
                 if (Tappable(rig, button, out var at)) Click(at.X, at.Y);
                 else if (Tappable(rig, "ReplayButton", out at)) Click(at.X, at.Y);
                 break;

@@ -12,20 +12,20 @@ public sealed class ReplayTests : IDisposable
 
     public void Dispose() => Directory.Delete(tmp, recursive: true);
 
-    /// <summary>Plays a bot's game into a recording until it has cleared <paramref name="rounds"/> layouts.</summary>
-    private (string Recording, string Trace, int Cleared, int Games) Record(int seed, int rounds, int maxFrames)
+    /// <summary>Plays a bot's games into a recording until one of them has reached round <paramref name="rounds"/> (that many layouts cleared in it).</summary>
+    private (string Recording, string Trace, int Rounds, int Cleared, int Games) Record(int seed, int rounds, int maxFrames)
     {
         var recording = Path.Combine(tmp, $"game-{seed}.jsonl");
         var trace = Path.Combine(tmp, $"trace-{seed}.jsonl");
         var header = DesktopRig.NewHeader(seed);
-        int cleared = 0, games = 1;
+        int cleared = 0, games = 1, bestRound = 0;
         using (var rig = new DesktopRig(header, trace))
         using (var recorder = new InputRecorder(recording, header))
         {
             var bot = new InputBot(seed, header.Width, header.Height);
             var lastController = rig.Controller;
             int lastRound = lastController?.round ?? 0;
-            while (rig.Frames < maxFrames && cleared < rounds)
+            while (rig.Frames < maxFrames && bestRound < rounds)
             {
                 var frame = bot.Next(rig);
                 rig.Feed(in frame, recorder);
@@ -38,6 +38,7 @@ public sealed class ReplayTests : IDisposable
                     lastRound = c.round;
                 }
                 if (c.round > lastRound) cleared += c.round - lastRound;
+                if (c.round > bestRound) bestRound = c.round;
                 lastRound = c.round;
             }
             // Some play after the last clear, so the replay must follow the next layouts too.
@@ -47,7 +48,7 @@ public sealed class ReplayTests : IDisposable
                 rig.Feed(in frame, recorder);
             }
         }
-        return (recording, trace, cleared, games);
+        return (recording, trace, bestRound, cleared, games);
     }
 
     private string Replay(string recording, string name)
@@ -65,15 +66,15 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Theory]
-    [InlineData(11)]
     [InlineData(2024)]
+    [InlineData(5)]
     public void A_recorded_game_of_three_rounds_replays_to_the_same_trace_line_for_line(int seed)
     {
-        var (recording, trace, cleared, games) = Record(seed, rounds: 3, maxFrames: 60_000);
-        Assert.True(cleared >= 3, $"the bot cleared only {cleared} layouts in 60000 frames ({games} games)");
+        var (recording, trace, reached, cleared, games) = Record(seed, rounds: 3, maxFrames: 60_000);
+        Assert.True(reached >= 3, $"no game of the bot's went past round {reached} in 60000 frames ({games} games, {cleared} layouts cleared)");
         int frames = File.ReadAllLines(trace).Length;
         long size = new FileInfo(recording).Length;
-        Console.WriteLine($"replay: seed {seed}: {cleared} layouts cleared in {games} games, {frames} frames, recording {size} bytes ({size / (double)frames:F1} a frame)");
+        Console.WriteLine($"replay: seed {seed}: a game reached round {reached}; {cleared} layouts cleared in {games} games, {frames} frames, recording {size} bytes ({size / (double)frames:F1} a frame)");
 
         var replayed = Replay(recording, $"replayed-{seed}.jsonl");
         var a = File.ReadAllLines(trace);
