@@ -1,8 +1,10 @@
 using System.Globalization;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Volley.Desktop.Input;
 using Volley.Desktop.Services;
 using Volley.Engine;
+using Volley.Engine.Services;
 using Volley.Engine.Storage;
 using Volley.Game;
 using Volley.Testing;
@@ -21,10 +23,11 @@ internal sealed class DesktopRig : IDisposable
     private readonly TraceWriter? trace;
     private long frame;
 
-    public DesktopRig(ReplayHeader header, string? tracePath, IPersistentStore? store = null)
+    /// <param name="network">Where downloads go when this is the recorded run; null for a replay (answers come as input).</param>
+    public DesktopRig(ReplayHeader header, string? tracePath, IPersistentStore? store = null, ILogger? log = null, ITextDownloader? network = null)
     {
         Header = header;
-        Runtime = new Runtime(store ?? new MemoryStore(), NullLogger.Instance, header.Seed) { ThrowOnBehaviourError = true };
+        Runtime = new Runtime(store ?? new MemoryStore(), log ?? NullLogger.Instance, header.Seed) { ThrowOnBehaviourError = true };
         Runtime.Screen.Width = header.Width;
         Runtime.Screen.Height = header.Height;
         Ads = new DesktopAds(NullLogger.Instance, header.NoAds, () => Runtime.Store.GetInt("best"));
@@ -33,10 +36,10 @@ internal sealed class DesktopRig : IDisposable
         Runtime.Services.Analytics = new FakeAnalytics();
         Runtime.Services.Haptics = new FakeHaptics();
         Runtime.Services.Audio = new FakeAudio();
-        Downloads = new RecordedDownloads(null);
+        Downloads = new RecordedDownloads(network);
         Runtime.Services.Http = Downloads;
         Runtime.Services.LocalClock = new ReplayClock(header.Clock, CultureInfo.GetCultureInfo(header.Culture), Runtime.Clock);
-        VolleyGame.Install(Runtime, new GameOptions { ContentDirectory = HeadlessHost.FindContentDirectory(), Mission = header.Mission });
+        VolleyGame.Install(Runtime, new GameOptions { ContentDirectory = HeadlessHost.FindContentDirectory(), Mission = header.Mission, SettingsAddress = header.Settings ? Program.ReplayStandInAddress : null });
         VolleyGame.Start(Runtime);
         Input = new GameInput(Runtime, Ads, Downloads);
         if (tracePath is not null) trace = new TraceWriter(tracePath, NullLogger.Instance);

@@ -85,6 +85,77 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains(a, l => l.Contains("\"state\":\"Shooting\"", StringComparison.Ordinal));
     }
 
+    /// <summary>The network, slow: it answers when the test says so, between frames, as the real one posts its answer.</summary>
+    private sealed class SlowNetwork : Volley.Engine.Services.ITextDownloader
+    {
+        public Action<string?>? Waiting { get; private set; }
+
+        public void Download(Uri address, Action<string?> done) => Waiting = done;
+    }
+
+    /// <summary>Log lines with the frame they were written in.</summary>
+    private sealed class FrameLog(Func<long> frame) : Microsoft.Extensions.Logging.ILogger
+    {
+        public List<(long Frame, string Text)> Lines { get; } = [];
+
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
+
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            Lines.Add((frame(), formatter(state, exception)));
+    }
+
+    [Fact]
+    public void Remote_settings_reach_a_replay_at_the_frame_they_reached_the_recorded_game_without_the_network()
+    {
+        var path = Path.Combine(tmp, "settings.jsonl");
+        var header = DesktopRig.NewHeader(8) with { Settings = true };
+        const string Settings = "{\"unlock\": true}";
+        long recordedAt;
+        {
+            var network = new SlowNetwork();
+            DesktopRig? rig = null;
+            var log = new FrameLog(() => rig?.Frames ?? -1);
+            using (rig = new DesktopRig(header, Path.Combine(tmp, "settings-played.jsonl"), log: log, network: network))
+            using (var recorder = new InputRecorder(path, header))
+            {
+                var f = InputFrame.Start(header.Width, header.Height, false);
+                f.Delta = WindowHost.FixedDelta;
+                for (int i = 0; i < 90; i++)
+                {
+                    // The answer comes back after 40 frames, and the window hands it over with the next frame.
+                    if (i == 40) network.Waiting!(Settings);
+                    var frame = f;
+                    if (rig.Downloads.TryTakeAnswer(out var text))
+                    {
+                        frame.DownloadArrived = true;
+                        frame.Download = text;
+                    }
+                    rig.Feed(in frame, recorder);
+                }
+            }
+            recordedAt = Assert.Single(log.Lines, l => l.Text.StartsWith("json text:", StringComparison.Ordinal)).Frame;
+            Assert.Equal(40, recordedAt);
+        }
+
+        var replay = InputReplay.Load(path);
+        Assert.Equal(Settings, replay.Frames[40].Download);
+        DesktopRig? again = null;
+        var replayLog = new FrameLog(() => again?.Frames ?? -1);
+        using (again = new DesktopRig(replay.Header, Path.Combine(tmp, "settings-replayed.jsonl"), log: replayLog))
+        {
+            for (int i = 0; i < replay.Frames.Count; i++)
+            {
+                var frame = replay.Frames[i];
+                again.Feed(in frame);
+            }
+        }
+        var line = Assert.Single(replayLog.Lines, l => l.Text.StartsWith("json text:", StringComparison.Ordinal));
+        Assert.Equal((recordedAt, "json text:" + Settings), line);
+        Assert.Equal(File.ReadAllLines(Path.Combine(tmp, "settings-played.jsonl")), File.ReadAllLines(Path.Combine(tmp, "settings-replayed.jsonl")));
+    }
+
     [Fact]
     public void A_recording_keeps_every_kind_of_input_through_the_file()
     {
