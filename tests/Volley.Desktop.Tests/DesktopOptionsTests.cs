@@ -89,7 +89,29 @@ public sealed class DesktopOptionsTests : IDisposable
         { ["--screenshot", "shot.png", "--frames", "0"], "--screenshot" },
         { ["--frames"], "--frames" },
         { ["--no-such-option"], "--no-such-option" },
+        { ["--record", ""], "--record" },
+        { ["--replay", ""], "--replay" },
+        { ["--record", "a.jsonl", "--replay", "b.jsonl"], "--record" },
+        // A replay takes these from its recording.
+        { ["--replay", "r.jsonl", "--seed", "4"], "--seed" },
+        { ["--replay", "r.jsonl", "--size", "800x600"], "--size" },
+        { ["--replay", "r.jsonl", "--fullscreen"], "--fullscreen" },
+        { ["--replay", "r.jsonl", "--fixed-step"], "--fixed-step" },
+        { ["--replay", "r.jsonl", "--mission", "3"], "--mission" },
+        { ["--replay", "r.jsonl", "--no-ads"], "--no-ads" },
+        { ["--replay", "r.jsonl", "--settings-url", "https://settings.example/s.json"], "--settings-url" },
     };
+
+    [Fact]
+    public void A_replay_keeps_the_options_a_recording_does_not_hold()
+    {
+        Assert.True(DesktopOptions.TryParse(["--replay", "r.jsonl", "--trace", "t.jsonl", "--frames", "9", "--data-dir", "d"], out var o, out var error), error);
+        Assert.Equal(("r.jsonl", "t.jsonl", 9, "d"), (o.Replay, o.Trace, o.Frames, o.DataDir));
+        // An address in the environment is the machine's, not the replay's: the recording says whether one was used.
+        Assert.True(DesktopOptions.TryParse(["--replay", "r.jsonl"], out o, out error, _ => "https://settings.example/s.json"), error);
+        var replayed = o.ReplayOf(new Input.ReplayHeader { Seed = 12, Width = 800, Height = 600, FixedStep = true, Mission = 5, NoAds = true });
+        Assert.Equal((12, 800, 600, true, 5, true, (Uri?)null), (replayed.Seed, replayed.Width, replayed.Height, replayed.FixedStep, replayed.Mission, replayed.NoAds, replayed.SettingsUrl));
+    }
 
     [Theory]
     [MemberData(nameof(BadArguments))]
@@ -115,6 +137,7 @@ public sealed class DesktopOptionsTests : IDisposable
     [Theory]
     [InlineData("--trace")]
     [InlineData("--screenshot")]
+    [InlineData("--record")]
     public void Output_files_that_cannot_be_written_are_refused(string option)
     {
         // A path through a plain file cannot be created, even by root.
