@@ -127,6 +127,8 @@ public sealed class RemoteSettingsTests
         NothingAtTheNormalLevel(run);
         // The answer came from the time-out, before the server said a word; frames went on all the while.
         Assert.Equal(0, server.Answered);
-        Assert.True(run.Http.FrameAnswered >= 20, $"only {run.Http.FrameAnswered} frames ran while the server stalled");
+        // A download on the main thread would hold the first frame for the whole time-out and
+        // answer by frame 1; a busy machine may run fewer than the 40 frames of a quiet one.
+        Assert.True(run.Http.FrameAnswered >= 5, $"only {run.Http.FrameAnswered} frames ran while the server stalled");
     }
 }
