@@ -249,6 +249,29 @@ public sealed class TraceScreenTests
         Assert.Equal(57, Line(host.Runtime).GetProperty("best").GetInt32());
     }
 
+    /// <summary>
+    /// The pause menu and the end of a game darken the field and every counter of play, the
+    /// extra-ball bar among them; only their own cards and buttons stand over the gradient.
+    /// </summary>
+    [Theory]
+    [InlineData("pause", "PauseMenu")]
+    [InlineData("game over", "ReplayButton")]
+    public void The_gradient_lies_over_the_counters_of_play_and_under_the_menus(string moment, string card)
+    {
+        using var host = new HeadlessHost();
+        var c = host.StepToPreShot();
+        host.Drag(new Vector2(640, 400), new Vector2(540, 340));
+        host.Step(40);
+        if (moment == "pause") c.Pause();
+        else c.GameOver();
+        host.Step(30);
+        var panels = Panels(Line(host.Runtime)).ToList();
+        int gradient = panels.IndexOf("Gradient");
+        Assert.True(gradient >= 0, string.Join(", ", panels));
+        Assert.InRange(panels.IndexOf("ExtraBallProgress"), 0, gradient - 1);
+        Assert.True(panels.IndexOf(card) > gradient, string.Join(", ", panels));
+    }
+
     [Fact]
     public void The_game_at_its_first_aim_offers_the_controls_of_the_title_screen()
     {
