@@ -283,7 +283,7 @@ internal sealed unsafe class WindowHost : IDisposable
     {
         input = default;
         ReadKeyPresses();
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool alt = Down(KeyboardKey.LeftAlt) || Down(KeyboardKey.RightAlt);
         bool enter = Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter);
         // Fullscreen may be toggled whatever card or screen is up.
         input.ToggleFullscreen = Pressed(KeyboardKey.F11) || (alt && enter);
