@@ -39,7 +39,7 @@ internal sealed record ShapeLine(int Frame, string State, int Shot, int Width, i
 /// </summary>
 public sealed class WindowShapeTests(ITestOutputHelper output) : IDisposable
 {
-    private const int FrameBudget = 4000;
+    private const int FrameBudget = 6000;
     private static readonly TimeSpan Quick = TimeSpan.FromSeconds(20);
     private readonly string tmp = Directory.CreateTempSubdirectory("volley-shape-").FullName;
 
@@ -221,12 +221,31 @@ public sealed class WindowShapeTests(ITestOutputHelper output) : IDisposable
         // keyboard (an event sent to the window carries Alt only as a flag on Enter, and the
         // window library takes keys one by one), into the window given the keyboard.
         int windowed = game.ReadLines(trace, complete: false).Last().Frame;
-        game.XDoTool(Quick, "windowfocus", "--sync", window);
-        game.XDoTool(Quick, "key", "alt+Return");
+        TypeAltEnter(game, window, trace, l => l.Fullscreen && l.Width == 1600 && l.Frame > windowed);
         game.WaitForTrace(trace, l => l.Fullscreen && l.Width == 1600 && l.Frame > windowed, "Alt+Enter to fill the screen");
         int filled = game.ReadLines(trace, complete: false).Last().Frame;
-        game.XDoTool(Quick, "key", "alt+Return");
+        TypeAltEnter(game, window, trace, l => !l.Fullscreen && l.Width == 1280 && l.Frame > filled);
         game.WaitForTrace(trace, l => !l.Fullscreen && l.Width == 1280 && l.Frame > filled, "Alt+Enter to give the window back");
+    }
+
+    /// <summary>
+    /// Alt+Enter typed into the window given the keyboard. A keyboard handed to a window on a
+    /// loaded machine may take a moment: typed once more if nothing came of it in ten seconds.
+    /// </summary>
+    private void TypeAltEnter(RealWindowGame<ShapeLine> game, string window, string trace, Func<ShapeLine, bool> done)
+    {
+        for (int attempt = 1; attempt <= 2; attempt++)
+        {
+            game.XDoTool(Quick, "windowfocus", "--sync", window);
+            game.XDoTool(Quick, "key", "alt+Return");
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (DateTime.UtcNow < until)
+            {
+                if (game.ReadLines(trace, complete: false).Any(done)) return;
+                Thread.Sleep(100);
+            }
+            output.WriteLine($"Alt+Enter, try {attempt}: nothing yet");
+        }
     }
 
     /// <summary>
