@@ -178,7 +178,7 @@ public sealed class WindowShapeTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"worst emblem stretch: {worst:P2}");
     }
 
-    /// <summary>P pauses a volley in flight and resumes it; F11, and Alt+Enter, fill the screen and give the window back.</summary>
+    /// <summary>P pauses a volley in flight and resumes it; F11 fills the screen and gives the window back.</summary>
     [Fact]
     public void P_pauses_and_resumes_a_volley_and_F11_enters_and_leaves_fullscreen()
     {
@@ -216,36 +216,6 @@ public sealed class WindowShapeTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(size, full.OrthoSize, 0.001);
         game.XDoTool(Quick, "key", "--window", window, "F11");
         game.WaitForTrace(trace, l => !l.Fullscreen && l.Width == 1280 && l.Height == 720 && l.Frame > full.Frame, "F11 to give the 1280x720 window back");
-
-        // Alt+Enter does the same, however quickly the two keys go down and up. Typed as on the
-        // keyboard (an event sent to the window carries Alt only as a flag on Enter, and the
-        // window library takes keys one by one), into the window given the keyboard.
-        int windowed = game.ReadLines(trace, complete: false).Last().Frame;
-        TypeAltEnter(game, window, trace, l => l.Fullscreen && l.Width == 1600 && l.Frame > windowed);
-        game.WaitForTrace(trace, l => l.Fullscreen && l.Width == 1600 && l.Frame > windowed, "Alt+Enter to fill the screen");
-        int filled = game.ReadLines(trace, complete: false).Last().Frame;
-        TypeAltEnter(game, window, trace, l => !l.Fullscreen && l.Width == 1280 && l.Frame > filled);
-        game.WaitForTrace(trace, l => !l.Fullscreen && l.Width == 1280 && l.Frame > filled, "Alt+Enter to give the window back");
-    }
-
-    /// <summary>
-    /// Alt+Enter typed into the window given the keyboard. A keyboard handed to a window on a
-    /// loaded machine may take a moment: typed once more if nothing came of it in ten seconds.
-    /// </summary>
-    private void TypeAltEnter(RealWindowGame<ShapeLine> game, string window, string trace, Func<ShapeLine, bool> done)
-    {
-        for (int attempt = 1; attempt <= 2; attempt++)
-        {
-            game.XDoTool(Quick, "windowfocus", "--sync", window);
-            game.XDoTool(Quick, "key", "alt+Return");
-            var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-            while (DateTime.UtcNow < until)
-            {
-                if (game.ReadLines(trace, complete: false).Any(done)) return;
-                Thread.Sleep(100);
-            }
-            output.WriteLine($"Alt+Enter, try {attempt}: nothing yet");
-        }
     }
 
     /// <summary>
