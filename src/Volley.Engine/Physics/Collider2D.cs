@@ -76,6 +76,12 @@ public abstract class Collider2D : Component
     /// <summary>The shape in the object's local units, before scale, as convex polygons or a circle.</summary>
     protected abstract void BuildShapes(Body body, Vector2 scale, Vector2 offset, List<Fixture> into);
 
+    /// <summary>
+    /// Brings the shapes already built to a new scale in place, without new shapes; false where
+    /// this kind of shape cannot, and it is built again instead.
+    /// </summary>
+    protected virtual bool Rescale(List<Fixture> built, Vector2 scale, Vector2 offset) => false;
+
     protected internal override void OnEnable()
     {
         Runtime.Physics.Register(this);
@@ -186,18 +192,29 @@ public abstract class Collider2D : Component
     {
         if (fixtures.Count == 0) return;
         var s = Transform.LossyScale;
+        bool rescaled = false;
         if (MathF.Abs(s.X - builtScale.X) > 1e-5f || MathF.Abs(s.Y - builtScale.Y) > 1e-5f)
         {
-            Detach();
-            Attach();
-            return;
+            // A platform growing on its own static body keeps its body and shape and only takes
+            // the new size; a shape on a moving body is built again, its body's mass with it.
+            var scale = new Vector2(s.X, s.Y);
+            if (ownBody is null || !Rescale(fixtures, scale, Offset * scale))
+            {
+                Detach();
+                Attach();
+                return;
+            }
+            builtScale = scale;
+            builtPlace = Offset * scale;
+            rescaled = true;
         }
         if (ownBody is not null)
         {
             var p = Transform.Position;
             var pos = new Vector2(p.X, p.Y);
             float angle = PhysicsWorld.ZAngle(Transform.Rotation);
-            if (pos != lastOwnPos || angle != lastOwnAngle)
+            // Setting the place again also brings the shape's bounds in the broad phase up to date.
+            if (rescaled || pos != lastOwnPos || angle != lastOwnAngle)
             {
                 ownBody.SetTransform(PhysicsWorld.ToA(pos), angle);
                 lastOwnPos = pos;

@@ -450,6 +450,54 @@ public sealed class PhysicsTests
         else Assert.True(y < -5f, $"ball at {y}");
     }
 
+    // A static box scaled again and again (unevenly, turned, off its centre) covers exactly the
+    // box of its latest size, and taking a new size builds no new shapes.
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(30f, 0.5f, 0f)]
+    [InlineData(-45f, 0.3f, -0.4f)]
+    public void AStaticBoxRescaledCoversItsNewSizeWithoutNewShapes(float degrees, float offX, float offY)
+    {
+        var size = new Vector2(2, 1);
+        var offset = new Vector2(offX, offY);
+        var at = new Vector2(3, 1);
+        using var h = new EngineHarness(s =>
+        {
+            var o = AddBox(s, "Box", at, size);
+            o.GetComponent<BoxCollider2D>()!.Offset = offset;
+            o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+            o.Transform.LocalScale = Vector3.Zero;
+        });
+        h.Runtime.Physics.Gravity = Vector2.Zero;
+        var box = h.Find("Box");
+        var collider = box.GetComponent<BoxCollider2D>()!;
+        h.Step(2);
+        Vector2[] scales = [new(1, 1), new(2, 0.5f), new(0.5f, 3), new(0.25f, 0.25f)];
+        float turn = -degrees * MathF.PI / 180f;
+        int wrong = 0;
+        long allocated = 0;
+        foreach (var sc in scales)
+        {
+            box.Transform.LocalScale = new Vector3(sc, 1);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            h.Step();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            for (float x = -4; x <= 4; x += 0.1f)
+                for (float y = -4; y <= 4; y += 0.1f)
+                {
+                    // The point in the box's own frame, measured from the box's centre.
+                    var d = new Vector2(x, y);
+                    var local = new Vector2(d.X * MathF.Cos(turn) - d.Y * MathF.Sin(turn), d.X * MathF.Sin(turn) + d.Y * MathF.Cos(turn));
+                    var c = local - offset * sc;
+                    float ex = MathF.Abs(c.X) - size.X * sc.X / 2, ey = MathF.Abs(c.Y) - size.Y * sc.Y / 2;
+                    if (MathF.Abs(ex) < 0.02f || MathF.Abs(ey) < 0.02f) continue; // too near an edge to call
+                    if (collider.OverlapPoint(at + d) != (ex < 0 && ey < 0)) wrong++;
+                }
+        }
+        Assert.Equal(0, wrong);
+        Assert.Equal(0, allocated);
+    }
+
     private static IEnumerator<Wait> Grow(GameObject target, float to)
     {
         for (int i = 1; i <= 10; i++)
