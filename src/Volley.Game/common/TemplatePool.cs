@@ -47,7 +47,12 @@ public sealed class TemplatePool : Behaviour
         // Made under a switched-off holder, a copy's behaviours do not wake until it is taken.
         bool on = holder.ActiveSelf;
         holder.SetActive(false);
-        while (holder.ChildCount < target) runtime.Instantiate(template, holder).SetActive(false);
+        while (holder.ChildCount < target)
+        {
+            var copy = runtime.Instantiate(template, holder);
+            copy.GetComponent<ShowFeedback>()?.Gather();
+            copy.SetActive(false);
+        }
         holder.SetActive(on);
     }
 

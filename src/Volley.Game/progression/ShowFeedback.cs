@@ -46,8 +46,23 @@ public sealed class ShowFeedback : Behaviour
     private int step = -1;
     private int steppedAt = -1;
 
+    private bool gathered;
+
     protected override void Start()
     {
+        Gather();
+        started = true;
+        Begin();
+    }
+
+    /// <summary>
+    /// Finds the panel, sprites, texts and bursts it plays, once per copy. A pool calls it as it
+    /// makes its copies, so a copy shown for the first time in play builds nothing.
+    /// </summary>
+    internal void Gather()
+    {
+        if (gathered) return;
+        gathered = true;
         cg = GetComponent<Panel>();
         if (cg is not null) panelAlpha = cg.Alpha;
         var foundSprites = new List<SpriteRenderer>();
@@ -63,8 +78,6 @@ public sealed class ShowFeedback : Behaviour
         var foundBursts = new List<ParticleSystem>();
         GameObject.GetComponentsInChildren(foundBursts);
         bursts = [.. foundBursts];
-        started = true;
-        Begin();
     }
 
     protected override void OnEnable()

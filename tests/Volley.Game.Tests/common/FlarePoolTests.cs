@@ -123,6 +123,32 @@ public class FlarePoolTests
     }
 
     [Fact]
+    public void Reserved_flares_shown_for_the_first_time_build_nothing_and_play_in_full()
+    {
+        using var rig = new HudRig(_ => { });
+        var template = Flare();
+        TemplatePool.Reserve(rig.Runtime, template, 4);
+        // One showing of a fresh copy first, so that only the reserved copies' first start is measured.
+        Play(rig, template, Vector3.Zero, out _);
+        rig.Step();
+
+        var taken = new GameObject[3];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < taken.Length; k++)
+        {
+            taken[k] = TemplatePool.Take(rig.Runtime, template, new Vector3(k, 0, -5));
+            rig.Step();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(3, taken.Distinct().Count());
+        Assert.Equal(0, allocated);
+        var showing = Play(rig, template, Vector3.One, out var last);
+        Assert.DoesNotContain(last, taken);
+        AssertFullShowing(showing);
+    }
+
+    [Fact]
     public void A_flare_made_without_a_pool_still_removes_itself()
     {
         GameObject? made = null;
