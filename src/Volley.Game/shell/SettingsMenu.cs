@@ -23,6 +23,12 @@ public sealed class SettingsMenu : Behaviour
     /// <summary>Degrees the gear turns at each step.</summary>
     public const float GearTurn = 7f;
 
+    /// <summary>
+    /// Canvas units left of the gear's centre that the open row of switches covers: the sound
+    /// switch's far edge (260 + 48) and a clear gap; the privacy button stands 130 further.
+    /// </summary>
+    public const float RowReach = 324f, PrivacyReach = 130f;
+
     [Authored] public string vibrateOn = "vibrate-on";
     [Authored] public string vibrateOff = "vibrate-off";
     [Authored] public string soundOn = "sound-on";
@@ -39,6 +45,15 @@ public sealed class SettingsMenu : Behaviour
     public bool moving;
     public bool showGDPR;
 
+    /// <summary>
+    /// The fan opens down under the gear instead of left of it: on a narrow window the row
+    /// would reach the zone arrows at the top middle and hide them.
+    /// </summary>
+    public bool opensDown;
+
+    private UiRect? ownRect;
+    private UiRect? nextZoneRect;
+
     private Panel? ownPanel;
     private Panel? menuPanel;
 
@@ -54,10 +69,48 @@ public sealed class SettingsMenu : Behaviour
         SetIcon(soundButton, Data is not { sound: false } ? soundOn : soundOff);
         ownPanel = GetComponent<Panel>();
         menuPanel = menu?.GetComponent<Panel>();
+        ownRect = GetComponent<UiRect>();
+        nextZoneRect = Optional<UiRect>("NextZoneButton");
         FollowMenu();
+        FollowWindowShape();
     }
 
-    protected override void LateUpdate() => FollowMenu();
+    protected override void LateUpdate()
+    {
+        FollowMenu();
+        FollowWindowShape();
+    }
+
+    // Whether the row would come within reach of the next-zone arrow on this window.
+    private bool RowMeetsArrows()
+    {
+        if (ownRect is null || nextZoneRect is null) return false;
+        var (gear, _) = ownRect.GetCanvasRect();
+        var (arrow, arrowSize) = nextZoneRect.GetCanvasRect();
+        float reach = RowReach + (showGDPR ? PrivacyReach : 0f);
+        return gear.X - reach < arrow.X + MathF.Abs(arrowSize.X) / 2;
+    }
+
+    // Turns the fan between its row and its column as the window's shape asks. The switches
+    // lie on one line through the gear, so swapping their two coordinates carries each one,
+    // open or folded, to the same place on the other line. Never mid-slide.
+    private void FollowWindowShape()
+    {
+        if (moving) return;
+        bool down = RowMeetsArrows();
+        if (down == opensDown) return;
+        opensDown = down;
+        Swap(vibrateButton);
+        Swap(soundButton);
+        Swap(gdprButton);
+    }
+
+    private static void Swap(GameObject? button)
+    {
+        if (button is null) return;
+        var p = button.Transform.LocalPosition;
+        button.Transform.LocalPosition = new Vector3(p.Y, p.X, p.Z);
+    }
 
     // The gear comes and goes with the title menu, and goes for good with it.
     private void FollowMenu()
@@ -169,13 +222,16 @@ public sealed class SettingsMenu : Behaviour
         showing = false;
     }
 
-    /// <summary>Moves a button sideways by screen pixels, from where it stands, and sets its alpha.</summary>
-    private static void Slide(GameObject? button, float pixels, float alpha)
+    /// <summary>
+    /// Moves a button by screen pixels, from where it stands, along the fan's line (sideways,
+    /// or up and down when it opens down: a slide left there is a slide down), and sets its alpha.
+    /// </summary>
+    private void Slide(GameObject? button, float pixels, float alpha)
     {
         if (button is null) return;
         if (button.GetComponent<Panel>() is { } panel) panel.Alpha = alpha;
         float units = pixels / PixelsPerLocalUnit(button);
-        button.Transform.LocalPosition += new Vector3(units, 0, 0);
+        button.Transform.LocalPosition += opensDown ? new Vector3(0, units, 0) : new Vector3(units, 0, 0);
     }
 
     // Pixels on the screen per unit of the button's local position: the canvas's scale times

@@ -200,4 +200,79 @@ public class SettingsMenuTests
             Assert.Equal(0f, UiSystem.EffectiveAlpha(gear));
         }
     }
+
+    private static (Vector2 Min, Vector2 Max) BoxOf(GameObject o)
+    {
+        var (center, size) = o.GetComponent<UiRect>()!.GetCanvasRect();
+        var half = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y)) / 2;
+        return (center - half, center + half);
+    }
+
+    private static bool Apart((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+        a.Max.X <= b.Min.X || b.Max.X <= a.Min.X || a.Max.Y <= b.Min.Y || b.Max.Y <= a.Min.Y;
+
+    /// <summary>
+    /// Every window shape from 4:3 to 21:9 (1080 pixels tall): the open fan stands inside the
+    /// window, clear of the zone arrows and of the gear, and still slides and fades in and out;
+    /// an open fan kept while the window narrows or widens stays clear too. A wide window keeps
+    /// the row left of the gear.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_open_fan_leaves_the_zone_arrows_free_on_every_window_shape(bool gdpr)
+    {
+        using var host = RoundContent.Host(width: 2520, height: 1080);
+        host.StepToPreShot();
+        host.Step(20);
+        var fan = host.Get<SettingsMenu>("Settings");
+        fan.GDPRCallback(gdpr);
+        GameObject[] arrows = [host.Require("NextZoneButton"), host.Require("PreviousZoneButton")];
+        GameObject[] buttons = gdpr ? [fan.vibrateButton!, fan.soundButton!, fan.gdprButton!] : [fan.vibrateButton!, fan.soundButton!];
+        var canvas = fan.settingsButton!.GetComponentInParent<Canvas>()!;
+
+        void AssertClear(int width, string when)
+        {
+            var window = new Vector2(canvas.Width, canvas.Height);
+            var gear = BoxOf(fan.settingsButton!);
+            foreach (var button in buttons)
+            {
+                var box = BoxOf(button);
+                Assert.True(box.Min.X >= 0 && box.Min.Y >= 0 && box.Max.X <= window.X && box.Max.Y <= window.Y, $"{button.Name} {box.Min}..{box.Max} leaves the window at {width}x1080 ({when})");
+                Assert.True(Apart(box, gear), $"{button.Name} lies on the gear at {width}x1080 ({when})");
+                foreach (var arrow in arrows)
+                    Assert.True(Apart(box, BoxOf(arrow)), $"{button.Name} {box.Min}..{box.Max} covers {arrow.Name} {BoxOf(arrow).Min}..{BoxOf(arrow).Max} at {width}x1080 ({when})");
+                Assert.Equal(1f, button.GetComponent<Panel>()!.Alpha);
+                Assert.True(UiSystem.CanReceiveTouch(button), $"{button.Name} takes no touch at {width}x1080 ({when})");
+            }
+        }
+
+        for (int width = 1440; width <= 2520; width += 24)
+        {
+            host.Runtime.Screen.Width = width;
+            host.Step();
+            var folded = buttons.Select(BoxOf).ToArray();
+            host.Tap(fan.settingsButton!);
+            host.Step(13);
+            Assert.True(fan.showing);
+            AssertClear(width, "opened");
+            for (int i = 0; i < buttons.Length; i++)
+                Assert.NotEqual(folded[i].Min, BoxOf(buttons[i]).Min); // slid out, not shown in place
+            if (width == 1920)
+            {
+                var (gear, sound) = (BoxOf(fan.settingsButton!), BoxOf(fan.soundButton!));
+                Assert.True(sound.Max.X < gear.Min.X && MathF.Abs(sound.Min.Y + sound.Max.Y - gear.Min.Y - gear.Max.Y) < 1f, "a 16:9 window keeps the row left of the gear");
+            }
+            host.Tap(fan.settingsButton!);
+            host.Step(13);
+            Assert.False(fan.showing);
+            Assert.All(buttons, b => Assert.Equal(0f, b.GetComponent<Panel>()!.Alpha));
+        }
+
+        // Opened on the widest window, then the window narrows to 4:3 and widens back.
+        host.Tap(fan.settingsButton!);
+        host.Step(13);
+        for (int width = 2520; width >= 1440; width -= 24) { host.Runtime.Screen.Width = width; host.Step(); AssertClear(width, "narrowed while open"); }
+        for (int width = 1440; width <= 2520; width += 24) { host.Runtime.Screen.Width = width; host.Step(); AssertClear(width, "widened while open"); }
+    }
 }
