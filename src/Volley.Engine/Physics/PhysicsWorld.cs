@@ -35,7 +35,7 @@ public sealed class PhysicsWorld
     {
         this.runtime = runtime;
         for (int i = 0; i < 32; i++) layerMask[i] = uint.MaxValue;
-        World = new World(new AVector2(0, -9.81f));
+        World = new World(new LayerBroadPhase()) { Gravity = new AVector2(0, -9.81f) };
         World.ContactManager.BeginContact = OnBeginContact;
         World.ContactManager.EndContact = OnEndContact;
     }

@@ -1,0 +1,86 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics;
+using Volley.Engine.Physics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Volley.Engine.Tests;
+
+public class LayerBroadPhaseTests
+{
+    private const Category Balls = Category.Cat2;
+    private const Category Blocks = Category.Cat1;
+
+    /// <summary>
+    /// A crowd of balls that ignore one another, dropped among blocks onto a floor: every contact
+    /// begun and every end position, in order, as the world made them.
+    /// </summary>
+    private static (List<string> Contacts, List<AVector2> Ends) Drop(IBroadPhase broadPhase, int seed, int balls)
+    {
+        var world = new World(broadPhase) { Gravity = new AVector2(0, -9.81f) };
+        var contacts = new List<string>();
+        world.ContactManager.BeginContact = c =>
+        {
+            contacts.Add($"{c.FixtureA.Tag}-{c.FixtureB.Tag}");
+            return true;
+        };
+        var rng = new Random(seed);
+        var floor = world.CreateRectangle(20f, 1f, 1f, new AVector2(0f, -5f));
+        floor.Tag = "floor";
+        foreach (var f in floor.FixtureList) f.Tag = "floor";
+        for (int i = 0; i < 6; i++)
+        {
+            var block = world.CreateRectangle(1f, 1f, 1f, new AVector2(rng.NextSingle() * 12f - 6f, rng.NextSingle() * 4f - 3f));
+            foreach (var f in block.FixtureList) { f.Tag = $"block{i}"; f.CollisionCategories = Blocks; }
+        }
+        var bodies = new List<Body>();
+        for (int i = 0; i < balls; i++)
+        {
+            var ball = world.CreateCircle(0.15f, 1f, new AVector2(rng.NextSingle() * 4f - 2f, rng.NextSingle() * 3f + 1f), BodyType.Dynamic);
+            ball.LinearVelocity = new AVector2(rng.NextSingle() * 6f - 3f, rng.NextSingle() * 4f);
+            foreach (var f in ball.FixtureList)
+            {
+                f.Tag = $"ball{i}";
+                f.Restitution = 0.8f;
+                f.CollisionCategories = Balls;
+                f.CollidesWith = Category.All & ~Balls;
+            }
+            bodies.Add(ball);
+        }
+        for (int step = 0; step < 180; step++) world.Step(1f / 60f);
+        return (contacts, bodies.ConvertAll(b => b.Position));
+    }
+
+    [Theory]
+    [InlineData(1, 40)]
+    [InlineData(7, 120)]
+    [InlineData(2024, 250)]
+    public void Balls_that_ignore_each_other_meet_the_rest_exactly_as_with_the_library_broad_phase(int seed, int balls)
+    {
+        var library = Drop(new DynamicTreeBroadPhase(), seed, balls);
+        var ours = Drop(new LayerBroadPhase(), seed, balls);
+
+        Assert.NotEmpty(library.Contacts);
+        Assert.DoesNotContain(ours.Contacts, c => c.StartsWith("ball", StringComparison.Ordinal) && c.Contains("-ball", StringComparison.Ordinal));
+        Assert.Equal(library.Contacts, ours.Contacts);
+        Assert.Equal(library.Ends, ours.Ends);
+    }
+
+    [Fact]
+    public void Only_shapes_that_let_neither_touch_the_other_are_dropped()
+    {
+        var world = new World();
+        var body = world.CreateBody();
+        var a = body.CreateCircle(1f, 1f);
+        var b = body.CreateCircle(1f, 1f);
+        a.CollisionCategories = Balls;
+        b.CollisionCategories = Balls;
+        a.CollidesWith = Category.All & ~Balls;
+        b.CollidesWith = Category.All & ~Balls;
+        Assert.True(LayerBroadPhase.IgnoreEachOther(a, b));
+        b.CollidesWith = Category.All;
+        Assert.False(LayerBroadPhase.IgnoreEachOther(a, b));
+        b.CollidesWith = Category.All & ~Balls;
+        b.CollisionGroup = 3;
+        Assert.False(LayerBroadPhase.IgnoreEachOther(a, b));
+    }
+}
