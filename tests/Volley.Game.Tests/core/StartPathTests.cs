@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Volley.Engine;
 using Volley.Engine.Content;
 using Volley.Engine.Rendering;
@@ -150,15 +149,7 @@ public class StartPathTests
     {
         using var host = RoundContent.Host();
         var c = host.StepToPreShot();
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            writer.WriteStartObject();
-            VolleyGame.WriteTrace(writer, host.Runtime);
-            writer.WriteEndObject();
-        }
-        using var doc = JsonDocument.Parse(buffer.ToArray());
-        var line = doc.RootElement;
+        var line = TraceLine.Read(host.Runtime);
         Assert.Equal("Game", line.GetProperty("scene").GetString());
         Assert.Equal("PreShot", line.GetProperty("state").GetString());
         Assert.Equal(9, line.GetProperty("blocks").GetInt32());
@@ -179,14 +170,7 @@ public class StartPathTests
         var c = host.StepToPreShot(1200);
         var specs = VolleyGame.LoadContent(HeadlessHost.FindContentDirectory()).TemplateSpecs;
         int Blocks(string level) => specs[level].Children.Count(k => !GameController.IsPickupOrBomb(k.Name));
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            writer.WriteStartObject();
-            VolleyGame.WriteTrace(writer, host.Runtime);
-            writer.WriteEndObject();
-        }
-        var line = JsonDocument.Parse(buffer.ToArray()).RootElement;
+        var line = TraceLine.Read(host.Runtime);
         Assert.Equal("PreShot", line.GetProperty("state").GetString());
         Assert.Equal((17, 0), (line.GetProperty("level1Index").GetInt32(), line.GetProperty("level2Index").GetInt32()));
         Assert.Equal(Blocks("Level17") + Blocks("Level0"), line.GetProperty("blocks").GetInt32());

@@ -1,6 +1,4 @@
-using System.Buffers;
 using System.Numerics;
-using System.Text.Json;
 using Volley.Engine;
 using Volley.Engine.Physics;
 
@@ -53,17 +51,11 @@ public class SteadyPlayAllocationTests
         for (int i = 0; i < 10; i++)
             c.Launch(new Vector2(-9.5f + 0.35f * i, 1.5f), new Vector2(i % 2 == 0 ? 5 : -5, 4.5f + 0.4f * i)).bounceCount = 100;
 
-        var buffer = new ArrayBufferWriter<byte>(4096);
-        using var writer = new Utf8JsonWriter(buffer);
+        using var trace = new TraceLineWriter();
         void Frame()
         {
             host.Step();
-            buffer.ResetWrittenCount();
-            writer.Reset(buffer);
-            writer.WriteStartObject();
-            VolleyGame.WriteTrace(writer, host.Runtime);
-            writer.WriteEndObject();
-            writer.Flush();
+            trace.Write(host.Runtime);
         }
         for (int i = 0; i < 300; i++) Frame(); // lists and pools reach their working size
         int hitsBefore = blocks.Sum(b => b.count);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Volley.Engine;
 using Volley.Engine.Rendering;
 using Volley.Testing;
@@ -142,14 +141,7 @@ public class BackgroundTests(ITestOutputHelper output)
 
     private static string? Theme(HeadlessHost host)
     {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            writer.WriteStartObject();
-            VolleyGame.WriteTrace(writer, host.Runtime);
-            writer.WriteEndObject();
-        }
-        return JsonDocument.Parse(buffer.ToArray()).RootElement.GetProperty("theme").GetString();
+        return TraceLine.Read(host.Runtime).GetProperty("theme").GetString();
     }
 
     [Fact]

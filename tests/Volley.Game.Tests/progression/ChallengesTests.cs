@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Volley.Engine;
 using Volley.Engine.Storage;
 using Volley.Engine.UI;
@@ -320,14 +319,6 @@ public class ChallengesTests
 
     private static int MissionsDone(MissionsRig rig)
     {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            writer.WriteStartObject();
-            VolleyGame.WriteTrace(writer, rig.Host.Runtime);
-            writer.WriteEndObject();
-        }
-        using var doc = JsonDocument.Parse(buffer.ToArray());
-        return doc.RootElement.GetProperty("missionsDone").GetInt32();
+        return TraceLine.Read(rig.Host.Runtime).GetProperty("missionsDone").GetInt32();
     }
 }

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 using System.Text.Json;
 using Volley.Engine;
@@ -263,15 +262,7 @@ public class TouchesTests
 
     private static JsonElement TraceLine(AimRig rig)
     {
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            writer.WriteStartObject();
-            VolleyGame.WriteTrace(writer, rig.Host.Runtime);
-            writer.WriteEndObject();
-        }
-        using var doc = JsonDocument.Parse(buffer.WrittenMemory);
-        return doc.RootElement.Clone();
+        return Game.Tests.TraceLine.Read(rig.Host.Runtime);
     }
 
     [Fact]
@@ -279,20 +270,14 @@ public class TouchesTests
     {
         using var rig = new AimRig();
         var host = rig.Host;
-        var buffer = new ArrayBufferWriter<byte>(4096);
-        using var writer = new Utf8JsonWriter(buffer);
+        using var trace = new TraceLineWriter();
         int frame = 0;
         void Frame()
         {
             // Round and round under the press point: the aim, the dots and the barrel change every frame.
             float a = frame++ * 0.05f;
             host.PointerMove(Press + new Vector2(60 * MathF.Cos(a), -120 + 60 * MathF.Sin(a)));
-            buffer.ResetWrittenCount();
-            writer.Reset(buffer);
-            writer.WriteStartObject();
-            VolleyGame.WriteTrace(writer, host.Runtime);
-            writer.WriteEndObject();
-            writer.Flush();
+            trace.Write(host.Runtime);
         }
 
         host.PointerDown(Press);

@@ -80,14 +80,7 @@ public sealed class TraceScreenTests
 
     private static JsonElement Line(Runtime runtime)
     {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            writer.WriteStartObject();
-            VolleyGame.WriteTrace(writer, runtime);
-            writer.WriteEndObject();
-        }
-        return JsonDocument.Parse(buffer.ToArray()).RootElement.Clone();
+        return TraceLine.Read(runtime);
     }
 
     private static string[] Panels(JsonElement line) =>

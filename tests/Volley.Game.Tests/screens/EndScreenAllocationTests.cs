@@ -1,5 +1,3 @@
-using System.Buffers;
-using System.Text.Json;
 using Volley.Engine.Storage;
 
 namespace Volley.Game.Tests;
@@ -17,17 +15,11 @@ public class EndScreenAllocationTests
         c.score = 5;
         host.EndNextFrame(c);
 
-        var buffer = new ArrayBufferWriter<byte>(4096);
-        using var writer = new Utf8JsonWriter(buffer);
+        using var trace = new TraceLineWriter();
         void Frame()
         {
             host.Step();
-            buffer.ResetWrittenCount();
-            writer.Reset(buffer);
-            writer.WriteStartObject();
-            VolleyGame.WriteTrace(writer, host.Runtime);
-            writer.WriteEndObject();
-            writer.Flush();
+            trace.Write(host.Runtime);
         }
         for (int i = 0; i < 120; i++) Frame(); // the card is in, the fades are done
 
