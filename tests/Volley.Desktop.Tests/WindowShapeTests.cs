@@ -52,6 +52,26 @@ public sealed class WindowShapeTests(ITestOutputHelper output) : IDisposable
 
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The drag: pressed at (500, 400) from the top left and pulled down and to the left, held.</summary>
+    private static void Aim(RealWindowGame<ShapeLine> game, string window, string trace)
+    {
+        game.XDoTool(Quick, "mousemove", "--window", window, "500", "400");
+        game.XDoTool(Quick, "mousedown", "1");
+        for (int i = 1; i <= 6; i++)
+        {
+            game.XDoTool(Quick, "mousemove", "--window", window, N(500 - 14 * i), N(400 + 12 * i));
+            Thread.Sleep(60);
+        }
+        game.WaitForTrace(trace, l => l.MouseDown && l.AimMag > 1, "the drag to aim");
+    }
+
+    /// <summary>Lets the held drag go and waits for the volley to fly.</summary>
+    private static void Fire(RealWindowGame<ShapeLine> game, string trace)
+    {
+        game.XDoTool(Quick, "mouseup", "1");
+        game.WaitForTrace(trace, l => l.State == "Shooting" && l.BallsInPlay > 0, "the volley to fly");
+    }
+
     /// <summary>
     /// The cannon's emblem (the dark ring round the star on its wheel) in a picture of the
     /// window: its width over its height, from the spread of its pixels (exact to a fraction of
@@ -121,15 +141,7 @@ public sealed class WindowShapeTests(ITestOutputHelper output) : IDisposable
         game.XDoTool(Quick, "windowmove", window, "0", "0");
         Thread.Sleep(200);
 
-        // The drag: pressed at (500, 400) from the top left and pulled down and to the left.
-        game.XDoTool(Quick, "mousemove", "--window", window, "500", "400");
-        game.XDoTool(Quick, "mousedown", "1");
-        for (int i = 1; i <= 6; i++)
-        {
-            game.XDoTool(Quick, "mousemove", "--window", window, N(500 - 14 * i), N(400 + 12 * i));
-            Thread.Sleep(60);
-        }
-        game.WaitForTrace(trace, l => l.MouseDown && l.AimMag > 1, "the drag to aim");
+        Aim(game, window, trace);
         Thread.Sleep(300);
         var reference = Path.Combine(tmp, "aim-1280x720.png");
         game.Capture(window, reference);
@@ -167,8 +179,7 @@ public sealed class WindowShapeTests(ITestOutputHelper output) : IDisposable
         game.XDoTool(Quick, "mousemove", "--window", window, "420", N(lastHeight - 320 + 70));
         game.WaitForTrace(trace, l => l.Width == shapes[^1].Item1 && l.MouseDown && l.AimMag > 1, "the drag to aim from its anchor at the new size");
         Thread.Sleep(200);
-        game.XDoTool(Quick, "mouseup", "1");
-        game.WaitForTrace(trace, l => l.State == "Shooting" && l.BallsInPlay > 0, "the volley to fly");
+        Fire(game, trace);
         foreach (var (w, h) in shapes.Reverse().Append((1280, 720)))
         {
             Resize(game, window, trace, w, h, "while the volley flies");
@@ -187,16 +198,8 @@ public sealed class WindowShapeTests(ITestOutputHelper output) : IDisposable
         game.WaitForTrace(trace, l => l.State == "PreShot", "the game to wait for the first shot");
         var window = game.WindowId();
 
-        game.XDoTool(Quick, "mousemove", "--window", window, "500", "400");
-        game.XDoTool(Quick, "mousedown", "1");
-        for (int i = 1; i <= 6; i++)
-        {
-            game.XDoTool(Quick, "mousemove", "--window", window, N(500 - 14 * i), N(400 + 12 * i));
-            Thread.Sleep(60);
-        }
-        game.WaitForTrace(trace, l => l.MouseDown && l.AimMag > 1, "the drag to aim");
-        game.XDoTool(Quick, "mouseup", "1");
-        game.WaitForTrace(trace, l => l.State == "Shooting" && l.BallsInPlay > 0, "the volley to fly");
+        Aim(game, window, trace);
+        Fire(game, trace);
 
         game.XDoTool(Quick, "key", "--window", window, "p");
         game.WaitForTrace(trace, l => l.TimeScale == 0, "P to pause the volley");
@@ -234,16 +237,8 @@ public sealed class WindowShapeTests(ITestOutputHelper output) : IDisposable
         {
             game.WaitForTrace(trace, l => l.State == "PreShot", "the game to wait for the first shot");
             var window = game.WindowId();
-            game.XDoTool(Quick, "mousemove", "--window", window, "500", "400");
-            game.XDoTool(Quick, "mousedown", "1");
-            for (int i = 1; i <= 6; i++)
-            {
-                game.XDoTool(Quick, "mousemove", "--window", window, N(500 - 14 * i), N(400 + 12 * i));
-                Thread.Sleep(60);
-            }
-            game.WaitForTrace(trace, l => l.MouseDown && l.AimMag > 1, "the drag to aim");
-            game.XDoTool(Quick, "mouseup", "1");
-            game.WaitForTrace(trace, l => l.State == "Shooting" && l.BallsInPlay > 0, "the volley to fly");
+            Aim(game, window, trace);
+            Fire(game, trace);
 
             game.XDoTool(Quick, "windowminimize", window);
             game.WaitForTrace(trace, l => l.TimeScale == 0, "the minimised window to pause the game");
