@@ -50,7 +50,7 @@ public sealed partial class GameController
         PointerComponent?.MoveCannonOut();
 
         round++;
-        score += PointsFor(shot);
+        score = Counts.Add(score, PointsFor(shot));
         var pillars = Required<Pillars>("Pillars");
         switch (shot)
         {

@@ -95,7 +95,7 @@ public sealed class Challenges : Behaviour
     /// <summary>A layout was cleared with its first shot.</summary>
     public void CheckAnotherFirstShot()
     {
-        firstShots++;
+        firstShots = Counts.Add(firstShots, 1);
         Store.SetInt("FirstShots", firstShots);
         CompleteReached(MissionKind.FirstShots, firstShots);
     }
@@ -103,7 +103,7 @@ public sealed class Challenges : Behaviour
     /// <summary>A game or a mission level has ended.</summary>
     public void CheckAnotherGamePlayed()
     {
-        gamesPlayed++;
+        gamesPlayed = Counts.Add(gamesPlayed, 1);
         Store.SetInt("GamesPlayed", gamesPlayed);
         CompleteReached(MissionKind.GamesPlayed, gamesPlayed);
     }

@@ -59,7 +59,7 @@ public sealed class CrossSceneData : Behaviour
 
     public void AddCoins(int count)
     {
-        coinsCount += count;
+        coinsCount = Counts.Add(coinsCount, count);
         Store.SetInt("CoinsCount", coinsCount);
     }
 

@@ -88,7 +88,7 @@ public static class DayStreak
         {
             var change = Step(Read(stored, now, clock.Culture), now);
             if (change == Change.None) return days;
-            days = change == Change.Extend ? days + 1 : 1;
+            days = change == Change.Extend ? Counts.Add(days, 1) : 1;
             store.SetInt("DaysInARow", days);
         }
         store.SetString("NextOpenTime", Write(now.AddHours(HoursToNextDay)));
