@@ -95,6 +95,7 @@ public sealed class Challenges : Behaviour
     /// <summary>A layout was cleared with its first shot.</summary>
     public void CheckAnotherFirstShot()
     {
+        LoadCounters();
         firstShots = Counts.Add(firstShots, 1);
         Store.SetInt("FirstShots", firstShots);
         CompleteReached(MissionKind.FirstShots, firstShots);
@@ -103,6 +104,7 @@ public sealed class Challenges : Behaviour
     /// <summary>A game or a mission level has ended.</summary>
     public void CheckAnotherGamePlayed()
     {
+        LoadCounters();
         gamesPlayed = Counts.Add(gamesPlayed, 1);
         Store.SetInt("GamesPlayed", gamesPlayed);
         CompleteReached(MissionKind.GamesPlayed, gamesPlayed);
@@ -114,6 +116,19 @@ public sealed class Challenges : Behaviour
         if (challenge is >= 1 and <= ChallengeLevels && !IsLevelCompleted(challenge)) MissionsDone++;
         Store.SetInt(GameChallengeKey(challenge), 1);
         CrossSceneData.theCrossSceneData?.AddCoins(ChallengeLevelCoins);
+    }
+
+    // The two counters come from the save before anything adds to them, each on its own and
+    // ahead of the day streak, so nothing else at the start can leave one at 0 to be written
+    // over the stored count.
+    private bool countersLoaded;
+
+    private void LoadCounters()
+    {
+        if (countersLoaded) return;
+        countersLoaded = true;
+        firstShots = Store.GetInt("FirstShots");
+        gamesPlayed = Store.GetInt("GamesPlayed");
     }
 
     /// <summary>The missions title alternates between its two names while the scene lives.</summary>
@@ -161,9 +176,8 @@ public sealed class Challenges : Behaviour
         yield return default;
         yield return default;
 
+        LoadCounters();
         daysInARow = DayStreak.Update(Store, Runtime.Services.LocalClock);
-        firstShots = Store.GetInt("FirstShots");
-        gamesPlayed = Store.GetInt("GamesPlayed");
         FillMissions();
         SetCompletedChallenges();
         Filled = true;

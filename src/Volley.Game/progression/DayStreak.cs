@@ -65,6 +65,13 @@ public static class DayStreak
     /// </summary>
     public static long WholeHoursPast(DateTime next, DateTime now) => (long)(now - next).TotalHours;
 
+    /// <summary>
+    /// <paramref name="hours"/> after <paramref name="time"/>, or the last moment there is when that
+    /// lies beyond it: a clock set to the last day of the calendar still gets a next-open time.
+    /// </summary>
+    public static DateTime HoursAfter(DateTime time, int hours) =>
+        time > DateTime.MaxValue.AddHours(-hours) ? DateTime.MaxValue : time.AddHours(hours);
+
     public static Change Step(DateTime next, DateTime now)
     {
         long h = WholeHoursPast(next, now);
@@ -91,7 +98,7 @@ public static class DayStreak
             days = change == Change.Extend ? Counts.Add(days, 1) : 1;
             store.SetInt("DaysInARow", days);
         }
-        store.SetString("NextOpenTime", Write(now.AddHours(HoursToNextDay)));
+        store.SetString("NextOpenTime", Write(HoursAfter(now, HoursToNextDay)));
         return days;
     }
 }

@@ -321,4 +321,44 @@ public class ChallengesTests
     {
         return TraceLine.Read(rig.Host.Runtime).GetProperty("missionsDone").GetInt32();
     }
+
+    [Fact]
+    public void A_clock_at_the_end_of_the_calendar_neither_stops_the_missions_screen_nor_resets_the_counters()
+    {
+        var store = new MemoryStore();
+        store.SetInt("GamesPlayed", 500);
+        store.SetInt("FirstShots", 7);
+        store.SetInt("DaysInARow", 2);
+        store.SetString("NextOpenTime", "9999-12-30T22:00:00.0000000");
+        using var rig = new MissionsRig(store, new DateTime(9999, 12, 31, 23, 59, 59));
+
+        Assert.Equal(500, rig.Missions.gamesPlayed);
+        Assert.Equal(7, rig.Missions.firstShots);
+        Assert.Equal(3, rig.Missions.daysInARow);
+        rig.Missions.CheckAnotherGamePlayed();
+        Assert.Equal(501, store.GetInt("GamesPlayed"));
+        // The next scene start, still at the calendar's end, changes nothing and throws nothing.
+        rig.Reload();
+        Assert.Equal(501, rig.Missions.gamesPlayed);
+    }
+
+    [Fact]
+    public void Counts_raised_before_the_start_routine_has_filled_the_screen_go_on_from_the_stored_totals()
+    {
+        var store = new MemoryStore();
+        store.SetInt("GamesPlayed", 500);
+        store.SetInt("FirstShots", 7);
+        using var host = new Volley.Testing.HeadlessHost(store);
+        host.Step(2);
+        var missions = host.Require("CanvasRightContainer").GetComponent<Challenges>()!;
+        Assert.False(missions.Filled);
+
+        missions.CheckAnotherGamePlayed();
+        missions.CheckAnotherFirstShot();
+
+        Assert.Equal(501, store.GetInt("GamesPlayed"));
+        Assert.Equal(8, store.GetInt("FirstShots"));
+        Assert.True(host.StepUntil(() => missions.Filled, 5));
+        Assert.Equal((501, 8), (missions.gamesPlayed, missions.firstShots));
+    }
 }

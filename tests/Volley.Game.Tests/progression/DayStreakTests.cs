@@ -130,4 +130,37 @@ public class DayStreakTests(ITestOutputHelper output)
         }
         output.WriteLine($"longest streak {longest} (seed {worstSeed}); closest a kept next-open time came to the 48-hour bound: {tightest:0.##} h");
     }
+
+    public static TheoryData<string, string> EdgeClocks => new()
+    {
+        { "9999-12-31T23:59:59", "" },
+        { "9999-12-31T23:59:59", "9999-12-30T22:00:00.0000000" },
+        { "9999-12-31T23:59:59", "9999-12-31T23:59:59.9999999" },
+        { "9999-12-31T00:00:01", "9999-12-30T00:00:00.0000000" },
+        { "9999-12-31T23:59:59", "soon" },
+        { "9999-12-31T23:59:59", "0001-01-01T00:00:00.0000000" },
+        { "0001-01-01T00:00:00", "" },
+        { "0001-01-01T00:00:00", "9999-12-31T23:59:59.9999999" },
+        { "0001-01-01T00:00:00", "0001-01-01T00:00:00.0000000" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EdgeClocks))]
+    public void A_clock_at_either_end_of_the_calendar_never_throws_and_leaves_a_readable_next_open_time(string clockText, string stored)
+    {
+        var now = DateTime.ParseExact(clockText, "s", CultureInfo.InvariantCulture);
+        using var store = new MemoryStore();
+        store.SetInt("DaysInARow", 3);
+        if (stored.Length > 0) store.SetString("NextOpenTime", stored);
+
+        int days = DayStreak.Update(store, new FakeLocalClock { Now = now });
+
+        Assert.InRange(days, 1, 4);
+        Assert.Equal(days == 3 ? 3 : days, store.GetInt("DaysInARow"));
+        var next = DateTime.ParseExact(store.GetString("NextOpenTime"), "o", CultureInfo.InvariantCulture);
+        if (days != 3 || stored.Length == 0) Assert.InRange((next - now).TotalHours, 0, DayStreak.HoursToNextDay);
+        // And the next start, a day and a bit later where the calendar still runs, is just as quiet.
+        var later = now < DateTime.MaxValue.AddHours(-26) ? now.AddHours(26) : now;
+        Assert.InRange(DayStreak.Update(store, new FakeLocalClock { Now = later }), 1, 5);
+    }
 }
