@@ -19,7 +19,22 @@ public sealed class UiRect : Component
     /// <summary>This rectangle in canvas units (origin bottom left): centre and size.</summary>
     public (Vector2 Center, Vector2 Size) GetCanvasRect()
     {
-        var t = Transform;
+        var (origin, parentScale) = GetParentFrame();
+        var lp = Transform.LocalPosition;
+        var ownScale = Transform.LossyScale;
+        var size = Size * new Vector2(ownScale.X, ownScale.Y);
+        var pivotPoint = origin + new Vector2(lp.X, lp.Y) * parentScale;
+        var center = pivotPoint + (new Vector2(0.5f, 0.5f) - Pivot) * size;
+        return (center, size);
+    }
+
+    /// <summary>
+    /// Where the local position is measured from: the canvas point of the parent's anchor that a
+    /// local position of zero puts this rectangle's pivot on, and the canvas units one local unit
+    /// covers on each axis. A pivot's canvas point is <c>Origin + local position × Scale</c>.
+    /// </summary>
+    public (Vector2 Origin, Vector2 Scale) GetParentFrame()
+    {
         var parentObj = GameObject.Parent;
         Vector2 parentMin, parentSize, parentScale;
         if (parentObj is null)
@@ -51,13 +66,7 @@ public sealed class UiRect : Component
             var ls = parentObj.Transform.LossyScale;
             parentScale = new Vector2(ls.X, ls.Y);
         }
-        var lp = t.LocalPosition;
-        var ownScale = t.LossyScale;
-        var size = Size * new Vector2(ownScale.X, ownScale.Y);
-        var anchorPoint = parentMin + parentSize * Anchor;
-        var pivotPoint = anchorPoint + new Vector2(lp.X, lp.Y) * parentScale;
-        var center = pivotPoint + (new Vector2(0.5f, 0.5f) - Pivot) * size;
-        return (center, size);
+        return (parentMin + parentSize * Anchor, parentScale);
     }
 
     public bool Contains(Vector2 canvasPoint)

@@ -14,7 +14,7 @@ internal sealed class SlideRig : IDisposable
 {
     public static readonly Vector3 Home = new(300, 200, 5);
 
-    public SlideRig(Curve? curve = null, bool vertical = false, int width = 1280, int height = 720)
+    public SlideRig(Curve? curve = null, bool vertical = false, int width = 1280, int height = 720, Vector2? anchor = null)
     {
         Runtime = new Runtime(new MemoryStore(), seed: 1) { ThrowOnBehaviourError = true };
         Runtime.Screen.Width = width;
@@ -25,7 +25,7 @@ internal sealed class SlideRig : IDisposable
             var canvasObject = scene.Create("Canvas");
             canvasObject.AddComponent<Canvas>();
             panel = scene.Create("Panel", canvasObject);
-            panel.AddComponent(new UiRect { Size = new Vector2(600, 300) });
+            panel.AddComponent(new UiRect { Size = new Vector2(600, 300), Anchor = anchor ?? new Vector2(0.5f, 0.5f) });
             panel.Transform.LocalPosition = Home;
             panel.AddComponent(new CanvasTransitions { moveCurve = curve ?? Curve.Linear(), moveVertical = vertical });
         }));
@@ -39,6 +39,9 @@ internal sealed class SlideRig : IDisposable
     public GameObject Panel { get; }
     public CanvasTransitions Moves { get; }
     public Vector3 At => Panel.Transform.LocalPosition;
+
+    /// <summary>The panel's centre, its own point, in canvas units from the window's bottom left.</summary>
+    public Vector2 CanvasAt => Panel.GetComponent<UiRect>()!.GetCanvasRect().Center;
 
     public void Step(int frames = 1)
     {
@@ -121,12 +124,20 @@ public class CanvasTransitionsTests
     }
 
     [Theory]
-    [InlineData(false, -W, 200f)]      // sideways: a screen left of the canvas's edge, an absolute x
-    [InlineData(true, 300f, 200 + W)]  // dropping: raised by a screen width, not a height
-    public void A_panel_waits_out_of_sight_from_the_start_and_its_moves_start_from_their_own_places(bool vertical, float parkedX, float parkedY)
+    // sideways: its own point a screen left of the window's edge, an absolute x, however anchored
+    [InlineData(false, 0.5f, -W, 200f + H / 2)]
+    [InlineData(false, 0f, -W, 200f + H / 2)]
+    [InlineData(false, 0.25f, -W, 200f + H / 2)]
+    // dropping: raised by a screen width, not a height
+    [InlineData(true, 0.5f, 300f + W / 2, 200f + H / 2 + W)]
+    public void A_panel_waits_out_of_sight_from_the_start_and_its_moves_start_from_their_own_places(
+        bool vertical, float anchorX, float parkedX, float parkedY)
     {
-        using var rig = new SlideRig(vertical: vertical);
-        Assert.Equal(new Vector3(parkedX, parkedY, 5), rig.At);
+        using var rig = new SlideRig(vertical: vertical, anchor: new Vector2(anchorX, 0.5f));
+        rig.Step(); // a frame for the containers to take the window's shape
+        Assert.Equal(parkedX, rig.CanvasAt.X, 3);
+        Assert.Equal(parkedY, rig.CanvasAt.Y, 3);
+        Assert.Equal(5f, rig.At.Z);
         Assert.Equal(300 - W, rig.Moves.startingLeftX);
         Assert.Equal(300 + W, rig.Moves.startingRightX);
         Assert.Equal(200 + H, rig.Moves.startingTopY);

@@ -224,9 +224,14 @@ public class ScreenShapeTests(ITestOutputHelper output)
         rig.Runtime.Screen.Height = h;
         rig.Step();
         float width = 1080f * w / h;
+        if (where == "waiting")
+        {
+            // Its own point a window's width left of the window's edge, as at the start.
+            Assert.Equal(-width, rig.CanvasAt.X, 0.01f);
+            return;
+        }
         float expected = where switch
         {
-            "waiting" => -width,
             "out left" => SlideRig.Home.X - width,
             "out right" => SlideRig.Home.X + width,
             _ => SlideRig.Home.X,

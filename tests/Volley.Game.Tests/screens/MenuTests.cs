@@ -176,10 +176,16 @@ public class MenuTests
         Assert.Equal(dropping, moves.moveVertical);
         // Home is a screen inside the places worked out from it.
         float homeX = moves.startingLeftX + w, homeY = moves.startingTopY - 1080f;
+        var ui = host.Require(name).GetComponent<UiRect>()!;
+        var rect = ui.GetCanvasRect();
         if (dropping) Assert.Equal((homeX, homeY + w), (at.X, at.Y));
-        else Assert.Equal((-w, homeY), (at.X, at.Y));
+        else
+        {
+            // Its own point a screen left of the window's edge, whatever its anchor.
+            Assert.Equal(-w, rect.Center.X + (ui.Pivot.X - 0.5f) * rect.Size.X, 2);
+            Assert.Equal(homeY, at.Y);
+        }
         Assert.Equal(moves.startingRightX - w, homeX, 3);
-        var rect = host.Require(name).GetComponent<UiRect>()!.GetCanvasRect();
         bool inSight = rect.Center.X + rect.Size.X / 2 > 0 && rect.Center.X - rect.Size.X / 2 < w
             && rect.Center.Y + rect.Size.Y / 2 > 0 && rect.Center.Y - rect.Size.Y / 2 < 1080;
         Assert.False(inSight, $"{name} waits in sight at {rect.Center}");
