@@ -1,5 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
+using Volley.Desktop.Logging;
+using Volley.Engine.Storage;
 
 namespace Volley.Desktop;
 
@@ -204,25 +206,33 @@ internal sealed record DesktopOptions
     }
 
     /// <summary>
-    /// Checks that the trace and screenshot files can be written, before any window opens.
-    /// A file that did not exist is not left behind.
+    /// Checks that the trace, screenshot and recording files can be written, before any window
+    /// opens, and that none of them lies in the data folder (the save and its journal) or the
+    /// state folder (the log), however the path reaches there. A file that did not exist is not
+    /// left behind.
     /// </summary>
-    public bool CheckOutputPaths(out string error)
+    public bool CheckOutputPaths(out string error) =>
+        CheckOutputPaths(DataDir ?? PersistentStores.DefaultDataDirectory(), Path.GetDirectoryName(FileLoggerProvider.DefaultPath())!, out error);
+
+    internal bool CheckOutputPaths(string dataFolder, string stateFolder, out string error)
     {
-        if (Trace is not null && !CanWrite(Trace, out var why))
+        (string Option, string? Path)[] outputs = [("--trace", Trace), ("--screenshot", Screenshot), ("--record", Record)];
+        foreach (var (option, path) in outputs)
         {
-            error = $"--trace: cannot write \"{Trace}\": {why}";
-            return false;
-        }
-        if (Screenshot is not null && !CanWrite(Screenshot, out var why2))
-        {
-            error = $"--screenshot: cannot write \"{Screenshot}\": {why2}";
-            return false;
-        }
-        if (Record is not null && !CanWrite(Record, out var why3))
-        {
-            error = $"--record: cannot write \"{Record}\": {why3}";
-            return false;
+            if (path is null) continue;
+            string? kept = LinkedPaths.IsInside(path, dataFolder) ? $"the data folder \"{dataFolder}\", where the save is kept"
+                : LinkedPaths.IsInside(path, stateFolder) ? $"the state folder \"{stateFolder}\", where the log is kept"
+                : null;
+            if (kept is not null)
+            {
+                error = $"{option}: \"{path}\" is inside {kept}; write it somewhere else";
+                return false;
+            }
+            if (!CanWrite(path, out var why))
+            {
+                error = $"{option}: cannot write \"{path}\": {why}";
+                return false;
+            }
         }
         error = "";
         return true;

@@ -77,7 +77,8 @@ internal static class Program
         catch (Exception e)
 #pragma warning restore CA1031
         {
-            log.LogCritical(e, "volley stopped");
+            // Only the file log takes the details: the console shows the player one line.
+            fileLog.CreateLogger("volley").LogCritical(e, "volley stopped");
             Console.Error.WriteLine($"volley: {OneLine(e.Message)}");
             return ExitFailure;
         }
@@ -115,6 +116,7 @@ internal static class Program
         runtime.Services.Ads = ads;
 
         RaylibAudio? audio = null;
+        InputRecorder? recorder = null;
         try
         {
             try
@@ -143,12 +145,23 @@ internal static class Program
                 return ExitBadContent;
             }
 
-            using var recorder = recording is null ? null : new InputRecorder(options.Record!, recording);
+            try
+            {
+                recorder = recording is null ? null : new InputRecorder(options.Record!, recording);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Checked writable before the start, the file can still refuse the first line (a full disk, /dev/full).
+                Console.Error.WriteLine($"volley: --record: cannot write \"{options.Record}\": {OneLine(e.Message)}");
+                return ExitBadOption;
+            }
             using var window = new WindowHost(options, runtime, log, contentDir, ads, downloads, replay, recorder);
             return window.Run();
         }
         finally
         {
+            // The recording ends with its end line once the window has closed.
+            recorder?.Dispose();
             // The runtime owns the store: disposing it leaves the save whole on disk.
             runtime.Dispose();
             audio?.Dispose();

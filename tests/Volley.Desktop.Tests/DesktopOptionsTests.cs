@@ -150,6 +150,73 @@ public sealed class DesktopOptionsTests : IDisposable
         Assert.DoesNotContain('\n', error);
     }
 
+    /// <summary>
+    /// Output paths that reach the data folder ("data") or the state folder ("state") of a fixture
+    /// folder, with "to-data" a link to the data folder, "to-save" a link to the save file and
+    /// "to-sub" a link to a folder inside the data folder; and paths beside them that are fine.
+    /// </summary>
+    public static TheoryData<string, string?> OutputPlaces => new()
+    {
+        { "data/volley.db", "data" },
+        { "data/volley.db-wal", "data" },
+        { "data/volley.db-shm", "data" },
+        { "data/volley.db-journal", "data" },
+        { "data/new/deeper/file", "data" },
+        { "data/./volley.db", "data" },
+        { "elsewhere/../data/volley.db", "data" },
+        { "to-data/volley.db", "data" },
+        { "to-save", "data" },
+        { "to-sub/../volley.db", "data" },
+        { "state/volley.log", "state" },
+        { "state/run.jsonl", "state" },
+        { "data-next/volley.db", null },
+        { "data.trace", null },
+        { "elsewhere/volley.db", null },
+        { "statefile", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutputPlaces))]
+    public void An_output_path_that_reaches_the_data_or_state_folder_is_refused_in_one_line_for_every_output_option(string place, string? folder)
+    {
+        var data = Directory.CreateDirectory(Path.Combine(tmp, "data")).FullName;
+        var state = Directory.CreateDirectory(Path.Combine(tmp, "state")).FullName;
+        Directory.CreateDirectory(Path.Combine(data, "sub"));
+        Directory.CreateDirectory(Path.Combine(tmp, "elsewhere"));
+        Directory.CreateDirectory(Path.Combine(tmp, "data-next"));
+        File.WriteAllText(Path.Combine(data, "volley.db"), "the save");
+        File.CreateSymbolicLink(Path.Combine(tmp, "to-save"), Path.Combine(data, "volley.db"));
+        Directory.CreateSymbolicLink(Path.Combine(tmp, "to-data"), "data");
+        Directory.CreateSymbolicLink(Path.Combine(tmp, "to-sub"), Path.Combine(data, "sub"));
+        var path = Path.Combine(tmp, place);
+
+        foreach (var option in new[] { "--trace", "--screenshot", "--record" })
+        {
+            Assert.True(DesktopOptions.TryParse([option, path, "--frames", "1", "--data-dir", data], out var o, out var parseError), parseError);
+            bool taken = o.CheckOutputPaths(data, state, out var error);
+            if (folder is null)
+            {
+                Assert.True(taken, error);
+                continue;
+            }
+            Assert.False(taken, $"{option} {place}");
+            var named = folder == "data" ? $"the data folder \"{data}\"" : $"the state folder \"{state}\"";
+            Assert.Equal($"{option}: \"{path}\" is inside {named}, where the {(folder == "data" ? "save" : "log")} is kept; write it somewhere else", error);
+        }
+        Assert.Equal("the save", File.ReadAllText(Path.Combine(data, "volley.db")));
+    }
+
+    [Fact]
+    public void A_data_folder_given_through_a_link_keeps_outputs_out_of_the_folder_it_leads_to()
+    {
+        var data = Directory.CreateDirectory(Path.Combine(tmp, "data")).FullName;
+        var link = Path.Combine(tmp, "link");
+        Directory.CreateSymbolicLink(link, data);
+        Assert.True(DesktopOptions.TryParse(["--trace", Path.Combine(data, "volley.db"), "--data-dir", link], out var o, out _));
+        Assert.False(o.CheckOutputPaths(link, Path.Combine(tmp, "state"), out var error));
+        Assert.StartsWith("--trace: ", error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_folder_is_not_a_writable_output_file()
     {

@@ -68,6 +68,78 @@ public sealed class HostileStartTests : IDisposable
         }
     }
 
+    public static TheoryData<string, string> OutputsOntoKeptFiles => new()
+    {
+        // the option and file given, under the run's own folders: "data" given with --data-dir,
+        // "share/volley" the default data folder, "state/volley" the state folder with the log
+        { "--trace", "data/volley.db" },
+        { "--record", "data/volley.db-wal" },
+        { "--screenshot", "data/volley.db" },
+        { "--trace", "share/volley/volley.db" },
+        { "--trace", "state/volley/volley.log" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutputsOntoKeptFiles))]
+    public void An_output_onto_the_save_or_the_log_is_refused_in_one_line_with_exit_2_and_the_save_keeps_its_progress(string option, string file)
+    {
+        bool defaultFolder = file.StartsWith("share/", StringComparison.Ordinal);
+        var data = defaultFolder ? Path.Combine(tmp, "share", "volley") : Path.Combine(tmp, "data");
+        Directory.CreateDirectory(data);
+        var save = Path.Combine(data, Volley.Engine.Storage.PersistentStores.FileName);
+        using (var store = Volley.Engine.Storage.SqliteStore.Open(save))
+        {
+            store.SetInt("CoinsCount", 1234);
+            store.SetInt("best", 56);
+        }
+        var before = File.ReadAllBytes(save);
+        var path = Path.Combine(tmp, file);
+        string[] args = defaultFolder ? [] : ["--data-dir", data];
+
+        var run = GameProcess.RunWithDisplay(tmp, [.. args, "--frames", "30", "--fixed-step", "--no-ads", option, path]);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.StartsWith($"volley: {option}: \"{path}\" is inside the ", Assert.Single(run.ErrorLines), StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.StdOut + run.StdErr, StringComparison.Ordinal);
+        Assert.Equal(before, File.ReadAllBytes(save));
+        Assert.Empty(Directory.GetFiles(data, "*corrupt*"));
+        using var after = Volley.Engine.Storage.SqliteStore.Open(save);
+        Assert.Equal((1234, 56), (after.GetInt("CoinsCount"), after.GetInt("best")));
+    }
+
+    [Fact]
+    public void A_recording_the_disk_refuses_from_its_first_line_stops_the_start_in_one_line()
+    {
+        var run = GameProcess.RunWithDisplay(tmp, "--data-dir", Path.Combine(tmp, "data"), "--frames", "30", "--fixed-step", "--no-ads", "--record", "/dev/full");
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.StartsWith("volley: --record: cannot write \"/dev/full\": ", Assert.Single(run.ErrorLines, l => l.StartsWith("volley:", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.StdOut + run.StdErr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_recording_whose_disk_fills_mid_run_stops_the_game_in_one_line_and_the_log_keeps_the_details()
+    {
+        // A disk of 8 KiB holds a few hundred frames of an idle recording.
+        var disk = Path.Combine(tmp, "small-disk");
+        Directory.CreateDirectory(disk);
+        Mount("-t", "tmpfs", "-o", "size=8k", "tmpfs", disk);
+        try
+        {
+            var recording = Path.Combine(disk, "run.jsonl");
+            var run = GameProcess.RunWithDisplay(tmp, "--data-dir", Path.Combine(tmp, "data"), "--frames", "3000", "--fixed-step", "--no-ads", "--record", recording);
+
+            Assert.True(run.ExitCode == 1, run.ToString());
+            Assert.Contains(recording, Assert.Single(run.ErrorLines, l => l.StartsWith("volley:", StringComparison.Ordinal)), StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", run.StdOut + run.StdErr, StringComparison.Ordinal);
+            Assert.Contains("volley stopped", File.ReadAllText(Path.Combine(tmp, "state", "volley", "volley.log")), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Mount("-u", disk);
+        }
+    }
+
     [Fact]
     public void A_read_only_save_shows_its_progress_and_the_player_is_told_once_it_cannot_be_saved()
     {
