@@ -703,6 +703,8 @@ public sealed class Runtime : IDisposable
             pendingSceneLoad = null;
             LoadSceneNow(next);
         }
+        // Changes a lock on the save held back get another try; this never waits.
+        (Store as IPendingWrites)?.WritePending();
         Input.EndFrame();
         Clock.EndFrame();
     }

@@ -11,7 +11,7 @@ public delegate bool StoredRange(string key, out int min, out int max);
 /// of that range, with one warning per key. Writes, texts and keys without a range pass
 /// through unchanged.
 /// </summary>
-public sealed partial class RangedStore : IPersistentStore, ISaveHealth
+public sealed partial class RangedStore : IPersistentStore, ISaveHealth, IPendingWrites
 {
     private readonly IPersistentStore inner;
     private readonly ILogger log;
@@ -56,6 +56,8 @@ public sealed partial class RangedStore : IPersistentStore, ISaveHealth
     public bool HasKey(string key) => inner.HasKey(key);
 
     public void DeleteKey(string key) => inner.DeleteKey(key);
+
+    public void WritePending() => (inner as IPendingWrites)?.WritePending();
 
     public void Dispose() => inner.Dispose();
 

@@ -1,22 +1,27 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using SQLitePCL;
 
 namespace Volley.Engine.Storage;
 
 /// <summary>
-/// The save file: one SQLite database with one table. A key may hold an integer and a
-/// text side by side; each lives in its own nullable column. Every set runs as its own
-/// committed statement, so quitting (or crashing) at any moment keeps what was written.
-/// One connection stays open and the statements are compiled once, because the game
-/// reads from the store during play.
-/// Commits are synchronous (FULL): a power cut after a set returns cannot take it back.
-/// A save that can only be read (a read-only file, or one another program keeps locked), or a
-/// write the disk refuses (full, say), does not stop the game: what is stored stays readable,
-/// the run's new values are kept in memory on top of it, and one warning says so.
+/// The save file: one SQLite database with one table. A key may hold an integer and a text side
+/// by side; each lives in its own nullable column.
+/// The whole table is read once, when the file opens, and every read is answered from that copy,
+/// which every write keeps current: reading costs no query and allocates nothing, so the game can
+/// ask the store during play (the sound switch at every bounce).
+/// Every set is written at once as its own committed statement, synchronous (FULL): quitting,
+/// crashing or a power cut after a set returns cannot take it back.
+/// A write that meets another program's lock on the file never waits for it: the change stays
+/// pending, is tried again a few times a second (and with every later write), and is written
+/// once the lock goes. A save that can only be read, or a write the file refuses for any other
+/// reason (a full disk, a constraint added behind the game's back), does not stop the game
+/// either: the run's values stay in memory, and one warning says so.
 /// </summary>
-public sealed partial class SqliteStore : IPersistentStore, ISaveHealth
+public sealed partial class SqliteStore : IPersistentStore, ISaveHealth, IPendingWrites
 {
     private const string CreateTableSql =
         "CREATE TABLE IF NOT EXISTS kv (" +
@@ -24,69 +29,109 @@ public sealed partial class SqliteStore : IPersistentStore, ISaveHealth
         "int_value INTEGER, " +
         "text_value TEXT)";
 
+    // The table as SQLite keeps its definition once created by the statement above.
+    private const string TableSql =
+        "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, int_value INTEGER, text_value TEXT)";
+
+    private const string UpsertSql =
+        "INSERT INTO kv (key, int_value, text_value) VALUES (?1, ?2, ?3) " +
+        "ON CONFLICT (key) DO UPDATE SET int_value = excluded.int_value, text_value = excluded.text_value";
+
+    private const string DeleteSql = "DELETE FROM kv WHERE key = ?1";
+
     // SQLite result codes that mean "this file is not a database we can trust".
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
     private const int SqliteGenericError = 1;
     private const int SqliteCantOpen = 14;
 
-    /// <summary>How long a write waits for another program's lock on the file before giving up.</summary>
-    public static readonly TimeSpan BusyTimeout = TimeSpan.FromSeconds(2);
+    /// <summary>SQLite's answers for a file another program keeps locked.</summary>
+    internal static bool IsLockCode(int code) => (code & 0xFF) is 5 or 6;
 
-    // What SQLite answers when the disk or the file turns a write away: no write permission
-    // (PERM, READONLY), a lock held too long (BUSY, LOCKED), an input/output error, a full
-    // disk or a file that can no longer be opened.
-    private static readonly int[] RefusedWriteCodes = [3, 5, 6, 8, 10, 13, 14];
+    /// <summary>How long opening the save waits for another program's lock before giving up on reading it.</summary>
+    public static readonly TimeSpan LockWait = TimeSpan.FromSeconds(2);
+
+    /// <summary>How often changes held back by a lock are tried again.</summary>
+    public static readonly TimeSpan RetryEvery = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>
+    /// How long a lock may keep changes from the file before saving counts as impossible (and the
+    /// player is told); the changes stay pending and are still written once it goes.
+    /// </summary>
+    public static readonly TimeSpan LockedTooLong = TimeSpan.FromSeconds(5);
+
+    /// <summary>One key's values as the file holds them (or will, once pending changes are written).</summary>
+    private sealed class Row
+    {
+        public bool HasInt;
+        public long Int;
+        public string? Text;
+    }
 
     private readonly SqliteConnection _connection;
     private readonly Lock _gate = new();
-
-    private readonly SqliteCommand _getInt;
-    private readonly SqliteCommand _getText;
-    private readonly SqliteCommand _setInt;
-    private readonly SqliteCommand _setText;
-    private readonly SqliteCommand _hasKey;
-    private readonly SqliteCommand _delete;
-
     private readonly ILogger _log;
+    private readonly Dictionary<string, Row> _rows = new(StringComparer.Ordinal);
+
+    // Keys whose row the file does not hold yet as the copy does; one absent from the copy is
+    // to be deleted.
+    private readonly HashSet<string> _pending = new(StringComparer.Ordinal);
+
+    private sqlite3_stmt? _upsert;
+    private sqlite3_stmt? _delete;
     private bool _disposed;
 
-    // Set once the file stops taking writes: the run's values from then on, over the file's.
-    private Dictionary<string, int>? _unsavedInts;
-    private Dictionary<string, string>? _unsavedTexts;
-    private HashSet<string>? _unsavedDeletes;
+    // Set once the file takes no more writes this run: the copy alone keeps the run's changes.
+    private bool _stopped;
 
-    private SqliteStore(SqliteConnection connection, ILogger log, bool readOnly = false)
+    // When a lock first held changes back (Environment.TickCount64), 0 while none is; and when
+    // the pending changes were last tried.
+    private long _lockedSince;
+    private long _lastTry;
+
+    private SqliteStore(SqliteConnection connection, ILogger log, bool readOnly)
     {
         _connection = connection;
         _log = log;
-        _getInt = Prepare("SELECT int_value FROM kv WHERE key = $key", withValue: null);
-        _getText = Prepare("SELECT text_value FROM kv WHERE key = $key", withValue: null);
-        _hasKey = Prepare("SELECT EXISTS (SELECT 1 FROM kv WHERE key = $key)", withValue: null);
-        _setInt = Prepare(
-            "INSERT INTO kv (key, int_value) VALUES ($key, $value) " +
-            "ON CONFLICT (key) DO UPDATE SET int_value = excluded.int_value",
-            withValue: SqliteType.Integer);
-        _setText = Prepare(
-            "INSERT INTO kv (key, text_value) VALUES ($key, $value) " +
-            "ON CONFLICT (key) DO UPDATE SET text_value = excluded.text_value",
-            withValue: SqliteType.Text);
-        _delete = Prepare("DELETE FROM kv WHERE key = $key", withValue: null);
+        Load();
         if (readOnly)
         {
-            // A file opened only to read: the run's writes go to memory from the start.
-            StopSaving();
+            // A file opened only to read: the run's writes go to the copy from the start.
+            _stopped = true;
+            return;
         }
+
+        var db = _connection.Handle!;
+        // Writes never wait for a lock: they stay pending instead.
+        raw.sqlite3_busy_timeout(db, 0);
+        _upsert = PrepareRaw(db, UpsertSql);
+        _delete = PrepareRaw(db, DeleteSql);
     }
 
-    /// <summary>False once the file takes no more writes: the run's changes since then are in memory only.</summary>
+    /// <summary>
+    /// False while progress made now would not reach the file: the file takes no more writes this
+    /// run, or another program has kept it locked for longer than <see cref="LockedTooLong"/>.
+    /// </summary>
     public bool CanSave
     {
         get
         {
             lock (_gate)
             {
-                return _unsavedInts is null;
+                if (_stopped) return false;
+                return _lockedSince == 0 || Environment.TickCount64 - _lockedSince < (long)LockedTooLong.TotalMilliseconds;
+            }
+        }
+    }
+
+    /// <summary>True while changes wait for a lock to go.</summary>
+    public bool HasPending
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return !_stopped && _pending.Count > 0;
             }
         }
     }
@@ -95,13 +140,13 @@ public sealed partial class SqliteStore : IPersistentStore, ISaveHealth
     public string FilePath => _connection.DataSource;
 
     /// <summary>
-    /// Opens (or creates) the database at <paramref name="filePath"/> and checks that it
-    /// is usable.
+    /// Opens (or creates) the database at <paramref name="filePath"/>, checks that it is usable
+    /// and reads the whole table.
     /// </summary>
     /// <exception cref="InvalidDataException">
     /// The file exists but is not a sound database with a table this store can use.
     /// </exception>
-    /// <exception cref="SqliteException">The file could not be opened for another reason.</exception>
+    /// <exception cref="SqliteException">The file could not be opened or read for another reason (a lock held past <see cref="LockWait"/>, say).</exception>
     public static SqliteStore Open(string filePath) => Open(filePath, NullLogger.Instance);
 
     /// <inheritdoc cref="Open(string)"/>
@@ -117,24 +162,14 @@ public sealed partial class SqliteStore : IPersistentStore, ISaveHealth
         try
         {
             connection.Open();
-            // Everything up to the prepared statements only reads, unless the table is
-            // missing from an otherwise sound file: a save that gets moved aside keeps
-            // the bytes it had.
+            // Everything up to reading the table only reads, unless the table is missing from
+            // an otherwise sound file: a save that gets moved aside keeps the bytes it had.
             CheckIntegrity(connection);
-            var store = OpenSchema(connection, log);
-            try
-            {
-                Execute(connection, "PRAGMA journal_mode = WAL");
-                // Each commit reaches the disk before the set returns, WAL file included.
-                Execute(connection, "PRAGMA synchronous = FULL");
-            }
-            catch
-            {
-                store.Dispose();
-                throw;
-            }
-
-            return store;
+            if (!CheckShape(connection)) Execute(connection, CreateTableSql);
+            Execute(connection, "PRAGMA journal_mode = WAL");
+            // Each commit reaches the disk before the set returns, WAL file included.
+            Execute(connection, "PRAGMA synchronous = FULL");
+            return new SqliteStore(connection, log, readOnly: false);
         }
         catch
         {
@@ -173,14 +208,8 @@ public sealed partial class SqliteStore : IPersistentStore, ISaveHealth
                 CheckIntegrity(connection);
             }
 
-            try
-            {
-                return new SqliteStore(connection, log, readOnly: true);
-            }
-            catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteGenericError)
-            {
-                throw new InvalidDataException($"its table cannot be used: {ex.Message}", ex);
-            }
+            // A file without the table holds nothing yet: an empty copy.
+            return new SqliteStore(connection, log, readOnly: true);
         }
         catch
         {
@@ -196,8 +225,8 @@ public sealed partial class SqliteStore : IPersistentStore, ISaveHealth
         Cache = SqliteCacheMode.Private,
         // Without pooling, Dispose really closes the file (and folds the WAL back in).
         Pooling = false,
-        // A lock held by another program is waited for this long, then the write counts as refused.
-        DefaultTimeout = (int)BusyTimeout.TotalSeconds,
+        // While opening, a lock held by another program is waited for this long.
+        DefaultTimeout = (int)LockWait.TotalSeconds,
     }.ToString();
 
     // Turns away a file that is plainly not a database before SQLite gets to touch it, or
@@ -242,20 +271,129 @@ public sealed partial class SqliteStore : IPersistentStore, ISaveHealth
         }
     }
 
-    private static SqliteStore OpenSchema(SqliteConnection connection, ILogger log)
+    /// <summary>
+    /// True when the file holds the store's table as the store made it, false when it holds none.
+    /// Anything else named after it (other columns or types, a constraint, a trigger, a view) is a
+    /// table of some other program or version whose writes could fail or whose numbers could read
+    /// back wrong: the file counts as unreadable.
+    /// </summary>
+    private static bool CheckShape(SqliteConnection connection)
     {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT type, name, sql FROM sqlite_master WHERE tbl_name = 'kv' COLLATE NOCASE OR name = 'kv' COLLATE NOCASE";
+        bool found = false;
         try
         {
-            // A no-op when kv exists, whatever its shape.
-            Execute(connection, CreateTableSql);
-            // Compiling the statements checks the columns and the key constraint: a table
-            // called kv with some other shape fails here.
-            return new SqliteStore(connection, log);
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                var type = reader.GetString(0);
+                var name = reader.GetString(1);
+                var sql = reader.IsDBNull(2) ? null : reader.GetString(2);
+                if (type == "table" && name == "kv" && sql is not null && SameSql(sql, TableSql))
+                {
+                    found = true;
+                    continue;
+                }
+
+                // The index SQLite keeps for the primary key has no statement of its own.
+                if (type == "index" && sql is null) continue;
+                throw new InvalidDataException($"its table is not the save's: {type} {name}: {sql ?? "(no definition)"}");
+            }
         }
         catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteGenericError or SqliteCorrupt or SqliteNotADatabase)
         {
             throw new InvalidDataException($"its table cannot be used: {ex.Message}", ex);
         }
+
+        return found;
+    }
+
+    // The same statement, whatever its spacing and letter case.
+    private static bool SameSql(string a, string b) =>
+        string.Equals(Squeeze(a), Squeeze(b), StringComparison.OrdinalIgnoreCase);
+
+    private static string Squeeze(string sql)
+    {
+        var sb = new System.Text.StringBuilder(sql.Length);
+        foreach (var c in sql)
+        {
+            if (char.IsWhiteSpace(c)) continue;
+            sb.Append(c);
+        }
+
+        return sb.ToString();
+    }
+
+    // Reads the whole table into the copy. A value of the wrong kind (a word where a number
+    // belongs, a fraction) is read as well as it can be, with one warning naming its key.
+    private void Load()
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = "SELECT key, int_value, text_value FROM kv";
+        try
+        {
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                if (reader.GetValue(0) is not string key)
+                {
+                    LogOddKey(_log, Convert.ToString(reader.GetValue(0), CultureInfo.InvariantCulture) ?? "");
+                    continue;
+                }
+
+                var row = new Row();
+                switch (reader.GetValue(1))
+                {
+                    case long whole:
+                        row.HasInt = true;
+                        row.Int = whole;
+                        break;
+                    case DBNull:
+                        break;
+                    case var other:
+                        row.HasInt = true;
+                        row.Int = ReadOddNumber(key, other);
+                        break;
+                }
+
+                row.Text = reader.GetValue(2) switch
+                {
+                    string text => text,
+                    DBNull => null,
+                    long whole => whole.ToString(CultureInfo.InvariantCulture),
+                    double real => real.ToString("R", CultureInfo.InvariantCulture),
+                    _ => OddText(key),
+                };
+                _rows[key] = row;
+            }
+        }
+        catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteGenericError && ex.Message.Contains("no such table", StringComparison.Ordinal))
+        {
+            // A file opened only to read, without the table yet: nothing is stored.
+        }
+    }
+
+    private long ReadOddNumber(string key, object stored)
+    {
+        long value = stored switch
+        {
+            double real when double.IsFinite(real) => (long)Math.Clamp(Math.Truncate(real), long.MinValue, long.MaxValue),
+            string text when long.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var parsed) => parsed,
+            string text when double.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var real) && double.IsFinite(real) =>
+                (long)Math.Clamp(Math.Truncate(real), long.MinValue, long.MaxValue),
+            _ => 0,
+        };
+        var shown = stored is byte[] bytes ? $"{bytes.Length} bytes" : Convert.ToString(stored, CultureInfo.InvariantCulture) ?? "";
+        if (shown.Length > 40) shown = string.Concat(shown.AsSpan(0, 40), "...");
+        LogOddNumber(_log, key, shown, value);
+        return value;
+    }
+
+    private string? OddText(string key)
+    {
+        LogOddText(_log, key);
+        return null;
     }
 
     [SuppressMessage("Security", "CA2100", Justification = "sql is always one of this file's constant statements; values travel as parameters")]
@@ -266,27 +404,16 @@ public sealed partial class SqliteStore : IPersistentStore, ISaveHealth
         command.ExecuteNonQuery();
     }
 
-    [SuppressMessage("Security", "CA2100", Justification = "sql is always one of this file's constant statements; values travel as parameters")]
-    private SqliteCommand Prepare(string sql, SqliteType? withValue)
+    private static sqlite3_stmt PrepareRaw(sqlite3 db, string sql)
     {
-        var command = _connection.CreateCommand();
-        try
+        int rc = raw.sqlite3_prepare_v2(db, sql, out var statement);
+        if (rc != raw.SQLITE_OK)
         {
-            command.CommandText = sql;
-            command.Parameters.Add("$key", SqliteType.Text);
-            if (withValue is { } valueType)
-            {
-                command.Parameters.Add("$value", valueType);
-            }
+            statement?.Dispose();
+            throw new SqliteException(raw.sqlite3_errmsg(db).utf8_to_string(), rc);
+        }
 
-            command.Prepare();
-            return command;
-        }
-        catch
-        {
-            command.Dispose();
-            throw;
-        }
+        return statement;
     }
 
     public int GetInt(string key)
@@ -295,37 +422,19 @@ public sealed partial class SqliteStore : IPersistentStore, ISaveHealth
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            if (_unsavedInts is not null)
-            {
-                if (_unsavedInts.TryGetValue(key, out var kept)) return kept;
-                if (_unsavedDeletes!.Contains(key)) return 0;
-            }
-
-            return (int)Math.Clamp(GetWideLocked(key), int.MinValue, int.MaxValue);
+            return _rows.TryGetValue(key, out var row) && row.HasInt ? (int)Math.Clamp(row.Int, int.MinValue, int.MaxValue) : 0;
         }
     }
 
-    /// <summary>The stored integer as the file holds it, even one too large for the game's numbers; 0 when absent or not a whole number.</summary>
+    /// <summary>The stored integer as the file holds it, even one too large for the game's numbers; 0 when absent.</summary>
     internal long GetWide(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            if (_unsavedInts is not null)
-            {
-                if (_unsavedInts.TryGetValue(key, out var kept)) return kept;
-                if (_unsavedDeletes!.Contains(key)) return 0;
-            }
-
-            return GetWideLocked(key);
+            return _rows.TryGetValue(key, out var row) && row.HasInt ? row.Int : 0;
         }
-    }
-
-    private long GetWideLocked(string key)
-    {
-        _getInt.Parameters[0].Value = key;
-        return _getInt.ExecuteScalar() is long stored ? stored : 0;
     }
 
     public void SetInt(string key, int value)
@@ -334,14 +443,10 @@ public sealed partial class SqliteStore : IPersistentStore, ISaveHealth
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            if (_unsavedInts is null)
-            {
-                _setInt.Parameters[0].Value = key;
-                _setInt.Parameters[1].Value = value;
-                if (TryWrite(_setInt, key)) return;
-            }
-
-            _unsavedInts![key] = value;
+            var row = RowFor(key);
+            row.HasInt = true;
+            row.Int = value;
+            Changed(key);
         }
     }
 
@@ -351,14 +456,7 @@ public sealed partial class SqliteStore : IPersistentStore, ISaveHealth
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            if (_unsavedTexts is not null)
-            {
-                if (_unsavedTexts.TryGetValue(key, out var kept)) return kept;
-                if (_unsavedDeletes!.Contains(key)) return string.Empty;
-            }
-
-            _getText.Parameters[0].Value = key;
-            return _getText.ExecuteScalar() as string ?? string.Empty;
+            return _rows.TryGetValue(key, out var row) ? row.Text ?? string.Empty : string.Empty;
         }
     }
 
@@ -369,14 +467,8 @@ public sealed partial class SqliteStore : IPersistentStore, ISaveHealth
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            if (_unsavedTexts is null)
-            {
-                _setText.Parameters[0].Value = key;
-                _setText.Parameters[1].Value = value;
-                if (TryWrite(_setText, key)) return;
-            }
-
-            _unsavedTexts![key] = value;
+            RowFor(key).Text = value;
+            Changed(key);
         }
     }
 
@@ -386,14 +478,7 @@ public sealed partial class SqliteStore : IPersistentStore, ISaveHealth
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            if (_unsavedInts is not null)
-            {
-                if (_unsavedInts.ContainsKey(key) || _unsavedTexts!.ContainsKey(key)) return true;
-                if (_unsavedDeletes!.Contains(key)) return false;
-            }
-
-            _hasKey.Parameters[0].Value = key;
-            return _hasKey.ExecuteScalar() is long found && found != 0;
+            return _rows.ContainsKey(key);
         }
     }
 
@@ -403,46 +488,152 @@ public sealed partial class SqliteStore : IPersistentStore, ISaveHealth
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            if (_unsavedInts is null)
+            if (!_rows.Remove(key)) return;
+            Changed(key);
+        }
+    }
+
+    /// <summary>Tries again, at most every <see cref="RetryEvery"/>, to write what a lock held back. Never waits.</summary>
+    public void WritePending()
+    {
+        lock (_gate)
+        {
+            if (_disposed || _stopped || _pending.Count == 0) return;
+            if (Environment.TickCount64 - _lastTry < (long)RetryEvery.TotalMilliseconds) return;
+            TryWriteLocked();
+        }
+    }
+
+    private Row RowFor(string key)
+    {
+        if (!_rows.TryGetValue(key, out var row))
+        {
+            row = new Row();
+            _rows[key] = row;
+        }
+
+        return row;
+    }
+
+    private void Changed(string key)
+    {
+        if (_stopped) return;
+        _pending.Add(key);
+        TryWriteLocked();
+    }
+
+    // Writes every pending row: one committed statement when one is pending (the usual case),
+    // else all in one transaction. A lock leaves them pending; any other refusal ends saving
+    // for the run (SQLite has rolled the statement back, so the file holds what it held).
+    private void TryWriteLocked()
+    {
+        _lastTry = Environment.TickCount64;
+        var db = _connection.Handle!;
+        int rc;
+        string? failedKey = null;
+        if (_pending.Count == 1)
+        {
+            foreach (var key in _pending) failedKey = key;
+            rc = WriteRow(failedKey!);
+        }
+        else
+        {
+            rc = raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
+            if (rc == raw.SQLITE_OK)
             {
-                _delete.Parameters[0].Value = key;
-                if (TryWrite(_delete, key)) return;
+                foreach (var key in _pending)
+                {
+                    rc = WriteRow(key);
+                    if (rc != raw.SQLITE_DONE)
+                    {
+                        failedKey = key;
+                        break;
+                    }
+                }
+
+                if (rc == raw.SQLITE_DONE) rc = raw.sqlite3_exec(db, "COMMIT");
+                if (rc is not (raw.SQLITE_DONE or raw.SQLITE_OK) && raw.sqlite3_get_autocommit(db) == 0) raw.sqlite3_exec(db, "ROLLBACK");
+            }
+        }
+
+        if (rc is raw.SQLITE_DONE or raw.SQLITE_OK)
+        {
+            _pending.Clear();
+            if (_lockedSince != 0)
+            {
+                LogLockGone(_log, FilePath, (Environment.TickCount64 - _lockedSince) / 1000.0);
+                _lockedSince = 0;
             }
 
-            _unsavedInts!.Remove(key);
-            _unsavedTexts!.Remove(key);
-            _unsavedDeletes!.Add(key);
+            return;
         }
+
+        var reason = raw.sqlite3_errmsg(db).utf8_to_string() ?? rc.ToString(CultureInfo.InvariantCulture);
+        if (IsLockCode(rc))
+        {
+            if (_lockedSince == 0)
+            {
+                _lockedSince = Math.Max(1, _lastTry);
+                LogLockMet(_log, FilePath, reason);
+            }
+
+            return;
+        }
+
+        LogWriteRefused(_log, FilePath, failedKey ?? "", reason);
+        _stopped = true;
+        _pending.Clear();
     }
 
-    // One committed statement; false (after one warning) when the disk turns it away, from
-    // then on the run keeps its changes in memory. SQLite has rolled the statement back, so
-    // the file holds everything it held before.
-    private bool TryWrite(SqliteCommand write, string key)
+    private int WriteRow(string key)
     {
-        try
+        var db = _connection.Handle!;
+        _ = db;
+        sqlite3_stmt statement;
+        if (_rows.TryGetValue(key, out var row))
         {
-            write.ExecuteNonQuery();
-            return true;
+            statement = _upsert!;
+            raw.sqlite3_bind_text(statement, 1, key);
+            if (row.HasInt) raw.sqlite3_bind_int64(statement, 2, row.Int);
+            else raw.sqlite3_bind_null(statement, 2);
+            if (row.Text is { } text) raw.sqlite3_bind_text(statement, 3, text);
+            else raw.sqlite3_bind_null(statement, 3);
         }
-        catch (SqliteException ex) when (Array.IndexOf(RefusedWriteCodes, ex.SqliteErrorCode) >= 0)
+        else
         {
-            LogWriteRefused(_log, FilePath, key, ex.Message);
-            StopSaving();
-            return false;
+            statement = _delete!;
+            raw.sqlite3_bind_text(statement, 1, key);
         }
-    }
 
-    private void StopSaving()
-    {
-        _unsavedInts = new Dictionary<string, int>(StringComparer.Ordinal);
-        _unsavedTexts = new Dictionary<string, string>(StringComparer.Ordinal);
-        _unsavedDeletes = new HashSet<string>(StringComparer.Ordinal);
+        int rc = raw.sqlite3_step(statement);
+        raw.sqlite3_reset(statement);
+        raw.sqlite3_clear_bindings(statement);
+        return rc;
     }
 
     [LoggerMessage(Level = LogLevel.Warning,
         Message = "Save file '{File}' refused a write of \"{Key}\" ({Reason}); what it holds stays, and progress from now on will not be saved this run.")]
     private static partial void LogWriteRefused(ILogger log, string file, string key, string reason);
+
+    [LoggerMessage(Level = LogLevel.Information,
+        Message = "Save file '{File}' is locked by another program ({Reason}); the progress is kept and will be written once the lock goes.")]
+    private static partial void LogLockMet(ILogger log, string file, string reason);
+
+    [LoggerMessage(Level = LogLevel.Information,
+        Message = "Save file '{File}' takes writes again after {Seconds:0.0} s; the progress kept meanwhile is written.")]
+    private static partial void LogLockGone(ILogger log, string file, double seconds);
+
+    [LoggerMessage(Level = LogLevel.Warning,
+        Message = "Stored \"{Key}\" holds \"{Stored}\", not a whole number; read as {Value}.")]
+    private static partial void LogOddNumber(ILogger log, string key, string stored, long value);
+
+    [LoggerMessage(Level = LogLevel.Warning,
+        Message = "Stored \"{Key}\" holds bytes where a text belongs; read as no text.")]
+    private static partial void LogOddText(ILogger log, string key);
+
+    [LoggerMessage(Level = LogLevel.Warning,
+        Message = "The save holds a row whose key is not a text ({Key}); it is left out.")]
+    private static partial void LogOddKey(ILogger log, string key);
 
     public void Dispose()
     {
@@ -454,12 +645,16 @@ public sealed partial class SqliteStore : IPersistentStore, ISaveHealth
             }
 
             _disposed = true;
-            _getInt.Dispose();
-            _getText.Dispose();
-            _setInt.Dispose();
-            _setText.Dispose();
-            _hasKey.Dispose();
-            _delete.Dispose();
+            if (!_stopped && _pending.Count > 0 && _connection.Handle is { } db)
+            {
+                // The last chance for what a lock held back: wait for it a little.
+                raw.sqlite3_busy_timeout(db, (int)LockWait.TotalMilliseconds);
+                TryWriteLocked();
+                if (_pending.Count > 0) LogLostAtExit(_log, FilePath, _pending.Count);
+            }
+
+            _upsert?.Dispose();
+            _delete?.Dispose();
 
             try
             {
@@ -474,4 +669,8 @@ public sealed partial class SqliteStore : IPersistentStore, ISaveHealth
             _connection.Dispose();
         }
     }
+
+    [LoggerMessage(Level = LogLevel.Warning,
+        Message = "Save file '{File}' stayed locked by another program; {Count} changed values of this run could not be written.")]
+    private static partial void LogLostAtExit(ILogger log, string file, int count);
 }

@@ -6,10 +6,12 @@ using Volley.Engine.UI;
 namespace Volley.Game;
 
 /// <summary>
-/// The one thing the game tells the player about its save: when progress cannot be saved this
-/// run (a save that can only be read, a disk that filled up), a banner fades in at the top,
-/// stays a few seconds and fades out, once a run, whatever scene loads follow. It takes no
-/// touches and runs on real time, so a pause or fast forward neither hides nor hurries it.
+/// The one thing the game tells the player about its save: when progress cannot be saved (a save
+/// that can only be read, a disk that filled up, a lock another program has kept for long), a
+/// banner fades in at the top, stays a few seconds and fades out, once for each stretch of time
+/// saving is impossible, whatever scene loads follow; it fades out at once when saving works
+/// again. It takes no touches and runs on real time, so a pause or fast forward neither hides nor
+/// hurries it.
 /// </summary>
 public sealed class SaveNotice : Behaviour
 {
@@ -19,7 +21,7 @@ public sealed class SaveNotice : Behaviour
     private Panel? panel;
     private float shownFor = -1f;
 
-    /// <summary>Kept by the runtime once the banner has shown: it never shows again this run.</summary>
+    /// <summary>Kept by the runtime once the banner has shown, until saving works again: it shows once a stretch.</summary>
     private sealed class Told;
 
     /// <summary>True while the banner is on the way in, up or on the way out.</summary>
@@ -34,19 +36,30 @@ public sealed class SaveNotice : Behaviour
     protected override void Update()
     {
         if (panel is null) return;
+        bool impossible = Store is ISaveHealth { CanSave: false };
+        float total = holdSeconds + 2f * fadeSeconds;
         if (shownFor < 0f)
         {
-            if (Store is not ISaveHealth { CanSave: false } || Runtime.GetSingleton<Told>() is not null) return;
+            if (!impossible)
+            {
+                // Saving works (again): the next time it cannot, the player is told anew.
+                if (Runtime.GetSingleton<Told>() is not null) Runtime.SetSingleton<Told>(null);
+                return;
+            }
+            if (Runtime.GetSingleton<Told>() is not null) return;
             Runtime.SetSingleton(new Told());
             shownFor = 0f;
         }
+        else if (!impossible && shownFor < total - fadeSeconds)
+        {
+            // Saving works again while the banner is up: it fades out from where it stands.
+            shownFor = total - fadeSeconds * Math.Clamp(panel.Alpha, 0f, 1f);
+        }
         shownFor += Runtime.Clock.UnscaledDeltaTime;
-        float total = holdSeconds + 2f * fadeSeconds;
         if (shownFor >= total)
         {
             panel.Hide();
             shownFor = -1f;
-            Enabled = false;
             return;
         }
         float fadeIn = fadeSeconds > 0f ? shownFor / fadeSeconds : 1f;

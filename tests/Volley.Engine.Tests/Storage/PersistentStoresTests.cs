@@ -82,7 +82,11 @@ public sealed class PersistentStoresTests : IDisposable
     }
 
     public static TheoryData<string> DamagedFiles =>
-        ["garbage", "truncated to half", "truncated inside the header page", "scribbled-over page", "table of another shape"];
+        [
+            "garbage", "truncated to half", "truncated inside the header page", "scribbled-over page", "table of another shape",
+            "table with a check", "numbers kept in a text column", "strict table of other types", "table with another column",
+            "table without its key", "trigger on the table", "view in its place",
+        ];
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
@@ -226,6 +230,28 @@ public sealed class PersistentStoresTests : IDisposable
                 break;
             case "table of another shape":
                 RunSql(SaveFile, "CREATE TABLE kv (name TEXT, amount REAL); INSERT INTO kv VALUES ('a', 1.5);");
+                break;
+            case "table with a check":
+                RunSql(SaveFile, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, int_value INTEGER CHECK (int_value < 2), text_value TEXT); INSERT INTO kv VALUES ('CoinsCount', 1, NULL);");
+                break;
+            case "numbers kept in a text column":
+                RunSql(SaveFile, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, int_value TEXT, text_value TEXT); INSERT INTO kv VALUES ('CoinsCount', '5', NULL);");
+                break;
+            case "strict table of other types":
+                RunSql(SaveFile, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, int_value BLOB, text_value INTEGER) STRICT; INSERT INTO kv VALUES ('CoinsCount', x'05', 1);");
+                break;
+            case "table with another column":
+                RunSql(SaveFile, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, int_value INTEGER, text_value TEXT, owner TEXT NOT NULL); INSERT INTO kv VALUES ('CoinsCount', 5, NULL, 'me');");
+                break;
+            case "table without its key":
+                RunSql(SaveFile, "CREATE TABLE kv (key TEXT, int_value INTEGER, text_value TEXT); INSERT INTO kv VALUES ('CoinsCount', 5, NULL); INSERT INTO kv VALUES ('CoinsCount', 6, NULL);");
+                break;
+            case "trigger on the table":
+                RunSql(SaveFile, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, int_value INTEGER, text_value TEXT); INSERT INTO kv VALUES ('CoinsCount', 5, NULL); " +
+                    "CREATE TRIGGER keep BEFORE UPDATE ON kv BEGIN SELECT RAISE(ABORT, 'kept'); END;");
+                break;
+            case "view in its place":
+                RunSql(SaveFile, "CREATE TABLE coins (n INTEGER); CREATE VIEW kv AS SELECT 'CoinsCount' AS key, n AS int_value, NULL AS text_value FROM coins;");
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(kind), kind, null);

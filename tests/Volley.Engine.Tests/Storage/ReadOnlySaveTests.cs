@@ -81,31 +81,31 @@ public sealed class ReadOnlySaveTests : IDisposable
     }
 
     [Fact]
-    public void A_save_another_program_keeps_locked_is_waited_for_then_read_with_the_runs_progress_in_memory()
+    public void A_save_another_program_keeps_locked_at_start_is_waited_for_and_then_never_written()
     {
         StoreProgress();
         using (var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = SaveFile, Pooling = false }.ToString()))
         {
             other.Open();
-            using (var begin = other.CreateCommand())
+            using (var take = other.CreateCommand())
             {
-                begin.CommandText = "BEGIN IMMEDIATE";
-                begin.ExecuteNonQuery();
+                // The other program keeps the file to itself: not even a read gets through.
+                take.CommandText = "PRAGMA locking_mode = EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE kv SET int_value = int_value WHERE key = 'best'";
+                take.ExecuteNonQuery();
             }
 
             using var store = PersistentStores.Open(SaveFolder, _log);
-            Assert.True(((ISaveHealth)store).CanSave);
-            var clock = Stopwatch.StartNew();
-            PlayOnTop(store);
-            clock.Stop();
-
             Assert.False(((ISaveHealth)store).CanSave);
-            // The first write waited out the busy time-out; none after it did.
-            Assert.InRange(clock.Elapsed, SqliteStore.BusyTimeout * 0.9, SqliteStore.BusyTimeout * 4);
+            store.SetInt("best", 2);
+            store.SetInt("MaxZone", 1);
+            store.SetString("NextOpenTime", "now");
+            Assert.Equal(2, store.GetInt("best"));
             var warning = Assert.Single(_log.Warnings);
-            Assert.Contains("refused a write of \"best\"", warning, StringComparison.Ordinal);
+            Assert.Contains("locked", warning, StringComparison.Ordinal);
+            Assert.Contains("not be saved", warning, StringComparison.Ordinal);
         }
 
+        // What the run did never reached the file: its small totals did not replace the real ones.
         AssertFileHoldsTheStoredProgress();
     }
 

@@ -19,13 +19,17 @@ public sealed class SqliteStoreTests : IDisposable
         writer.DeleteKey("doomed");
 
         // A second connection only sees what has been committed to the file.
-        using var reader = SqliteStore.Open(file);
-        Assert.Equal(120, reader.GetInt("coins"));
-        Assert.Equal("note", reader.GetString("coins"));
-        Assert.False(reader.HasKey("doomed"));
+        using (var reader = SqliteStore.Open(file))
+        {
+            Assert.Equal(120, reader.GetInt("coins"));
+            Assert.Equal("note", reader.GetString("coins"));
+            Assert.False(reader.HasKey("doomed"));
+        }
 
         writer.SetInt("coins", 121);
-        Assert.Equal(121, reader.GetInt("coins"));
+        using var later = SqliteStore.Open(file);
+        Assert.Equal(121, later.GetInt("coins"));
+        Assert.Equal("note", later.GetString("coins"));
     }
 
     [Fact]

@@ -8,7 +8,8 @@ namespace Volley.Game.Tests;
 /// <summary>
 /// A save edited by hand, or left by another version: every stored number the game plays with
 /// is read into the range it can play (zones and ball counts 0 to 100 000, coins, scores and
-/// counters from 0), with one warning per key; a number stored as text reads as absent; keys
+/// counters from 0), with one warning per key; a word or a fraction where a whole number belongs is
+/// read as well as it can be, with a warning; keys
 /// whose every value already means something (switches, the skin) are read as stored.
 /// </summary>
 public sealed class StoredRangesTests(ITestOutputHelper output) : IDisposable
@@ -40,7 +41,7 @@ public sealed class StoredRangesTests(ITestOutputHelper output) : IDisposable
         { "MaxZone", 100_000L, 100_000, false },
         { "MaxZone", 100_001L, 100_000, true },
         { "MaxZone", "two billion", 0, false },
-        { "MaxZone", 3.5, 0, false },
+        { "MaxZone", 3.5, 3, false },
         { "Zone", -1L, 0, true },
         { "ballsCount7", 5_000_000L, StoredRanges.MostZonesOrBalls, true },
         { "ballsCount7", -9L, 0, true },
@@ -76,6 +77,11 @@ public sealed class StoredRangesTests(ITestOutputHelper output) : IDisposable
         var warnings = log.Lines.Where(l => l.Contains("outside", StringComparison.Ordinal)).ToList();
         if (warns) Assert.Contains($"\"{key}\"", Assert.Single(warnings), StringComparison.Ordinal);
         else Assert.Empty(warnings);
+        // A word or a fraction where a whole number belongs is never read quietly.
+        bool odd = stored is string s ? !long.TryParse(s, System.Globalization.CultureInfo.InvariantCulture, out _) : stored is double;
+        var oddLines = log.Lines.Where(l => l.Contains("not a whole number", StringComparison.Ordinal)).ToList();
+        if (odd) Assert.Contains($"\"{key}\"", Assert.Single(oddLines), StringComparison.Ordinal);
+        else Assert.Empty(oddLines);
     }
 
     [Theory]

@@ -6,9 +6,9 @@ using Volley.Testing;
 namespace Volley.Game.Tests;
 
 /// <summary>
-/// The banner that says progress cannot be saved this run: it shows once a run when the save
-/// stops taking progress (at start or later), fades out by itself, takes no touches, and never
-/// shows while progress is being saved.
+/// The banner that says progress cannot be saved: it shows once for each stretch of time the save
+/// takes no progress (from the start or later), fades out by itself or as soon as saving works
+/// again, takes no touches, and never shows while progress is being saved.
 /// </summary>
 public sealed class SaveNoticeTests
 {
@@ -73,5 +73,29 @@ public sealed class SaveNoticeTests
         var told = Watch(host, 8 * 60);
         Assert.InRange(told.Seen, 5 * 60, 6 * 60);
         Assert.Equal(1f, told.Brightest);
+    }
+
+    [Fact]
+    public void The_banner_shows_only_while_saving_is_impossible_and_again_for_a_later_stretch()
+    {
+        var save = new SwitchableSave();
+        using var host = new HeadlessHost(save);
+        host.Step(60);
+
+        // A lock held long: told; it goes after a second, and the banner fades out at once.
+        save.CanSave = false;
+        var locked = Watch(host, 60);
+        Assert.Equal(60, locked.Seen);
+        save.CanSave = true;
+        var after = Watch(host, 3 * 60);
+        Assert.InRange(after.Seen, 1, 30);
+        Assert.Equal(0f, Banner(host).Alpha);
+
+        // Later the file stops taking progress again: the player is told again, across a scene load too.
+        host.Runtime.LoadScene(VolleyGame.GameSceneName);
+        host.Step(30);
+        save.CanSave = false;
+        var again = Watch(host, 8 * 60);
+        Assert.InRange(again.Seen, 5 * 60, 6 * 60);
     }
 }
