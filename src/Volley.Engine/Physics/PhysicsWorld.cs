@@ -165,8 +165,8 @@ public sealed class PhysicsWorld
             }
             else
             {
-                var toA = new Collision2D(e.A, e.B, e.Point, -e.Normal, e.VelB - e.VelA);
-                var toB = new Collision2D(e.B, e.A, e.Point, e.Normal, e.VelA - e.VelB);
+                var toA = new Collision2D(e.A, e.B, e.Point, -e.Normal, e.VelA, e.VelB);
+                var toB = new Collision2D(e.B, e.A, e.Point, e.Normal, e.VelB, e.VelA);
                 SendCollision(e.A.GameObject, toA, e.Begin);
                 SendCollision(e.B.GameObject, toB, e.Begin);
             }

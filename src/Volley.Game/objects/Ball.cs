@@ -52,6 +52,10 @@ public sealed class Ball : Behaviour
     // The way the ball was last moving sideways: +1 right, -1 left.
     private float sidewaysWay = 1f;
 
+    // The way (+1 right, -1 left) the ball was moving sideways before it landed on a floor, a
+    // ledge or a block top since the last frame, or 0 when it landed on none.
+    private float landingWay;
+
     private float sinceBlockHit;
     private bool flashing;
     private int flashFrame;
@@ -68,6 +72,12 @@ public sealed class Ball : Behaviour
     private float templateTrailTime = 0.1f;
     private Color templateTrailStart = Color.White;
     private Color templateTrailEnd = Color.White;
+
+    /// <summary>The sideways speed the physics and the blocks left the ball with this frame, before its own rules.</summary>
+    internal float SidewaysMet { get; private set; }
+
+    /// <summary>Which way leads away from the wall or block side the ball met this frame, or 0.</summary>
+    internal float SideMetAway { get; private set; }
 
     /// <summary>The ball is flashing away (a won round, or too long without a block hit).</summary>
     public bool IsFlashing => flashing;
@@ -95,12 +105,22 @@ public sealed class Ball : Behaviour
         {
             var v = rb.Velocity;
             float x = v.X;
-            if (sideContactAway != 0f && x * sideContactAway < MinSidewaysSpeed)
+            SidewaysMet = x;
+            SideMetAway = sideContactAway;
+            if (sideContactAway != 0f && MathF.Abs(x) < MinSidewaysSpeed)
             {
                 // A ball rolling at its least sideways speed into a wall or a block side does not
                 // bounce: it is stopped dead there. It turns back at the least speed instead of
-                // being pushed on into the wall for ever.
+                // being pushed on into the wall for ever. A ball still moving into the side (a
+                // block flying off ahead of it, a block's nudge) or already leaving it goes on.
                 x = sideContactAway * MinSidewaysSpeed;
+            }
+            else if (landingWay != 0f && MathF.Abs(x) < MinSidewaysSpeed)
+            {
+                // A hard landing can take all the sideways speed, and a block still moving under
+                // the ball can leave it a little the other way: the ball goes on the way it was
+                // going before it landed.
+                x = landingWay * MinSidewaysSpeed;
             }
             else if (x == 0f)
             {
@@ -114,6 +134,7 @@ public sealed class Ball : Behaviour
             sidewaysWay = x > 0f ? 1f : -1f;
         }
         sideContactAway = 0f;
+        landingWay = 0f;
 
         var p = Transform.Position;
         if (p.Y < -8f || p.X < -15f || p.X > 15f)
@@ -137,6 +158,12 @@ public sealed class Ball : Behaviour
         var n = collision.Normal;
         // Mostly sideways: a wall or the side of a block, not a floor, a ledge or a block top.
         if (MathF.Abs(n.X) > MathF.Abs(n.Y)) sideContactAway = n.X > 0f ? 1f : -1f;
+        else if (n.Y > 0f && landingWay == 0f)
+        {
+            // The first landing since the last frame: later ones start from what it left.
+            float before = collision.Velocity.X;
+            landingWay = before > 0f ? 1f : before < 0f ? -1f : sidewaysWay;
+        }
         if (IsBlockHit(collision)) sinceBlockHit = 0f;
         if (collision.GameObject.Name == "Ground") return;
         bounceCount++;
@@ -237,7 +264,10 @@ public sealed class Ball : Behaviour
         bounceCount = 0;
         sinceBlockHit = 0f;
         sideContactAway = 0f;
+        landingWay = 0f;
         sidewaysWay = 1f;
+        SidewaysMet = 0f;
+        SideMetAway = 0f;
         Transform.LocalScale = templateScale;
         Transform.Rotation = Quaternion.Identity;
         if (GetComponent<Rigidbody2D>() is { } body)

@@ -37,6 +37,11 @@ public sealed class Block : Behaviour
 
     public const float FieldHalfHeight = 6.8f;
 
+    /// <summary>A ball hitting a block with less sideways speed than this, either way, and not falling fast, is set to <see cref="NudgeSpeed"/>.</summary>
+    public const float NudgeBelow = 2.2f;
+
+    public const float NudgeSpeed = 1.2f;
+
     public int count;
     [Authored] public TextMesh? countText;
     public GameObject? mesh;
@@ -140,10 +145,15 @@ public sealed class Block : Behaviour
         if (collision.Rigidbody is { } ball)
         {
             var v = ball.Velocity;
-            if (MathF.Abs(v.Y) < 4f)
+            if (MathF.Abs(v.Y) < 4f && MathF.Abs(v.X) < NudgeBelow)
             {
-                if (v.X >= 0f && v.X < 2.2f) ball.Velocity = v with { X = 1.2f };
-                else if (v.X < 0f && v.X > -2.2f) ball.Velocity = v with { X = -1.2f };
+                float way = v.X >= 0f ? 1f : -1f;
+                // A ball landing on the top goes on the way it came: a block still moving under
+                // it can leave it a little sideways speed the other way.
+                var n = collision.Normal;
+                float before = collision.OtherVelocity.X;
+                if (-n.Y > MathF.Abs(n.X) && before != 0f) way = before > 0f ? 1f : -1f;
+                ball.Velocity = v with { X = way * NudgeSpeed };
             }
         }
     }

@@ -45,6 +45,53 @@ public class VolleyLengthTests(ITestOutputHelper output)
         Assert.InRange(clock.Seconds, Ball.NoProgressSeconds, Ball.NoProgressSeconds + 2);
     }
 
+    [Fact]
+    public void The_wall_rule_turns_back_only_balls_stopped_against_a_side()
+    {
+        // Every frame in which a ball of the volleys met a wall or a block side: a ball the
+        // contact left moving at the least sideways speed or more, into the side or away from it,
+        // goes on as it was; only one all but stopped there is sent away at the least speed.
+        var found = new ConcurrentBag<(string What, float Met, float Left, float Away)>();
+        Parallel.ForEach(DefaultCases(), shot =>
+        {
+            using var host = VolleySweep.Open(shot, out var c);
+            var clock = new VolleyClock(c);
+            c.Fire(shot.Angle, shot.Mag);
+            clock.Look();
+            for (int frame = 0; frame < Bound * 60 && !clock.Ended; frame++)
+            {
+                host.Step();
+                clock.Look();
+                for (int i = 0; i < c.ballsContainer!.ChildCount; i++)
+                {
+                    var ball = c.ballsContainer.GetChild(i).GetComponent<Ball>()!;
+                    if (ball.SideMetAway == 0f || ball.HasLeftPlay) continue;
+                    found.Add(($"{shot}, frame {frame}", ball.SidewaysMet, ball.rb!.Velocity.X, ball.SideMetAway));
+                }
+            }
+        });
+        const float least = Ball.MinSidewaysSpeed;
+        var contacts = found.ToList();
+        var wrong = contacts.Where(k => MathF.Abs(k.Met) >= least ? k.Left != k.Met : k.Left != k.Away * least).ToList();
+        var turned = contacts.Where(k => MathF.Abs(k.Met) < least).ToList();
+        var goingIn = contacts.Where(k => k.Met * k.Away <= -least).ToList();
+        output.WriteLine($"{contacts.Count} frames with a wall or block side met: {turned.Count} stopped balls sent away, "
+            + $"{goingIn.Count} still moving into the side left alone ({goingIn.Count(k => MathF.Abs(k.Met) == Block.NudgeSpeed)} of them at a block's nudge), "
+            + $"{contacts.Count - turned.Count - goingIn.Count} already leaving");
+        if (turned.Count > 0)
+        {
+            var fastest = turned.MaxBy(k => MathF.Abs(k.Met));
+            output.WriteLine($"fastest ball sent away: met at {fastest.Met:0.000}, left at {fastest.Left:0.000} ({fastest.What})");
+        }
+        if (goingIn.Count > 0)
+        {
+            var slowest = goingIn.MinBy(k => MathF.Abs(k.Met));
+            output.WriteLine($"slowest ball going on into the side: {slowest.Met:0.000} ({slowest.What})");
+        }
+        Assert.True(turned.Count > 0 && goingIn.Any(k => MathF.Abs(k.Met) == Block.NudgeSpeed), "the volleys met too few sides to show the rule");
+        Assert.True(wrong.Count == 0, "changed against the rule:\n" + string.Join("\n", wrong.Take(20).Select(k => $"{k.What}: met {k.Met}, left {k.Left}, away {k.Away}")));
+    }
+
     /// <summary>
     /// A third of the game's layouts (every third normal round from 0 to 48, every third
     /// mission level), each with an aim of its own, and the corners of the aim range on two.

@@ -176,10 +176,95 @@ public class BallTests(ITestOutputHelper output)
         Assert.True(flips.Count == 0, "turned round or slowed below the least sideways speed:\n" + string.Join("\n", flips.Take(20)));
     }
 
+    [Fact]
+    public void No_landing_on_a_block_top_turns_a_ball_round()
+    {
+        // Balls dropped onto the tops of the layouts' blocks, at sideways speeds from 0.25 to 2
+        // either way and falls from a drop to a smash, onto blocks at rest and onto blocks still
+        // sliding as they settle, one way or the other. A ball leaves its landing the way it came.
+        using var host = PlayContent.Host();
+        var c = host.StepToPreShot();
+        var blocks = c.Blocks();
+        foreach (var b in blocks) b.SetStartingCount(1_000_000);
+        // Only the blocks with nothing on top of them are dropped on.
+        var open = blocks.Where(b => !blocks.Any(o => o != b && MathF.Abs(o.Transform.Position.X - b.Transform.Position.X) < 1.2f
+            && o.Transform.Position.Y > b.Transform.Position.Y)).ToList();
+        Assert.True(open.Count >= 2, $"{open.Count} blocks with an open top");
+        var rest = blocks.Select(b => (b.Transform.Position, b.Transform.Rotation)).ToList();
+        const float half = 0.6f, ballRadius = 0.15f;
+        var flips = new List<string>();
+        int drops = 0, onTop = 0;
+        float worst = float.MaxValue;
+        string worstCase = "none";
+        // Settling blocks slide at well under a unit a second.
+        float[] kicks = [0f, -0.3f, 0.3f, -0.6f, 0.6f, -1f, 1f];
+        foreach (float kick in kicks)
+        {
+            for (float speed = 0.25f; speed <= 2.001f; speed += 0.25f)
+            {
+                foreach (float way in new[] { 1f, -1f })
+                {
+                    for (float vy = -2f; vy >= -16.001f; vy -= 2f)
+                    {
+                        // Blocks back where they rested, then pushed along as the ball comes down.
+                        for (int i = 0; i < blocks.Count; i++)
+                        {
+                            var body = blocks[i].GetComponent<Rigidbody2D>()!;
+                            blocks[i].Transform.Position = rest[i].Position;
+                            blocks[i].Transform.Rotation = rest[i].Rotation;
+                            body.Velocity = Vector2.Zero;
+                            body.AngularVelocity = 0f;
+                        }
+                        host.Step();
+                        var balls = new List<(Block Block, Ball Ball, BlockContactProbe Probe)>();
+                        foreach (var b in open)
+                        {
+                            var p = b.Transform.Position;
+                            // Half a block above the top, aimed at the middle of it.
+                            float h = 0.5f * half;
+                            float t = (-vy - MathF.Sqrt(vy * vy - 2f * 17f * h)) / 17f;
+                            if (float.IsNaN(t)) t = h / -vy;
+                            float x = p.X - way * speed * t - kick * t;
+                            var ball = c.Launch(new Vector2(x, p.Y + half + ballRadius + h), new Vector2(way * speed, vy));
+                            balls.Add((b, ball, ball.GameObject.AddComponent<BlockContactProbe>()));
+                            b.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(kick, 0f);
+                        }
+                        for (int frame = 0; frame < 30 && balls.Count > 0; frame++)
+                        {
+                            host.Step();
+                            for (int i = balls.Count - 1; i >= 0; i--)
+                            {
+                                var (block, ball, probe) = balls[i];
+                                if (!probe.Touched) continue;
+                                drops++;
+                                balls.RemoveAt(i);
+                                if (!probe.OnTop) continue;
+                                onTop++;
+                                float before = probe.VelocityBefore.X;
+                                float after = ball.rb!.Velocity.X;
+                                string what = $"vx {way * speed:0.00}, vy {vy:0}, block pushed at {kick:0.0}: met at {before:0.000}, left at {after:0.000}";
+                                if (after * MathF.Sign(before) < worst)
+                                {
+                                    worst = after * MathF.Sign(before);
+                                    worstCase = what;
+                                }
+                                if (after * before <= 0f) flips.Add(what);
+                            }
+                        }
+                        foreach (var o in c.Balls()) o.GetComponent<Ball>()!.LeavePlay();
+                        host.Step();
+                    }
+                }
+            }
+        }
+        output.WriteLine($"{drops} drops, {onTop} landed on a block top; the least speed the way the ball came: {worst:0.000} ({worstCase})");
+        Assert.True(onTop >= drops * 3 / 4, $"only {onTop} of {drops} drops landed on a block top");
+        Assert.True(flips.Count == 0, $"{flips.Count} of {onTop} landings turned the ball round:\n" + string.Join("\n", flips.Take(20)));
+    }
+
     [Theory]
     // where the ball rolls at its least sideways speed, which way, and into what
     [InlineData(1.0f, -4.45f, 1f, "the layout platform's side, from the floor")]
-    [InlineData(2.2f, -3.45f, 1f, "a block's side, on the platform")]
     [InlineData(-4.5f, -4.45f, 1f, "a block's side, on the floor, from the left")]
     [InlineData(-1.5f, -4.45f, -1f, "a block's side, on the floor, from the right")]
     public void A_ball_rolling_into_a_wall_or_block_side_turns_back(float x, float y, float way, string what)
