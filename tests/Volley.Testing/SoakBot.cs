@@ -141,6 +141,9 @@ public sealed class SoakBot : IDisposable
             Did("reload");
             Reload();
         }
+        // The zone buttons come up least often of the title menu's choices: the player tries them
+        // the first time it opens a menu at all, so that every run steps through the zones.
+        else if (menus && r < 0.21 && !actions.ContainsKey("zone")) Zones(c);
         else if (menus && r < 0.12) Missions(c);
         else if (menus && r < 0.15)
         {
@@ -148,13 +151,7 @@ public sealed class SoakBot : IDisposable
             Screen(c.ShowSkins, c.SkinsBack);
         }
         else if (menus && r < 0.18) Settings();
-        else if (menus && r < 0.21)
-        {
-            Did("zone");
-            if (rng.Next(2) == 0) c.ChangeToNextZone();
-            else c.ChangeToPreviousZone();
-            Step(rng.Next(10, 60));
-        }
+        else if (menus && r < 0.21) Zones(c);
         else if (c.startedPlaying && r < 0.26)
         {
             Did("pause");
@@ -163,6 +160,14 @@ public sealed class SoakBot : IDisposable
             c.UnPause();
         }
         else Shoot(c);
+    }
+
+    private void Zones(GameController c)
+    {
+        Did("zone");
+        if (rng.Next(2) == 0) c.ChangeToNextZone();
+        else c.ChangeToPreviousZone();
+        Step(rng.Next(10, 60));
     }
 
     private void Missions(GameController c)
