@@ -7,7 +7,7 @@ namespace Volley.Bench;
 /// <summary>One frame's drawing calls, kept in flat arrays and played back call for call.</summary>
 internal sealed class FrameRecording : IDrawRecorder
 {
-    private enum Op : byte { Clear, Begin, End, Color, TexCoord, Vertex3, Vertex2, CheckLimit, Flush, Projection, ModelView, DepthTest, DepthMask, Cull, Scissor }
+    private enum Op : byte { Clear, Begin, End, Color, TexCoord, Vertex3, Vertex2, CheckLimit, Flush, Projection, ModelView, DepthTest, DepthMask, Cull, Scissor, Viewport }
 
     private struct Call
     {
@@ -123,6 +123,15 @@ internal sealed class FrameRecording : IDrawRecorder
         c.D = height;
     }
 
+    public void Viewport(int x, int y, int width, int height)
+    {
+        ref var c = ref Next(Op.Viewport);
+        c.A = x;
+        c.B = y;
+        c.C = width;
+        c.D = height;
+    }
+
     /// <summary>Plays the frame back straight into rlgl.</summary>
     public void Replay()
     {
@@ -188,6 +197,10 @@ internal sealed class FrameRecording : IDrawRecorder
                         Rlgl.Scissor((int)c.A, (int)c.B, (int)c.C, (int)c.D);
                     }
                     else Rlgl.DisableScissorTest();
+                    break;
+                case Op.Viewport:
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.Viewport((int)c.A, (int)c.B, (int)c.C, (int)c.D);
                     break;
             }
         }

@@ -90,8 +90,7 @@ internal static class Program
         // A recorded game needs its seed written down, so a recording always picks one.
         int? seed = options.Seed ?? (options.Record is not null ? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue) : null);
         var runtime = new Runtime(PersistentStores.Open(options.DataDir, log), log, seed);
-        runtime.Screen.Width = options.Width;
-        runtime.Screen.Height = options.Height;
+        runtime.Screen.SetWindow(options.Width, options.Height);
         using var http = new HttpTextDownloader(runtime, log);
         // Downloads come back as frames of input, so a replay hands the game the recorded answers.
         var downloads = new RecordedDownloads(replay is null ? http : null);
@@ -122,6 +121,8 @@ internal static class Program
             try
             {
                 VolleyGame.Install(runtime, new GameOptions { ContentDirectory = contentDir, Mission = options.Mission, AdsKey = AdsKey(), SettingsAddress = settingsAddress, CheckEveryBuild = true });
+                // The view in the window, now that the game has said which shapes it takes.
+                runtime.Screen.SetWindow(options.Width, options.Height);
                 Rendering.FontFile.Check(Rendering.TextPainter.FontPath(contentDir), Rendering.TextPainter.ShownFontPath);
             }
             catch (ContentException e)

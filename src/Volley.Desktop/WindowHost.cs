@@ -103,7 +103,8 @@ internal sealed unsafe class WindowHost : IDisposable
             }
             recorder?.Write(in input, gameInput.CardUp);
             gameInput.Apply(in input);
-            int w = runtime.Screen.Width, h = runtime.Screen.Height;
+            var screen = runtime.Screen;
+            int w = screen.Width, h = screen.Height;
             if (gameInput.Minimised)
             {
                 // Nothing to see and nothing to play: the window only keeps listening for being brought back.
@@ -116,7 +117,8 @@ internal sealed unsafe class WindowHost : IDisposable
 
             Raylib.BeginDrawing();
             if (ads is { Card: not AdCard.None } && underCardTaken) DrawFrameUnderCard(w, h);
-            else DrawScene(runtime, world, ui, h);
+            else DrawScene(runtime, world, ui, screen.WindowHeight);
+            // The card lies over the game in the view, as the game's own screens do.
             if (ads is not null) cards.Draw(ads, w, h);
             bool lastFrame = last is not null && frame == last - 1;
             if (lastFrame && options.Screenshot is not null && !SaveScreenshot(options.Screenshot))
@@ -140,13 +142,26 @@ internal sealed unsafe class WindowHost : IDisposable
         return Program.ExitOk;
     }
 
-    /// <summary>One frame's drawing, between BeginDrawing and EndDrawing: background, world, canvases.</summary>
+    /// <summary>
+    /// One frame's drawing, between BeginDrawing and EndDrawing: the bars round the view when
+    /// the window leaves any, then in the view the background, the world and the canvases.
+    /// The view stays set for what is drawn over the game (a card).
+    /// </summary>
+    /// <param name="windowHeight">The height of the window's drawing area in pixels.</param>
     internal static void DrawScene(Runtime runtime, WorldRenderer world, UiRenderer ui, int windowHeight)
+    {
+        var screen = runtime.Screen;
+        Gl.Bars(screen.HasBars, ToRaylib(screen.BarColor));
+        Gl.View(screen.ViewX, windowHeight - screen.ViewY - screen.Height, screen.Width, screen.Height);
+        DrawView(runtime, world, ui);
+    }
+
+    private static void DrawView(Runtime runtime, WorldRenderer world, UiRenderer ui)
     {
         var camera = runtime.MainCamera;
         Gl.Clear(ToRaylib(camera?.BackgroundColor ?? NoCameraBackground));
         if (camera is not null && camera.IsActiveAndEnabled) world.Draw(runtime, camera);
-        ui.Draw(runtime, windowHeight);
+        ui.Draw(runtime, runtime.Screen.Height);
     }
 
     /// <summary>Draws the game as it is now into a picture of its own, once, as a card opens.</summary>
@@ -160,13 +175,19 @@ internal sealed unsafe class WindowHost : IDisposable
         }
         underCardTaken = underCard.Id != 0;
         if (!underCardTaken) return;
+        // The view alone, the size of the picture.
         Raylib.BeginTextureMode(underCard);
-        DrawScene(runtime, world, ui, h);
+        Gl.View(0, 0, w, h);
+        DrawView(runtime, world, ui);
+        Gl.EndView();
         Raylib.EndTextureMode();
     }
 
     private void DrawFrameUnderCard(int w, int h)
     {
+        var screen = runtime.Screen;
+        Gl.Bars(screen.HasBars, ToRaylib(screen.BarColor));
+        Gl.View(screen.ViewX, screen.WindowHeight - screen.ViewY - h, w, h);
         Gl.Clear(ToRaylib(NoCameraBackground));
         var t = underCard.Texture;
         // A picture drawn into a texture lies upside down: read it from the bottom row up.

@@ -24,6 +24,7 @@ public static class VolleyGame
         var content = LoadContent(options.ContentDirectory);
         if (options.CheckEveryBuild) content.CheckBuilds([BootSceneName, GameSceneName]);
         runtime.LimitStoredNumbers(StoredRanges.For);
+        runtime.Screen.LimitShape(ViewShape.Narrowest, ViewShape.Widest);
         Scenes.SceneBuilders.Register(runtime, content, options);
     }
 

@@ -6,7 +6,7 @@ namespace Volley.Desktop.Tests;
 
 /// <summary>The fields of a trace line the window-shape tests read.</summary>
 internal sealed record ShapeLine(int Frame, string State, int Shot, int Width, int Height, double Fov, double OrthoSize, bool Fullscreen,
-    double TimeScale, bool MouseDown, double AimMag, int BallsInPlay)
+    double TimeScale, bool MouseDown, double AimMag, int BallsInPlay, (int X, int Y, int W, int H) View)
 {
     public static ShapeLine Parse(string json)
     {
@@ -22,10 +22,18 @@ internal sealed record ShapeLine(int Frame, string State, int Shot, int Width, i
             r.GetProperty("timeScale").GetDouble(),
             r.TryGetProperty("mouseDown", out var m) && m.GetBoolean(),
             r.TryGetProperty("aimMag", out var a) ? a.GetDouble() : 0,
-            r.TryGetProperty("ballsInPlay", out var b) ? b.GetInt32() : 0);
+            r.TryGetProperty("ballsInPlay", out var b) ? b.GetInt32() : 0,
+            ViewOf(r));
     }
 
-    /// <summary>The camera's framing for a window of this shape: narrower than 16:9 sees more, wider keeps the framing.</summary>
+    /// <summary>The trace's "view": where the game is drawn in the window, {x, y, w, h} in pixels from its top left.</summary>
+    public static (int X, int Y, int W, int H) ViewOf(JsonElement line)
+    {
+        var v = line.GetProperty("view");
+        return (v.GetProperty("x").GetInt32(), v.GetProperty("y").GetInt32(), v.GetProperty("w").GetInt32(), v.GetProperty("h").GetInt32());
+    }
+
+    /// <summary>The camera's framing for a view of this shape: narrower than 16:9 sees more, wider keeps the framing.</summary>
     public static (double Fov, double Size) FramingFor(int w, int h)
     {
         double widen = (double)w / h / 1.78;
@@ -127,8 +135,9 @@ public sealed class WindowShapeTests(ITestOutputHelper output) : IDisposable
 
     /// <summary>
     /// From 1280x720 to 900x700, 1280x480 and 2560x1080 while the player aims and again while a
-    /// volley flies: after each, the trace's framing is the one for the new shape and a picture
-    /// shows the cannon's round emblem as round as at 16:9.
+    /// volley flies: after each, the trace's framing is the one for the view the new window
+    /// shows (900x700 is taller than 4:3 and 1280x480 wider than 12:5, so each shows the nearest
+    /// of those shapes between bars) and a picture shows the cannon's round emblem as round as at 16:9.
     /// </summary>
     [Fact]
     public void Resizing_while_aiming_and_while_a_volley_flies_reframes_the_field_without_stretching_it()
@@ -153,9 +162,9 @@ public sealed class WindowShapeTests(ITestOutputHelper output) : IDisposable
         void Check(string phase, int w, int h)
         {
             var line = game.ReadLines(trace, complete: false).Last(l => l.Width == w && l.Height == h);
-            var (fov, size) = ShapeLine.FramingFor(w, h);
+            var (fov, size) = ShapeLine.FramingFor(line.View.W, line.View.H);
             Assert.True(Math.Abs(line.Fov - fov) < 0.01 && Math.Abs(line.OrthoSize - size) < 0.001,
-                $"{phase} at {w}x{h}: fov {line.Fov}, orthoSize {line.OrthoSize}, expected {fov}, {size}");
+                $"{phase} at {w}x{h} (view {line.View}): fov {line.Fov}, orthoSize {line.OrthoSize}, expected {fov}, {size}");
             Thread.Sleep(300); // a few frames drawn at the new size
             var shot = Path.Combine(tmp, $"{phase}-{w}x{h}.png");
             game.Capture(window, shot);

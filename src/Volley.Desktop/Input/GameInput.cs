@@ -19,6 +19,7 @@ internal sealed class GameInput
     private readonly DesktopAds? ads;
     private readonly RecordedDownloads? downloads;
     private readonly CardInputGate gate = new();
+    private readonly ViewPointer pointer = new();
     private bool focused = true;
     private bool minimised;
 
@@ -38,11 +39,11 @@ internal sealed class GameInput
     /// <summary>Feeds one frame to the game; true when the game ran a frame (no card up, not minimised).</summary>
     public bool Apply(in InputFrame frame)
     {
-        int w = Math.Max(1, frame.Width);
-        int h = Math.Max(1, frame.Height);
-        runtime.Screen.Width = w;
-        runtime.Screen.Height = h;
-        runtime.Screen.Fullscreen = frame.Fullscreen;
+        var screen = runtime.Screen;
+        screen.SetWindow(Math.Max(1, frame.Width), Math.Max(1, frame.Height));
+        screen.Fullscreen = frame.Fullscreen;
+        // The game, and a card over it, live in the view; the window's bars take nothing.
+        int w = screen.Width, h = screen.Height;
         ads?.SetWindow(w, h);
         if (frame.Minimised != minimised)
         {
@@ -61,7 +62,7 @@ internal sealed class GameInput
         if (minimised) return false;
 
         bool left = (frame.Buttons & MouseButtons.Left) != 0;
-        var mouse = new Vector2(frame.MouseX, frame.MouseY);
+        var mouse = new Vector2(frame.MouseX - screen.ViewX, frame.MouseY - screen.ViewY);
         if (ads is { Card: not AdCard.None })
         {
             // The card takes the mouse, the keys and the wheel; the game hears none of them.
@@ -73,7 +74,7 @@ internal sealed class GameInput
         FeedKeys(frame.Keys, cardUp: false);
         input.AddScroll(frame.Wheel);
         // The mouse speaks from the top left; the game wants pixels from the bottom left.
-        input.SetPointer(new Vector2(mouse.X, h - mouse.Y), left);
+        input.SetPointer(new Vector2(mouse.X, h - mouse.Y), pointer.Held(left, mouse, w, h));
         ads?.TrackPointer(left);
         ads?.DeliverPending();
         runtime.Step(frame.Delta);

@@ -98,22 +98,88 @@ internal static class Gl
         else Rlgl.DisableBackfaceCulling();
     }
 
+    // The view being drawn, in pixels from the bottom left of what is drawn into (the window
+    // or a picture): canvases draw in its pixels, clips are kept inside it.
+    private static int viewX, viewY, viewWidth, viewHeight;
+    private static bool viewSet;
+
     /// <summary>
-    /// Draws only inside a window rectangle (pixels from the bottom left of the window), or
-    /// everywhere again (<paramref name="on"/> false). What the batch holds is drawn out first,
-    /// under the clip it was made for.
+    /// Draws into a rectangle of the window (pixels from its bottom left) from here on: the
+    /// world's projection fills it, canvas pixels count from its top left, and nothing drawn
+    /// falls outside it.
+    /// </summary>
+    public static void View(int x, int y, int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        Recorder?.Viewport(x, y, width, height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, width, height);
+        (viewX, viewY, viewWidth, viewHeight, viewSet) = (x, y, width, height, true);
+        // Canvas pixels: x to the right and y down from the view's top left, as the window's own 2-D drawing.
+        Projection(Ortho(width, height));
+        Scissor(false);
+    }
+
+    /// <summary>Back to the whole of what is drawn into, with no clip (a view is set again each frame).</summary>
+    public static void EndView()
+    {
+        Rlgl.DrawRenderBatchActive();
+        viewSet = false;
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>
+    /// A frame's first step: the whole window in the bar colour when the view leaves bars,
+    /// drawn before the view is set, so nothing of the game lands on them.
+    /// </summary>
+    public static void Bars(bool any, Raylib_cs.Color color)
+    {
+        EndView();
+        if (any) Clear(color);
+    }
+
+    /// <summary>
+    /// Draws only inside a rectangle of the view (pixels from its bottom left), or in all the
+    /// view again (<paramref name="on"/> false). What the batch holds is drawn out first, under
+    /// the clip it was made for.
     /// </summary>
     public static void Scissor(bool on, int x = 0, int y = 0, int width = 0, int height = 0)
     {
         Recorder?.Scissor(on, x, y, width, height);
         Rlgl.DrawRenderBatchActive();
+        if (!viewSet)
+        {
+            if (on)
+            {
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(x, y, Math.Max(0, width), Math.Max(0, height));
+            }
+            else Rlgl.DisableScissorTest();
+            return;
+        }
+        // Kept inside the view, so that a clear or a clip never reaches the bars.
+        int x0 = viewX, y0 = viewY, x1 = viewX + viewWidth, y1 = viewY + viewHeight;
         if (on)
         {
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(x, y, Math.Max(0, width), Math.Max(0, height));
+            x0 = Math.Max(x0, viewX + x);
+            y0 = Math.Max(y0, viewY + y);
+            x1 = Math.Min(x1, viewX + x + Math.Max(0, width));
+            y1 = Math.Min(y1, viewY + y + Math.Max(0, height));
         }
-        else Rlgl.DisableScissorTest();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
+
+    /// <summary>
+    /// An orthographic projection of a rectangle of pixels, x to the right and y down from its
+    /// top left, near 0 and far 1, in rlgl's layout (see <see cref="ToRlgl"/>).
+    /// </summary>
+    internal static Matrix4x4 Ortho(float width, float height) => new(
+        2f / width, 0f, 0f, -1f,
+        0f, -2f / height, 0f, 1f,
+        0f, 0f, -2f, -1f,
+        0f, 0f, 0f, 1f);
 
     public static void BeginTriangles() => Begin(DrawMode.Triangles, 0);
 

@@ -24,4 +24,5 @@ internal interface IDrawRecorder
     void DepthMask(bool on);
     void BackfaceCulling(bool on);
     void Scissor(bool on, int x, int y, int width, int height);
+    void Viewport(int x, int y, int width, int height);
 }

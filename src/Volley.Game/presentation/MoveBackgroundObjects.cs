@@ -126,6 +126,8 @@ public sealed class MoveBackgroundObjects : Behaviour
     private void ApplyColor()
     {
         var theme = ThemeColor(colorCounter);
+        // The bars beside a window too wide or too tall for the field take the theme's darkest colour.
+        Runtime.Screen.BarColor = theme;
         if (backgroundMaterial is not null) backgroundMaterial.Color = theme;
         if (backgroundObjectsMaterial is not null) backgroundObjectsMaterial.Color = theme;
         if (platformMaterial is not null) platformMaterial.Color = PlatformColor(colorCounter);

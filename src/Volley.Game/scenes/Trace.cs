@@ -45,6 +45,11 @@ public static class Trace
     private static readonly JsonEncodedText FovName = JsonEncodedText.Encode("fov");
     private static readonly JsonEncodedText OrthoSizeName = JsonEncodedText.Encode("orthoSize");
     private static readonly JsonEncodedText FullscreenName = JsonEncodedText.Encode("fullscreen");
+    private static readonly JsonEncodedText ViewName = JsonEncodedText.Encode("view");
+    private static readonly JsonEncodedText XName = JsonEncodedText.Encode("x");
+    private static readonly JsonEncodedText YName = JsonEncodedText.Encode("y");
+    private static readonly JsonEncodedText WName = JsonEncodedText.Encode("w");
+    private static readonly JsonEncodedText HName = JsonEncodedText.Encode("h");
     private static readonly JsonEncodedText InterstitialText = JsonEncodedText.Encode("interstitial");
     private static readonly JsonEncodedText RewardedText = JsonEncodedText.Encode("rewarded");
 
@@ -101,9 +106,17 @@ public static class Trace
         if (runtime.MainCamera is { } camera) writer.WriteNumber(CameraXName, camera.Transform.Position.X);
         writer.WriteNumber(TimeScaleName, runtime.Clock.TimeScale);
         writer.WriteBoolean(IsOrthoName, controller?.CameraMoves?.isOrtho ?? false);
-        // The window's drawing size and the main camera's framing in force for it.
-        writer.WriteNumber(WidthName, runtime.Screen.Width);
-        writer.WriteNumber(HeightName, runtime.Screen.Height);
+        // The window's drawing size, the view the game is drawn in (in pixels from the window's
+        // top left) and the main camera's framing in force for the view.
+        var screen = runtime.Screen;
+        writer.WriteNumber(WidthName, screen.WindowWidth);
+        writer.WriteNumber(HeightName, screen.WindowHeight);
+        writer.WriteStartObject(ViewName);
+        writer.WriteNumber(XName, screen.ViewX);
+        writer.WriteNumber(YName, screen.ViewY);
+        writer.WriteNumber(WName, screen.Width);
+        writer.WriteNumber(HName, screen.Height);
+        writer.WriteEndObject();
         writer.WriteNumber(FovName, runtime.MainCamera?.FieldOfView ?? 0f);
         writer.WriteNumber(OrthoSizeName, runtime.MainCamera?.OrthographicSize ?? 0f);
         writer.WriteBoolean(FullscreenName, runtime.Screen.Fullscreen);

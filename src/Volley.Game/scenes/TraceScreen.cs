@@ -8,11 +8,12 @@ namespace Volley.Game.Scenes;
 
 /// <summary>
 /// What a player sees of the canvases and what they can press, for the trace: the panels in
-/// sight and every control a click would reach now, with its rectangle in window pixels. The
+/// sight and every control a click would reach now, with its rectangle in window pixels (the
+/// canvases and an advertisement card lie in the view, which may sit inside bars). The
 /// canvases are walked in drawing order (back to front), as the window draws them.
 /// <para>
 /// Seen means: active, with an alpha above 0 after every panel above it, and with a
-/// rectangle that overlaps the window and, inside a scrolled list, the list's viewport.
+/// rectangle that overlaps the view and, inside a scrolled list, the list's viewport.
 /// Pressable means: a seen, interactable button whose panels all take touches, that no panel
 /// drawn over it and taking touches covers at its centre, and that a tap at its centre reaches.
 /// While an advertisement card is up, only the card's controls can be pressed.
@@ -70,11 +71,11 @@ internal static class TraceScreen
         writer.WriteStartArray(property);
         if (runtime.Services.Ads is IAdvertisingCards { Card: not AdCard.None } cards)
         {
-            // The card fills the window and takes every touch: only its own controls work.
+            // The card fills the view and takes every touch: only its own controls work.
             for (int i = 0; i < cards.CardButtonCount; i++)
             {
                 cards.GetCardButton(i, out var name, out float x, out float y, out float w, out float h);
-                WriteButton(writer, name, x, y, w, h);
+                WriteButton(writer, name, runtime.Screen.ViewX + x, runtime.Screen.ViewY + y, w, h);
             }
         }
         else
@@ -100,7 +101,8 @@ internal static class TraceScreen
             && UiSystem.CanReceiveTouch(o) && IsReachable(runtime, canvasIndex, button, b))
         {
             float scale = runtime.Ui.Canvases[canvasIndex].ScaleFactor;
-            WriteButton(writer, o.Name, b.MinX * scale, runtime.Screen.Height - b.MaxY * scale,
+            var screen = runtime.Screen;
+            WriteButton(writer, o.Name, screen.ViewX + b.MinX * scale, screen.ViewY + screen.Height - b.MaxY * scale,
                 (b.MaxX - b.MinX) * scale, (b.MaxY - b.MinY) * scale);
         }
         for (int k = 0; k < o.ChildCount; k++) WriteButtonsUnder(writer, runtime, canvasIndex, o.GetChild(k), alpha, clip);

@@ -209,6 +209,8 @@ public sealed partial class GameController
             yield return default;
         }
         if (camera is not null) camera.Position = MenuCameraPosition;
+        // Back out of sight, the screen is hidden: nothing of it shows or takes a touch until it opens again.
+        screen?.GetComponent<Panel>()?.Hide();
         if (SideMenuPanel is { } side) side.TakesTouches = true;
         if (CanvasPanel("TopMenu") is { } top) top.TakesTouches = true;
         showingRightMenu = false;

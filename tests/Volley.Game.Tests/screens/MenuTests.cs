@@ -103,6 +103,7 @@ public class MenuTests
         {
             Assert.True(c.showingRightMenu);
             Assert.False(PanelOf(host, "SideMenu").TakesTouches);
+            Assert.Equal(1f, PanelOf(host, shownName).Alpha);
             host.Step();
         }
         Assert.True(c.showingRightMenu);
@@ -114,10 +115,106 @@ public class MenuTests
         Assert.Equal(screenStart.X, screen.LocalPosition.X, 2);
         Assert.True(PanelOf(host, "SideMenu").TakesTouches);
         Assert.True(PanelOf(host, "TopMenu").TakesTouches);
+        // Back out of sight, the screen is hidden as the other one is.
+        Assert.Equal((0f, false), (PanelOf(host, shownName).Alpha, PanelOf(host, shownName).TakesTouches));
+        Assert.Equal((0f, false), (PanelOf(host, hiddenName).Alpha, PanelOf(host, hiddenName).TakesTouches));
         // Nothing was aimed or fired all along.
         Assert.Equal((State.PreShot, 1, false), (c.state, c.shot, c.startedPlaying));
 
         int Steps() => (int)MathF.Round((mainStart.X - main.LocalPosition.X) / (w / 20f));
+    }
+
+    /// <summary>Counts what the game writes to its store.</summary>
+    private sealed class WatchedStore : IPersistentStore
+    {
+        private readonly MemoryStore store = new();
+        public List<string> Writes { get; } = [];
+        public int GetInt(string key) => store.GetInt(key);
+        public string GetString(string key) => store.GetString(key);
+        public bool HasKey(string key) => store.HasKey(key);
+        public void SetInt(string key, int value) { Writes.Add($"{key}={value}"); store.SetInt(key, value); }
+        public void SetString(string key, string value) { Writes.Add($"{key}=\"{value}\""); store.SetString(key, value); }
+        public void DeleteKey(string key) { Writes.Add("-" + key); store.DeleteKey(key); }
+        public void Dispose() => store.Dispose();
+    }
+
+    public static TheoryData<string, string, string?, int, int> ScreensClosed => new()
+    {
+        // opening button, its screen, the control tapped where it now lies (if any), window. A
+        // view of 720x1000 is narrower than the desktop ever shows (it puts bars round such a
+        // window), and a screen parked one canvas width aside reaches into it: the cannons
+        // screen's first cell lies where a player's click at (645, 204) landed.
+        { "SkinsButton", "CanvasRightContainer2", "SkinButton1", 720, 1000 },
+        { "ChallengesButton", "CanvasRightContainer", null, 720, 1000 },
+        { "SkinsButton", "CanvasRightContainer2", "SkinButton1", 1280, 720 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScreensClosed))]
+    public void A_screen_closed_again_takes_no_touch_shows_no_control_and_a_tap_where_it_lies_changes_nothing_stored(
+        string opener, string screenName, string? tapped, int width, int height)
+    {
+        var store = new WatchedStore();
+        using var host = AtTitle(out var c, width, height, store);
+        var screen = host.Require(screenName);
+        host.Tap(host.Require(opener));
+        var back = screen.FindChild("BackButton")!.GetComponent<Panel>()!;
+        Assert.True(host.StepUntil(() => back.TakesTouches, 60));
+        host.Tap(back.GameObject);
+        Assert.True(host.StepUntil(() => !c.showingRightMenu, 60));
+        host.Step(5);
+
+        var buttons = new List<UiButton>();
+        Collect(screen, buttons);
+        Assert.NotEmpty(buttons);
+        var traced = TracedButtons(host);
+        foreach (var b in buttons)
+        {
+            Assert.False(UiSystem.CanReceiveTouch(b.GameObject), $"{b.GameObject.Name} takes touches with its screen closed");
+            Assert.DoesNotContain(b.GameObject.Name, traced);
+            var (centre, _) = b.GameObject.GetComponent<UiRect>()!.GetCanvasRect();
+            var hit = host.Runtime.Ui.HitTest(centre * host.Get<Canvas>("MainCanvas").ScaleFactor);
+            Assert.False(hit is not null && IsUnder(hit, screen), $"a tap at {b.GameObject.Name} reaches {hit?.Name}");
+        }
+
+        if (tapped is null) return;
+        // A tap at the control's centre: the title's field takes it (the first touch of the
+        // game), and not a thing is stored.
+        int skin = store.GetInt("CurrentCannon");
+        store.Writes.Clear();
+        host.Tap(screen.FindDescendant(tapped) ?? throw new InvalidOperationException(tapped));
+        host.Step(30);
+        Assert.Empty(store.Writes);
+        Assert.Equal((skin, false, 1), (store.GetInt("CurrentCannon"), c.showingRightMenu, c.shot));
+
+        static void Collect(GameObject o, List<UiButton> into)
+        {
+            if (o.GetComponent<UiButton>() is { } b) into.Add(b);
+            for (int i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i), into);
+        }
+
+        static bool IsUnder(GameObject o, GameObject ancestor)
+        {
+            for (var p = o; p is not null; p = p.Parent)
+                if (p == ancestor) return true;
+            return false;
+        }
+    }
+
+    /// <summary>The names of the controls in the trace's "buttons" now.</summary>
+    private static List<string> TracedButtons(HeadlessHost host)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            Trace.Write(writer, host.Runtime);
+            writer.WriteEndObject();
+        }
+        using var line = JsonDocument.Parse(Encoding.UTF8.GetString(buffer.WrittenSpan));
+        var names = new List<string>();
+        foreach (var b in line.RootElement.GetProperty("buttons").EnumerateArray()) names.Add(b.GetProperty("name").GetString() ?? "");
+        return names;
     }
 
     [Theory]
