@@ -5,36 +5,94 @@ using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 namespace Volley.Engine.Physics;
 
 /// <summary>
-/// The world's broad phase: a dynamic tree of fattened boxes, as the physics library's own, that
-/// drops a pair of shapes whose layers ignore each other before it is buffered. A volley's balls
-/// fly close together and never collide with one another; the library's broad phase would buffer,
-/// sort and hand on every overlapping pair of them each step (a number that grows with the square
-/// of the balls in flight) only for the contact manager to turn each one down. Every other pair
-/// is reported as the library reports it, sorted in the same order with repeats dropped, so contacts
-/// are made in the same order as before.
+/// The world's broad phase: dynamic trees of fattened boxes, as the physics library's own, one for
+/// each group of shapes that share their layers (what they are and what they collide with). A
+/// shape that moved looks for new pairs only in the trees of groups it may collide with, so a
+/// ball never walks the other balls of its volley, which fly close together and ignore one
+/// another: the search costs what the pairs that may touch cost, not the square of the balls in
+/// flight, and it stays that cheap when the library searches again after each continuous
+/// collision it solves.
+/// <para>
+/// Pairs are handed on exactly as the library's own broad phase hands them on: each shape has
+/// the number the library's single tree would have given it (see <see cref="ProxyNumbers"/>), the
+/// pairs are sorted by those numbers with repeats dropped, and each group's tree holds the very
+/// same fattened box for a shape as the library's tree would, so the same pairs are found and
+/// contacts are made in the same order as with the library's broad phase.
+/// </para>
 /// </summary>
 internal sealed class LayerBroadPhase : IBroadPhase
 {
-    private const int NoProxy = -1;
+    private const int None = -1;
 
-    private readonly DynamicTree<FixtureProxy> tree = new();
+    /// <summary>Where shapes wait between being added and being told which fixture they are (the library tells at once).</summary>
+    private readonly DynamicTree<int> unsorted = new();
+
+    private readonly List<Group> groups = [];
+    private readonly ProxyNumbers numbers = new();
     private readonly BroadPhaseQueryCallback gather;
+    private readonly BroadPhaseQueryCallback passQuery;
+    private readonly BroadPhaseRayCastCallback passRayCast;
+
+    // For each shape's number: its fixture, its group (None while it waits in the unsorted tree),
+    // its node in that tree, and what its fattened box was last made from (the box and the
+    // displacement it was given), so that a shape changing group gets the same box in its new tree.
+    private FixtureProxy[] proxies = new FixtureProxy[16];
+    private int[] groupOf = new int[16];
+    private int[] nodeOf = new int[16];
+    private AABB[] boxFrom = new AABB[16];
+    private AVector2[] shiftFrom = new AVector2[16];
+
     private int[] moved = new int[16];
     private int movedCount;
-    // A pair as one number: the higher proxy id in the high half, so that sorting the numbers
-    // sorts the pairs by their higher id, then their lower one, the order the library hands them on.
+    // A pair as one number: the higher shape number in the high half, so that sorting the numbers
+    // sorts the pairs by their higher number, then their lower one, the order the library hands them on.
     private long[] pairs = new long[16];
     private int pairCount;
     private int queryProxy;
-    private Fixture? queryFixture;
+    private DynamicTree<int>? queryTree;
+    private BroadPhaseQueryCallback? outsideQuery;
+    private BroadPhaseRayCastCallback? outsideRayCast;
+    private bool queryStopped;
 
-    public LayerBroadPhase() => gather = Gather;
+    public LayerBroadPhase()
+    {
+        gather = Gather;
+        passQuery = PassQuery;
+        passRayCast = PassRayCast;
+    }
+
+    /// <summary>Shapes of one set of layers, in a tree of their own.</summary>
+    private sealed class Group(Category categories, Category collidesWith, short collisionGroup)
+    {
+        public readonly Category Categories = categories;
+        public readonly Category CollidesWith = collidesWith;
+        public readonly short CollisionGroup = collisionGroup;
+        public readonly DynamicTree<int> Tree = new();
+
+        /// <summary>The groups (this one among them where it collides with itself) whose shapes it may touch.</summary>
+        public readonly List<Group> Meets = [];
+
+        public bool Holds(Fixture f) =>
+            f.CollisionCategories == Categories && f.CollidesWith == CollidesWith && f.CollisionGroup == CollisionGroup;
+    }
 
     public int ProxyCount { get; private set; }
 
+    /// <summary>Groups made so far (a group, once made, stays, empty or not).</summary>
+    internal int GroupCount => groups.Count;
+
+    private DynamicTree<int> TreeOf(int proxyId) => groupOf[proxyId] == None ? unsorted : groups[groupOf[proxyId]].Tree;
+
     public int AddProxy(ref AABB aabb)
     {
-        int id = tree.AddProxy(ref aabb);
+        int id = numbers.Add();
+        Grow(id);
+        proxies[id] = default;
+        boxFrom[id] = aabb;
+        shiftFrom[id] = default;
+        groupOf[id] = None;
+        nodeOf[id] = unsorted.AddProxy(ref aabb);
+        unsorted.SetUserData(nodeOf[id], id);
         ProxyCount++;
         Touch(id);
         return id;
@@ -43,17 +101,29 @@ internal sealed class LayerBroadPhase : IBroadPhase
     public void RemoveProxy(int proxyId)
     {
         for (int i = 0; i < movedCount; i++)
-            if (moved[i] == proxyId) moved[i] = NoProxy;
+            if (moved[i] == proxyId) moved[i] = None;
         ProxyCount--;
-        tree.RemoveProxy(proxyId);
+        TreeOf(proxyId).RemoveProxy(nodeOf[proxyId]);
+        proxies[proxyId] = default;
+        groupOf[proxyId] = None;
+        nodeOf[proxyId] = None;
+        numbers.Remove(proxyId);
     }
 
     public void MoveProxy(int proxyId, ref AABB aabb, AVector2 displacement)
     {
-        if (tree.MoveProxy(proxyId, ref aabb, displacement)) Touch(proxyId);
+        if (!TreeOf(proxyId).MoveProxy(nodeOf[proxyId], ref aabb, displacement)) return;
+        boxFrom[proxyId] = aabb;
+        shiftFrom[proxyId] = displacement;
+        Touch(proxyId);
     }
 
-    public void TouchProxy(int proxyId) => Touch(proxyId);
+    /// <summary>The library touches a shape whose layers changed: it may belong to another group now.</summary>
+    public void TouchProxy(int proxyId)
+    {
+        Regroup(proxyId);
+        Touch(proxyId);
+    }
 
     private void Touch(int proxyId)
     {
@@ -61,13 +131,76 @@ internal sealed class LayerBroadPhase : IBroadPhase
         moved[movedCount++] = proxyId;
     }
 
-    public void GetFatAABB(int proxyId, out AABB aabb) => tree.GetFatAABB(proxyId, out aabb);
+    private void Grow(int id)
+    {
+        if (id < groupOf.Length) return;
+        int size = Math.Max(id + 1, groupOf.Length * 2);
+        Array.Resize(ref proxies, size);
+        Array.Resize(ref groupOf, size);
+        Array.Resize(ref nodeOf, size);
+        Array.Resize(ref boxFrom, size);
+        Array.Resize(ref shiftFrom, size);
+    }
 
-    public void SetProxy(int proxyId, ref FixtureProxy proxy) => tree.SetUserData(proxyId, proxy);
+    public void GetFatAABB(int proxyId, out AABB aabb) => TreeOf(proxyId).GetFatAABB(nodeOf[proxyId], out aabb);
 
-    public FixtureProxy GetProxy(int proxyId) => tree.GetUserData(proxyId);
+    public void SetProxy(int proxyId, ref FixtureProxy proxy)
+    {
+        proxies[proxyId] = proxy;
+        Regroup(proxyId);
+    }
 
-    public bool TestOverlap(int proxyIdA, int proxyIdB) => tree.TestFatAABBOverlap(proxyIdA, proxyIdB);
+    public FixtureProxy GetProxy(int proxyId) => proxies[proxyId];
+
+    public bool TestOverlap(int proxyIdA, int proxyIdB)
+    {
+        GetFatAABB(proxyIdA, out var a);
+        GetFatAABB(proxyIdB, out var b);
+        return AABB.TestOverlap(ref a, ref b);
+    }
+
+    /// <summary>Puts a shape into the tree of its layers' group, if it is not there already.</summary>
+    private void Regroup(int proxyId)
+    {
+        if (proxies[proxyId].Fixture is not { } fixture) return;
+        int current = groupOf[proxyId];
+        if (current != None && groups[current].Holds(fixture)) return;
+        TreeOf(proxyId).RemoveProxy(nodeOf[proxyId]);
+        int g = GroupFor(fixture);
+        var tree = groups[g].Tree;
+        // The same fattened box as before: made by adding the shape, or, where the box was last
+        // made by a move, by the same move from somewhere else.
+        var box = boxFrom[proxyId];
+        int node = tree.AddProxy(ref box);
+        var shift = shiftFrom[proxyId];
+        if (shift != default)
+        {
+            var away = box;
+            var far = new AVector2(1e6f, 1e6f);
+            away.LowerBound += far;
+            away.UpperBound += far;
+            tree.MoveProxy(node, ref away, default);
+            tree.MoveProxy(node, ref box, shift);
+        }
+        tree.SetUserData(node, proxyId);
+        groupOf[proxyId] = g;
+        nodeOf[proxyId] = node;
+    }
+
+    private int GroupFor(Fixture f)
+    {
+        for (int i = 0; i < groups.Count; i++)
+            if (groups[i].Holds(f)) return i;
+        var made = new Group(f.CollisionCategories, f.CollidesWith, f.CollisionGroup);
+        groups.Add(made);
+        foreach (var other in groups)
+        {
+            if (IgnoreEachOther(made.Categories, made.CollidesWith, made.CollisionGroup, other.Categories, other.CollidesWith, other.CollisionGroup)) continue;
+            made.Meets.Add(other);
+            if (other != made) other.Meets.Add(made);
+        }
+        return groups.Count - 1;
+    }
 
     public void UpdatePairs(BroadphaseDelegate callback)
     {
@@ -75,14 +208,24 @@ internal sealed class LayerBroadPhase : IBroadPhase
         for (int j = 0; j < movedCount; j++)
         {
             queryProxy = moved[j];
-            if (queryProxy == NoProxy) continue;
-            queryFixture = tree.GetUserData(queryProxy).Fixture;
+            if (queryProxy == None) continue;
             // The fattened box, so that a pair that may touch later is not missed.
-            var fat = tree.GetFatAABB(queryProxy);
-            tree.Query(gather, ref fat);
+            GetFatAABB(queryProxy, out var fat);
+            int g = groupOf[queryProxy];
+            if (g == None)
+            {
+                // A shape not yet told which fixture it is: as the library would, against every shape.
+                SearchIn(unsorted, ref fat);
+                foreach (var group in groups) SearchIn(group.Tree, ref fat);
+                continue;
+            }
+            // Shapes still unsorted meet everything, as the library would let them.
+            SearchIn(unsorted, ref fat);
+            var meets = groups[g].Meets;
+            for (int i = 0; i < meets.Count; i++) SearchIn(meets[i].Tree, ref fat);
         }
         movedCount = 0;
-        queryFixture = null;
+        queryTree = null;
         Array.Sort(pairs, 0, pairCount);
         for (int i = 0; i < pairCount;)
         {
@@ -92,10 +235,16 @@ internal sealed class LayerBroadPhase : IBroadPhase
         }
     }
 
-    private bool Gather(int proxyId)
+    private void SearchIn(DynamicTree<int> tree, ref AABB fat)
     {
+        queryTree = tree;
+        tree.Query(gather, ref fat);
+    }
+
+    private bool Gather(int node)
+    {
+        int proxyId = queryTree!.GetUserData(node);
         if (proxyId == queryProxy) return true;
-        if (queryFixture is { } a && tree.GetUserData(proxyId).Fixture is { } b && IgnoreEachOther(a, b)) return true;
         if (pairCount == pairs.Length) Array.Resize(ref pairs, pairs.Length * 2);
         int low = Math.Min(proxyId, queryProxy), high = Math.Max(proxyId, queryProxy);
         pairs[pairCount++] = ((long)high << 32) | (uint)low;
@@ -107,13 +256,55 @@ internal sealed class LayerBroadPhase : IBroadPhase
     /// which the engine never sets): the contact manager would turn their pair down whatever else held.
     /// </summary>
     internal static bool IgnoreEachOther(Fixture a, Fixture b) =>
-        a.CollisionGroup == 0 && b.CollisionGroup == 0
-        && (a.CollisionCategories & b.CollidesWith) == Category.None
-        && (b.CollisionCategories & a.CollidesWith) == Category.None;
+        IgnoreEachOther(a.CollisionCategories, a.CollidesWith, a.CollisionGroup, b.CollisionCategories, b.CollidesWith, b.CollisionGroup);
 
-    public void Query(BroadPhaseQueryCallback callback, ref AABB aabb) => tree.Query(callback, ref aabb);
+    private static bool IgnoreEachOther(Category categoriesA, Category collidesWithA, short groupA, Category categoriesB, Category collidesWithB, short groupB) =>
+        groupA == 0 && groupB == 0
+        && (categoriesA & collidesWithB) == Category.None
+        && (categoriesB & collidesWithA) == Category.None;
 
-    public void RayCast(BroadPhaseRayCastCallback callback, ref RayCastInput input) => tree.RayCast(callback, ref input);
+    /// <summary>Every shape whose fattened box overlaps <paramref name="aabb"/>, tree by tree, until the callback says stop.</summary>
+    public void Query(BroadPhaseQueryCallback callback, ref AABB aabb)
+    {
+        outsideQuery = callback;
+        queryStopped = false;
+        queryTree = unsorted;
+        unsorted.Query(passQuery, ref aabb);
+        for (int i = 0; i < groups.Count && !queryStopped; i++)
+        {
+            queryTree = groups[i].Tree;
+            queryTree.Query(passQuery, ref aabb);
+        }
+        outsideQuery = null;
+        queryTree = null;
+    }
 
-    public void ShiftOrigin(AVector2 newOrigin) => tree.ShiftOrigin(newOrigin);
+    private bool PassQuery(int node)
+    {
+        if (outsideQuery!(queryTree!.GetUserData(node))) return true;
+        queryStopped = true;
+        return false;
+    }
+
+    public void RayCast(BroadPhaseRayCastCallback callback, ref RayCastInput input)
+    {
+        outsideRayCast = callback;
+        queryTree = unsorted;
+        unsorted.RayCast(passRayCast, ref input);
+        for (int i = 0; i < groups.Count; i++)
+        {
+            queryTree = groups[i].Tree;
+            queryTree.RayCast(passRayCast, ref input);
+        }
+        outsideRayCast = null;
+        queryTree = null;
+    }
+
+    private float PassRayCast(ref RayCastInput input, int node) => outsideRayCast!(ref input, queryTree!.GetUserData(node));
+
+    public void ShiftOrigin(AVector2 newOrigin)
+    {
+        unsorted.ShiftOrigin(newOrigin);
+        foreach (var g in groups) g.Tree.ShiftOrigin(newOrigin);
+    }
 }

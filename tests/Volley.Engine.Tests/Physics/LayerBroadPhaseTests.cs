@@ -12,7 +12,9 @@ public class LayerBroadPhaseTests
 
     /// <summary>
     /// A crowd of balls that ignore one another, dropped among blocks onto a floor: every contact
-    /// begun and every end position, in order, as the world made them.
+    /// begun and every end position, in order, as the world made them. Now and then some balls
+    /// leave the world and come back with the same body and shapes (as pooled balls do), and one
+    /// falling block changes layers in flight, so that its shape changes group while it moves.
     /// </summary>
     private static (List<string> Contacts, List<AVector2> Ends) Drop(IBroadPhase broadPhase, int seed, int balls)
     {
@@ -24,6 +26,8 @@ public class LayerBroadPhaseTests
             return true;
         };
         var rng = new Random(seed);
+        var falling = world.CreateRectangle(0.8f, 0.8f, 1f, new AVector2(0f, 6f), 0f, BodyType.Dynamic);
+        foreach (var f in falling.FixtureList) { f.Tag = "falling"; f.CollisionCategories = Blocks; }
         var floor = world.CreateRectangle(20f, 1f, 1f, new AVector2(0f, -5f));
         floor.Tag = "floor";
         foreach (var f in floor.FixtureList) f.Tag = "floor";
@@ -46,7 +50,30 @@ public class LayerBroadPhaseTests
             }
             bodies.Add(ball);
         }
-        for (int step = 0; step < 180; step++) world.Step(1f / 60f);
+        var outside = new List<Body>();
+        for (int step = 0; step < 180; step++)
+        {
+            if (step % 15 == 7)
+            {
+                foreach (var b in outside)
+                {
+                    world.Add(b);
+                    b.SetTransform(new AVector2(rng.NextSingle() * 4f - 2f, 3f), 0f);
+                    b.LinearVelocity = new AVector2(rng.NextSingle() * 6f - 3f, rng.NextSingle() * 4f);
+                }
+                outside.Clear();
+                for (int k = 0; k < balls / 10; k++)
+                {
+                    var b = bodies[rng.Next(bodies.Count)];
+                    if (b.World is null) continue;
+                    world.Remove(b);
+                    outside.Add(b);
+                }
+            }
+            if (step == 40)
+                foreach (var f in falling.FixtureList) f.CollisionCategories = Balls;
+            world.Step(1f / 60f);
+        }
         return (contacts, bodies.ConvertAll(b => b.Position));
     }
 
@@ -63,6 +90,55 @@ public class LayerBroadPhaseTests
         Assert.DoesNotContain(ours.Contacts, c => c.StartsWith("ball", StringComparison.Ordinal) && c.Contains("-ball", StringComparison.Ordinal));
         Assert.Equal(library.Contacts, ours.Contacts);
         Assert.Equal(library.Ends, ours.Ends);
+    }
+
+    [Fact]
+    public void Shapes_get_the_numbers_the_library_tree_gives_them_whatever_comes_and_goes()
+    {
+        // The library's own tree is the reference: shapes added, removed and moved at random.
+        int checkedOps = 0, largest = 0;
+        for (int seed = 1; seed <= 200; seed++)
+        {
+            var rng = new Random(seed);
+            var tree = new DynamicTree<int>();
+            var numbers = new ProxyNumbers();
+            var live = new List<int>();
+            int ops = 50 + rng.Next(400);
+            for (int i = 0; i < ops; i++)
+            {
+                int what = live.Count == 0 ? 0 : rng.Next(3);
+                if (what == 0 || (what == 2 && rng.Next(4) == 0 && live.Count < 3))
+                {
+                    var box = Box(rng);
+                    int expected = tree.AddProxy(ref box);
+                    Assert.Equal(expected, numbers.Add());
+                    live.Add(expected);
+                    largest = Math.Max(largest, expected);
+                }
+                else if (what == 1)
+                {
+                    int at = rng.Next(live.Count);
+                    tree.RemoveProxy(live[at]);
+                    numbers.Remove(live[at]);
+                    live.RemoveAt(at);
+                }
+                else
+                {
+                    var box = Box(rng);
+                    tree.MoveProxy(live[rng.Next(live.Count)], ref box, new AVector2(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f));
+                }
+                checkedOps++;
+            }
+            Assert.Equal(live.Count, numbers.Count);
+        }
+        Console.WriteLine($"shape numbers: {checkedOps} adds, removes and moves over 200 seeds agreed with the library's tree (numbers up to {largest})");
+    }
+
+    private static AABB Box(Random rng)
+    {
+        var at = new AVector2(rng.NextSingle() * 40f - 20f, rng.NextSingle() * 40f - 20f);
+        var size = new AVector2(0.1f + rng.NextSingle() * 3f, 0.1f + rng.NextSingle() * 3f);
+        return new AABB(at, at + size);
     }
 
     [Fact]
