@@ -12,15 +12,18 @@ internal sealed class Figures
     private static readonly Dictionary<string, (double Limit, string Text)> Budgets = new(StringComparer.Ordinal)
     {
         ["volley.p99_ms"] = (2, "<= 2"),
-        ["volley_over_floor"] = (1.5, "<= 1.5"),
+        ["volley_over_floor"] = (1.2, "<= 1.2"),
         ["volley.alloc_bytes_per_frame"] = (512, "<= 512"),
         ["volley.game_bytes_per_frame"] = (16, "<= 16"),
         ["volley.longest_s"] = (Volley.Testing.VolleySweep.BoundSeconds, "<= " + Volley.Testing.VolleySweep.BoundSeconds.ToString(CultureInfo.InvariantCulture)),
         ["aim.alloc_bytes_per_frame"] = (0, "0"),
         ["scale.600.p99_ms"] = (4, "<= 4"),
-        ["scale.ratio_1200_150"] = (9, "<= 9"),
+        ["scale.ratio_1200_150"] = (8.5, "<= 8.5"),
+        ["scale.ratio_4800_150"] = (40, "<= 40"),
         ["render.p99_ms"] = (8.3, "<= 8.3"),
         ["render_over_floor"] = (1.3, "<= 1.3"),
+        ["render_1080.over_floor"] = (1.15, "<= 1.15"),
+        ["volley.blocking_collections"] = (0, "0"),
         ["startup_ms"] = (1500, "<= 1500"),
         ["startup_published_ms"] = (400, "<= 400"),
     };

@@ -7,13 +7,15 @@ using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 namespace Volley.Bench;
 
 /// <summary>
-/// A recording of the game's physics world over a volley: the bodies as they stood when it
-/// began, every change that game code made between two steps (a ball fired with its launch
-/// velocity, a body removed, a block's shapes switched off, a static shape moved, the gravity
-/// changed), and the state of every moving body before each step. Replayed into a bare Aether
-/// world, each step starts where the game's step started (so the game's own rules, such as the
-/// balls' least sideways speed, are in the state it steps from) and does the same physics work,
-/// with no engine and no behaviours around it.
+/// A recording of the game's physics world over a volley, taken in every step just before the
+/// library steps it: the bodies as they stood when it began, every change that game code made
+/// since the step before (a ball fired with its launch velocity, a pooled ball's body put back in
+/// the world, a body removed, a block's shapes switched off, a static shape moved, the gravity
+/// changed), and the state of every moving body. Replayed into a bare Aether world with the
+/// game's broad phase, each step starts where the game's step started (so the game's own rules,
+/// such as the balls' least sideways speed, are in the state it steps from) and does the same
+/// physics work, with no engine and no behaviours around it; the bodies and shapes of each step
+/// are counted on both sides and must agree.
 /// </summary>
 internal sealed class PhysicsScript
 {
@@ -30,8 +32,10 @@ internal sealed class PhysicsScript
     private readonly List<Event> events = [];
     private readonly Dictionary<Body, int> ids = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, (object? FirstFixture, int Count, AVector2 Position, float Angle)> seen = [];
-    private readonly HashSet<int> present = [];
+    private HashSet<int> present = [];
+    private HashSet<int> now = [];
     private readonly PhysicsWorld physics;
+    private readonly List<(int Bodies, int Shapes)> counts = [];
     private AVector2 initialGravity;
     private AVector2 gravity;
     private int nextId;
@@ -46,18 +50,28 @@ internal sealed class PhysicsScript
             initial.Add(BodySnapshot.Of(b));
             present.Add(id);
         }
-        StartStep = physics.StepCount;
+        physics.StepStarting = BeforeStep;
     }
 
-    /// <summary>The engine's step count when the recording began.</summary>
-    public int StartStep { get; }
-
     /// <summary>Physics steps recorded.</summary>
-    public int Steps { get; private set; }
+    public int Steps => counts.Count;
 
     public int InitialBodies => initial.Count;
     public int BallsAdded { get; private set; }
+
+    /// <summary>Bodies put back into the world that had been in it before (pooled balls fired again).</summary>
+    public int BodiesReadded { get; private set; }
+
     public int EventCount => events.Count;
+
+    /// <summary>The game's bodies and shapes in each step, as the library stepped them.</summary>
+    public IReadOnlyList<(int Bodies, int Shapes)> Counts => counts;
+
+    /// <summary>Stops recording.</summary>
+    public void Stop()
+    {
+        if (physics.StepStarting == BeforeStep) physics.StepStarting = null;
+    }
 
     private int Track(Body b)
     {
@@ -67,21 +81,31 @@ internal sealed class PhysicsScript
         return id;
     }
 
-    /// <summary>Notes what changed since the last call; call between frames.</summary>
-    public void AfterFrame()
+    internal static int ShapesOf(World world)
     {
-        int step = physics.StepCount - StartStep;
-        Steps = step;
+        int n = 0;
+        foreach (var b in world.BodyList) n += b.FixtureList.Count;
+        return n;
+    }
+
+    /// <summary>Notes what changed since the step before.</summary>
+    private void BeforeStep()
+    {
+        int step = counts.Count;
         var world = physics.World;
-        var now = new HashSet<int>();
+        now.Clear();
         foreach (var b in world.BodyList)
         {
-            if (!ids.TryGetValue(b, out int id))
+            bool known = ids.TryGetValue(b, out int id);
+            if (!known || !present.Contains(id))
             {
+                // A body new to the world, or one that left it and is back (a pooled ball keeps
+                // its body): the floor adds it as it stands now.
+                if (known) BodiesReadded++;
                 id = Track(b);
                 var snap = BodySnapshot.Of(b);
                 events.Add(new Event(step, Change.Add, id, snap, default, 0));
-                if (snap.Bullet) BallsAdded++;
+                if (snap.GameBullet || snap.Bullet) BallsAdded++;
                 now.Add(id);
                 continue;
             }
@@ -100,23 +124,28 @@ internal sealed class PhysicsScript
         }
         foreach (int id in present)
             if (!now.Contains(id)) events.Add(new Event(step, Change.Remove, id, null, default, 0));
-        present.Clear();
-        present.UnionWith(now);
+        (present, now) = (now, present);
         if (world.Gravity != gravity)
         {
             gravity = world.Gravity;
             events.Add(new Event(step, Change.Gravity, -1, null, gravity, 0));
         }
+        counts.Add((world.BodyList.Count, ShapesOf(world)));
     }
 
-    /// <summary>Builds the bare world and steps it through the recording, timing each step.</summary>
-    public Samples Replay(float dt, out int bodiesAtPeak)
+    /// <summary>
+    /// Builds the bare world and steps it through the recording, timing each step. The bodies and
+    /// shapes of each step are counted; <paramref name="mismatched"/> is the number of steps
+    /// where they differ from the game's.
+    /// </summary>
+    public Samples Replay(float dt, out int bodiesAtPeak, out int mismatched)
     {
-        var world = new World(initialGravity);
+        var world = new World(new LayerBroadPhase()) { Gravity = initialGravity };
         var bodies = new Dictionary<int, Body>();
         for (int i = 0; i < initial.Count; i++) bodies[i] = initial[i].Build(world);
         var samples = new Samples(Steps);
         int e = 0, mi = 0;
+        mismatched = 0;
         bodiesAtPeak = world.BodyList.Count;
         for (int step = 0; step < Steps; step++)
         {
@@ -152,6 +181,7 @@ internal sealed class PhysicsScript
                 if (body.Awake != mo.Awake) body.Awake = mo.Awake;
             }
             bodiesAtPeak = Math.Max(bodiesAtPeak, world.BodyList.Count);
+            if (world.BodyList.Count != counts[step].Bodies || ShapesOf(world) != counts[step].Shapes) mismatched++;
             // What the engine does to every dynamic body before a step: continuous collision
             // by its rule, and the extra gravity of a scale other than 0 and 1 on awake bodies.
             foreach (var b in world.BodyList)

@@ -19,9 +19,15 @@ var about = new Dictionary<string, string>(StringComparer.Ordinal)
     ["cores"] = Environment.ProcessorCount.ToString(CultureInfo.InvariantCulture),
     ["runtime"] = System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription,
     ["gc"] = GCSettings.IsServerGC ? "server" : "workstation",
+    ["runtime_settings"] = RuntimeSettings.Describe(),
 };
 bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 int failures = 0;
+foreach (var d in RuntimeSettings.Differences())
+{
+    figures.Note("runtime: " + d);
+    failures++;
+}
 
 void Scenario(string name, Action body)
 {
@@ -39,13 +45,25 @@ void Scenario(string name, Action body)
 }
 
 PhysicsScript? script = null;
+
+// The bodies and shapes of each step of the recorded volley, the game's side of the floor's check.
+string PerStep(IReadOnlyList<(int Bodies, int Shapes)> counts, out double bodies, out double shapes)
+{
+    bodies = counts.Count == 0 ? double.NaN : counts.Average(c => c.Bodies);
+    shapes = counts.Count == 0 ? double.NaN : counts.Average(c => c.Shapes);
+    int peak = counts.Count == 0 ? 0 : counts.Max(c => c.Bodies);
+    return FormattableString.Invariant($"{bodies:0.0} bodies and {shapes:0.0} shapes a step on average (peak {peak} bodies)");
+}
+
 Scenario("volley", () =>
 {
-    // Warm-up: the whole volley once, untimed, recording the physics world for the floor.
-    var warm = VolleyScenario.Run(options.Aim, 1f, options.FrameCap, rt => new PhysicsScript(rt), out script);
+    Warmup.Ensure(options.Aim, options.FrameCap, figures);
+    // The same volley once more, untimed, recording the physics world for the floor.
+    var recorded = VolleyScenario.Run(options.Aim, 1f, options.FrameCap, rt => new PhysicsScript(rt), out script);
     var run = VolleyScenario.Run(options.Aim, 1f, options.FrameCap, null, out _);
     var f = run.Frames;
     figures.Set("volley.frames", f.Count);
+    figures.Set("volley.frames_after_last_ball", run.FramesAfterLastBall);
     figures.Set("volley.balls", run.BallsFired);
     figures.Set("volley.blocks_hit_down", run.BlocksAtStart - run.BlocksAtEnd);
     figures.Set("volley.p50_ms", f.PercentileMs(50));
@@ -57,10 +75,14 @@ Scenario("volley", () =>
     figures.Set("volley.game_bytes_per_frame", f.MeanBytes() - run.LibraryBytes / (double)Math.Max(1, f.Count));
     figures.Set("volley.mean_ms", f.MeanMs());
     figures.Set("volley.physics_library_mean_ms", run.LibraryTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, f.Count));
-    if (run.EndedByCap) figures.Note($"volley: stopped at the frame cap ({options.FrameCap}) with balls still in play");
-    if (warm.Frames.Count != f.Count || warm.BallsFired != run.BallsFired || warm.BlocksAtEnd != run.BlocksAtEnd)
-        figures.Note($"volley: the warm-up and the measured run differ ({warm.Frames.Count} / {f.Count} frames, " +
-                     $"{warm.BlocksAtEnd} / {run.BlocksAtEnd} blocks left): the game is not deterministic here");
+    string perStep = PerStep(script!.Counts, out double bodies, out _);
+    figures.Set("volley.bodies_per_step", bodies);
+    figures.Note($"volley: mission level {VolleyScenario.Mission}, {run.BallsFired} balls, {f.Count} frames timed ({run.FramesAfterLastBall} of them after the last ball, until {run.EndState}), " +
+                 $"{run.PhysicsSteps} physics steps, {perStep}, on a {run.Store}");
+    if (run.EndedByCap) figures.Note($"volley: stopped at the frame cap ({options.FrameCap}) before the game was ready for the next shot");
+    if (recorded.Frames.Count != f.Count || recorded.BallsFired != run.BallsFired || recorded.BlocksAtEnd != run.BlocksAtEnd)
+        figures.Note($"volley: the recorded and the measured run differ ({recorded.Frames.Count} / {f.Count} frames, " +
+                     $"{recorded.BlocksAtEnd} / {run.BlocksAtEnd} blocks left): the game is not deterministic here");
     if (run.BlocksAtStart == run.BlocksAtEnd) figures.Note("volley: no block was destroyed; the aim misses the layouts");
 
     VolleyScenario.Run(options.Aim, 4f, options.FrameCap, null, out _);
@@ -69,43 +91,65 @@ Scenario("volley", () =>
     figures.Set("volley4.p50_ms", fast.Frames.PercentileMs(50));
     figures.Set("volley4.p99_ms", fast.Frames.PercentileMs(99));
     figures.Set("volley4.alloc_bytes_per_frame", fast.Frames.MeanBytes());
+    figures.Note($"volley4: the same volley at time scale 4, {fast.Frames.Count} frames, {fast.PhysicsSteps} physics steps");
 });
 
 Scenario("scale", () =>
 {
+    Warmup.Ensure(options.Aim, options.FrameCap, figures);
     var p50 = new Dictionary<int, double>();
     foreach (int n in ScaleScenario.Counts)
     {
         ScaleScenario.Run(options.Aim, n, options.FrameCap, out _); // untimed first
-        var s = ScaleScenario.Run(options.Aim, n, options.FrameCap, out long library);
+        Warmup.Quiet();
+        var s = ScaleScenario.Run(options.Aim, n, options.FrameCap, out long library, out double bodies, out double shapes);
         p50[n] = s.PercentileMs(50);
         figures.Set($"scale.{n}.frames", s.Count);
         figures.Set($"scale.{n}.p50_ms", p50[n]);
         figures.Set($"scale.{n}.p99_ms", s.PercentileMs(99));
         figures.Set($"scale.{n}.alloc_bytes_per_frame", s.MeanBytes());
         figures.Set($"scale.{n}.physics_library_bytes_per_frame", library / (double)s.Count);
+        figures.Set($"scale.{n}.bodies_per_step", bodies);
+        figures.Note(FormattableString.Invariant($"scale.{n}: {s.Count} frames timed with at least {n / 2} balls in flight, {bodies:0.0} bodies and {shapes:0.0} shapes a step on average"));
     }
     figures.Set("scale.ratio_1200_150", p50[1200] / p50[150]);
+    figures.Set("scale.ratio_4800_150", p50[4800] / p50[150]);
 });
 
 Scenario("physics_floor", () =>
 {
-    if (script is null) throw new BenchException("needs the volley scenario's recording (run it too)");
-    script.Replay(1f / 60f, out _);
+    Warmup.Ensure(options.Aim, options.FrameCap, figures);
+    script ??= RecordOnly();
+    // The floor warmed the same way as the game: replays until two in a row agree.
+    double last = double.NaN;
+    int warm = 0;
+    for (; warm < Warmup.MostVolleys; warm++)
+    {
+        double p = script.Replay(1f / 60f, out _, out _).PercentileMs(50);
+        Warmup.Quiet();
+        if (!double.IsNaN(last) && Math.Abs(p - last) <= Warmup.Agreement * last) break;
+        last = p;
+    }
+    figures.Set("floor.warmup_replays", warm + 1);
     // Each volley against its floor measured back to back, three times: the median ratio does
     // not drift with whatever else the machine is doing between the two.
-    var rounds = new List<(double Ratio, Samples Floor, int Peak)>();
+    var rounds = new List<(double Ratio, Samples Floor, int Peak, int Mismatched)>();
     for (int round = 0; round < BenchOptions.FloorRounds; round++)
     {
         var volley = VolleyScenario.Run(options.Aim, 1f, options.FrameCap, null, out _);
-        var replay = script.Replay(1f / 60f, out int bodies);
-        rounds.Add((volley.Frames.PercentileMs(50) / replay.PercentileMs(50), replay, bodies));
+        var replay = script.Replay(1f / 60f, out int bodies, out int mismatched);
+        rounds.Add((volley.Frames.PercentileMs(50) / replay.PercentileMs(50), replay, bodies, mismatched));
     }
     rounds.Sort((a, b) => a.Ratio.CompareTo(b.Ratio));
-    var (ratio, floor, peak) = rounds[rounds.Count / 2];
+    var (ratio, floor, peak, mismatchedSteps) = rounds[rounds.Count / 2];
+    string perStep = PerStep(script.Counts, out double gameBodies, out double gameShapes);
     figures.Set("floor.steps", floor.Count);
     figures.Set("floor.bodies_initial", script.InitialBodies);
     figures.Set("floor.bodies_peak", peak);
+    figures.Set("floor.bodies_per_step", gameBodies);
+    figures.Set("floor.shapes_per_step", gameShapes);
+    figures.Set("floor.bodies_readded", script.BodiesReadded);
+    figures.Set("floor.steps_unlike_game", mismatchedSteps);
     figures.Set("floor.p50_ms", floor.PercentileMs(50));
     figures.Set("floor.p99_ms", floor.PercentileMs(99));
     figures.Set("floor.mean_ms", floor.MeanMs());
@@ -113,7 +157,17 @@ Scenario("physics_floor", () =>
     figures.Set("volley_over_floor", ratio);
     figures.Set("volley_over_floor.lowest", rounds[0].Ratio);
     figures.Set("volley_over_floor.highest", rounds[^1].Ratio);
+    figures.Note($"physics_floor: {floor.Count} steps of a bare world with the game's broad phase, {perStep} as in the game; " +
+                 $"{script.BodiesReadded} bodies put back into the world (pooled balls fired again); " +
+                 (mismatchedSteps == 0 ? "every step had the game's bodies and shapes" : $"{mismatchedSteps} steps did NOT have the game's bodies and shapes"));
+    if (mismatchedSteps > 0) failures++;
 });
+
+PhysicsScript RecordOnly()
+{
+    VolleyScenario.Run(options.Aim, 1f, options.FrameCap, rt => new PhysicsScript(rt), out var recorded);
+    return recorded!;
+}
 
 Scenario("volley_length", () =>
 {
@@ -155,16 +209,23 @@ Scenario("render", () =>
         figures.Note("render: skipped, no display (DISPLAY is not set; run the benchmark under xvfb-run)");
         return;
     }
-    var r = RenderScenario.Run(options.Aim, options.RenderFrames, options.RenderWarmup);
-    figures.Set("render.frames", r.Frames.Count);
-    figures.Set("render.p50_ms", r.Frames.PercentileMs(50));
-    figures.Set("render.p99_ms", r.Frames.PercentileMs(99));
-    figures.Set("render.triangles_per_frame", r.Triangles);
-    figures.Set("render.glyphs_per_frame", r.Glyphs);
-    figures.Set("render_floor.p50_ms", r.Floor.PercentileMs(50));
-    figures.Set("render_floor.p99_ms", r.Floor.PercentileMs(99));
-    figures.Set("render_over_floor", r.Frames.PercentileMs(50) / r.Floor.PercentileMs(50));
-    about["render_size"] = $"{r.Width}x{r.Height}";
+    Warmup.Ensure(options.Aim, options.FrameCap, figures);
+    foreach (var (prefix, width, height) in new[] { ("render", 1280, 720), ("render_1080", 1920, 1080) })
+    {
+        var r = RenderScenario.Run(options.Aim, width, height, options.RenderFrames, options.RenderWarmup);
+        figures.Set($"{prefix}.frames", r.Frames.Count);
+        figures.Set($"{prefix}.p50_ms", r.Frames.PercentileMs(50));
+        figures.Set($"{prefix}.p99_ms", r.Frames.PercentileMs(99));
+        figures.Set($"{prefix}.triangles_per_frame", r.Triangles);
+        figures.Set($"{prefix}.glyphs_per_frame", r.Glyphs);
+        string floorName = prefix == "render" ? "render_floor" : "render_1080.floor";
+        figures.Set($"{floorName}.p50_ms", r.Floor.PercentileMs(50));
+        figures.Set($"{floorName}.p99_ms", r.Floor.PercentileMs(99));
+        figures.Set(prefix == "render" ? "render_over_floor" : "render_1080.over_floor", r.Frames.PercentileMs(50) / r.Floor.PercentileMs(50));
+        figures.Note($"{prefix}: a window of {r.Width}x{r.Height} pixels, {r.Frames.Count} frames of the volley drawn and presented");
+        if (r.Width != width || r.Height != height)
+            figures.Note($"{prefix}: the window came up at {r.Width}x{r.Height}, not {width}x{height} (is the X screen big enough? see the README)");
+    }
 });
 
 Scenario("startup", () =>
@@ -207,8 +268,9 @@ Scenario("startup_published", () =>
     }
 });
 
+BenchSave.Clean();
 about["cores"] = Environment.ProcessorCount.ToString(CultureInfo.InvariantCulture);
-Console.Out.Write($"Volley benchmark ({about["cores"]} cores, {about["runtime"]})\n");
+Console.Out.Write($"Volley benchmark ({about["cores"]} cores, {about["runtime"]}; {about["runtime_settings"]})\n");
 Console.Out.Write(figures.Table());
 if (options.Json is { } jsonPath) figures.WriteJson(jsonPath, about);
 return failures > 0 ? 1 : 0;

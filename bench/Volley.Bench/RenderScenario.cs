@@ -10,23 +10,21 @@ using Volley.Testing;
 namespace Volley.Bench;
 
 /// <summary>
-/// The real window at 1280 × 720 drawing the volley frame by frame with the desktop host's own
-/// renderers, against a floor that plays back the very same drawing calls (recorded from the
-/// same frame) with no engine, no scene walk and no shading around them.
+/// The real window (1280 × 720, and again 1920 × 1080) drawing the volley frame by frame with the
+/// desktop host's own renderers, against a floor that plays back the very same drawing calls
+/// (recorded from the same frame) with no engine, no scene walk and no shading around them.
 /// </summary>
 internal static partial class RenderScenario
 {
-    public const int Width = 1280;
-    public const int Height = 720;
 
     [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
     private static partial void GlFinish();
 
-    public static RenderOutcome Run(Aim aim, int frameCap, int warmupFrames)
+    public static RenderOutcome Run(Aim aim, int width, int height, int frameCap, int warmupFrames)
     {
         var log = NullLogger.Instance;
-        var options = new DesktopOptions { Width = Width, Height = Height };
+        var options = new DesktopOptions { Width = width, Height = height };
         if (!WindowHost.OpenWindow(options, log)) throw new BenchException("cannot open a window");
         try
         {
@@ -39,10 +37,10 @@ internal static partial class RenderScenario
 
             // Warm-up: the same volley, drawn and played back untimed, so that neither side is
             // measured while it is still being compiled.
-            Drive(aim, warmupFrames, world, ui, recorder, null, null);
+            Drive(aim, width, height, warmupFrames, world, ui, recorder, null, null);
             var real = new Samples(frameCap);
             var floor = new Samples(frameCap);
-            var counts = Drive(aim, frameCap, world, ui, recorder, real, floor);
+            var counts = Drive(aim, width, height, frameCap, world, ui, recorder, real, floor);
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             return new RenderOutcome(real, floor, counts.Triangles, counts.Glyphs, counts.Vertices, w, h);
         }
@@ -52,10 +50,10 @@ internal static partial class RenderScenario
         }
     }
 
-    private static (double Triangles, double Glyphs, double Vertices) Drive(Aim aim, int frameCap, WorldRenderer world, UiRenderer ui,
+    private static (double Triangles, double Glyphs, double Vertices) Drive(Aim aim, int width, int height, int frameCap, WorldRenderer world, UiRenderer ui,
         FrameRecording recorder, Samples? real, Samples? floor)
     {
-        using var host = VolleyScenario.OpenAtFirstShot(out var gc);
+        using var host = VolleyScenario.OpenAtFirstShot(out var gc, width, height);
         var runtime = host.Runtime;
         var balls = gc.ballsContainer!;
         VolleyScenario.Fire(gc, aim);
@@ -63,7 +61,7 @@ internal static partial class RenderScenario
         int frames = 0;
         for (int frame = 0; frame < frameCap; frame++)
         {
-            if (balls.ChildCount == 0 && gc.state != State.Shooting) break;
+            if (balls.ChildCount == 0 && gc.state != State.Shooting && VolleyScenario.Settled(gc)) break;
             runtime.Step(HeadlessHost.FrameTime);
             int h = Math.Max(1, Raylib.GetRenderHeight());
 

@@ -14,12 +14,15 @@ namespace Volley.Bench;
 /// </summary>
 internal static class ScaleScenario
 {
-    public static readonly int[] Counts = [150, 300, 600, 1200];
+    public static readonly int[] Counts = [150, 300, 600, 1200, 2400, 4800];
 
     /// <summary>Frames over which the balls are put into flight: one second.</summary>
     public const int LaunchFrames = 60;
 
-    public static Samples Run(Aim aim, int n, int frameCap, out long libraryBytes)
+    public static Samples Run(Aim aim, int n, int frameCap, out long libraryBytes) => Run(aim, n, frameCap, out libraryBytes, out _, out _);
+
+    /// <summary>As above; <paramref name="bodiesPerStep"/> and <paramref name="shapesPerStep"/> are the world's, averaged over the timed frames.</summary>
+    public static Samples Run(Aim aim, int n, int frameCap, out long libraryBytes, out double bodiesPerStep, out double shapesPerStep)
     {
         using var host = VolleyScenario.OpenAtFirstShot(out var gc);
         var balls = gc.ballsContainer ?? throw new BenchException("the controller has no balls container");
@@ -33,6 +36,7 @@ internal static class ScaleScenario
         var runtime = host.Runtime;
         int launched = 0;
         libraryBytes = 0;
+        long bodies = 0, shapes = 0;
         for (int frame = 0; frame < frameCap; frame++)
         {
             // Between frames, like a release: this frame's share of the n balls leaves the cannon.
@@ -49,7 +53,11 @@ internal static class ScaleScenario
             if (!counted) continue;
             samples.Add(t1 - t0, a1 - a0);
             libraryBytes += runtime.Physics.LibraryAllocatedBytes - l0;
+            bodies += runtime.Physics.World.BodyList.Count;
+            shapes += PhysicsScript.ShapesOf(runtime.Physics.World);
         }
+        bodiesPerStep = bodies / (double)Math.Max(1, samples.Count);
+        shapesPerStep = shapes / (double)Math.Max(1, samples.Count);
         if (samples.Count == 0) throw new BenchException($"{n} balls: never half of them in flight at once");
         return samples;
     }

@@ -8,9 +8,10 @@ using Volley.Testing;
 namespace Volley.Bench;
 
 /// <summary>
-/// Mission level 48 (150 balls, its fixed layouts), headless with frames of exactly 1/60 s: step
-/// to the first shot, fire one volley at a fixed aim, and time every frame from the first ball
-/// until the last one has left.
+/// Mission level 48 (150 balls, its fixed layouts), headless with frames of exactly 1/60 s, on a
+/// real SQLite save: step to the first shot, fire one volley at a fixed aim, and time every frame
+/// from the first ball until the game is ready for the next shot (or the game is over): the
+/// flight, then the blocks settling, the layouts moving and the round's end.
 /// </summary>
 internal static class VolleyScenario
 {
@@ -18,9 +19,9 @@ internal static class VolleyScenario
     public const int Seed = 1;
     public const int StartCap = 3000;
 
-    public static HeadlessHost OpenAtFirstShot(out GameController controller)
+    public static HeadlessHost OpenAtFirstShot(out GameController controller, int width = 1280, int height = 720)
     {
-        var host = new HeadlessHost(seed: Seed, mission: Mission, throwOnError: false, log: NullLogger.Instance);
+        var host = new HeadlessHost(BenchSave.Open(), seed: Seed, width: width, height: height, mission: Mission, throwOnError: false, log: NullLogger.Instance);
         // The host's audio fake keeps a list of every sound played, which grows; the engine's
         // silent backend, like the window's own player, keeps nothing per sound.
         host.Runtime.Services.Audio = NullServices.Instance;
@@ -42,8 +43,8 @@ internal static class VolleyScenario
     public static void Fire(GameController gc, Aim aim) => gc.Fire(aim.Angle, aim.Mag);
 
     /// <summary>
-    /// One volley on a fresh scene. With <paramref name="script"/> the physics world is recorded
-    /// (between frames, outside the timed part) for the bare-world floor.
+    /// One volley on a fresh scene. With <paramref name="record"/> the physics world is recorded
+    /// (in each step, in a run that is not timed) for the bare-world floor.
     /// </summary>
     public static VolleyOutcome Run(Aim aim, float timeScale, int frameCap, Func<Runtime, PhysicsScript>? record, out PhysicsScript? script)
     {
@@ -54,7 +55,6 @@ internal static class VolleyScenario
         Fire(gc, aim);
         if (timeScale != 1f) gc.FastForward();
         if (timeScale != 1f) host.Runtime.Clock.TimeScale = timeScale;
-        script?.AfterFrame();
 
         var samples = new Samples(frameCap);
         var runtime = host.Runtime;
@@ -62,6 +62,7 @@ internal static class VolleyScenario
         long libraryTicksBefore = runtime.Physics.LibraryTicks;
         int stepsBefore = runtime.Physics.StepCount;
         int fired = 0;
+        int afterLastBall = 0;
         bool capped = true;
         // A pooled ball comes back for a later ball of the same volley: a ball is counted each
         // time it enters the balls container, not once for each object.
@@ -71,18 +72,19 @@ internal static class VolleyScenario
             if (inFlight.Add(balls.GetChild(i))) fired++;
         for (int frame = 0; frame < frameCap; frame++)
         {
-            if (balls.ChildCount == 0 && gc.state != State.Shooting)
+            bool flying = balls.ChildCount > 0 || gc.state == State.Shooting;
+            if (!flying && Settled(gc))
             {
                 capped = false;
                 break;
             }
+            if (!flying) afterLastBall++;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             runtime.Step(HeadlessHost.FrameTime);
             long t1 = Stopwatch.GetTimestamp();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             samples.Add(t1 - t0, a1 - a0);
-            script?.AfterFrame();
             seenBalls.Clear();
             for (int i = 0; i < balls.ChildCount; i++)
             {
@@ -92,9 +94,22 @@ internal static class VolleyScenario
             }
             (inFlight, seenBalls) = (seenBalls, inFlight);
         }
+        script?.Stop();
         return new VolleyOutcome(samples, fired, runtime.Physics.StepCount - stepsBefore, capped,
-            runtime.Physics.LibraryAllocatedBytes - libraryBefore, runtime.Physics.LibraryTicks - libraryTicksBefore, blocksAtStart, CountBlocks(gc));
+            runtime.Physics.LibraryAllocatedBytes - libraryBefore, runtime.Physics.LibraryTicks - libraryTicksBefore, blocksAtStart, CountBlocks(gc))
+        {
+            FramesAfterLastBall = afterLastBall,
+            EndState = gc.state,
+            Store = BenchSave.Describe(runtime),
+        };
     }
+
+    /// <summary>
+    /// The volley's work is over: the blocks are at rest, no new layout is still coming in, and the
+    /// game waits for the next shot (or is over).
+    /// </summary>
+    internal static bool Settled(GameController gc) =>
+        gc.state is State.PreShot or State.GameOver && gc.NoBlocksMoving() && !gc.IsRoutineRunning("SetStartingBlocksRoutine");
 
     private static int CountBlocks(GameController gc) => Count(gc.level1) + Count(gc.level2);
 

@@ -61,6 +61,12 @@ public sealed class PhysicsWorld
 
     private long recordTicks;
 
+    /// <summary>
+    /// Called in every step just before the library steps the world, once the bodies have been
+    /// brought up to date: for a recording of the world as the library steps it.
+    /// </summary>
+    internal Action? StepStarting { get; set; }
+
     public Vector2 Gravity
     {
         get => new(World.Gravity.X, World.Gravity.Y);
@@ -100,6 +106,7 @@ public sealed class PhysicsWorld
     {
         for (int i = 0; i < colliders.Count; i++) colliders[i].SyncShape();
         for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep(World.Gravity);
+        StepStarting?.Invoke();
         long before = GC.GetAllocatedBytesForCurrentThread();
         long recordedBefore = recordAllocatedBytes;
         long ticksRecordedBefore = recordTicks;
