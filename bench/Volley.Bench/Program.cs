@@ -185,6 +185,7 @@ Scenario("volley_length", () =>
 
 Scenario("aim", () =>
 {
+    Warmup.Ensure(options.Aim, options.FrameCap, figures);
     AimScenario.Run(release: true);
     var aim = AimScenario.Run(release: false);
     figures.Set("aim.frames", aim.Count);
@@ -195,6 +196,7 @@ Scenario("aim", () =>
 
 Scenario("menus", () =>
 {
+    Warmup.Ensure(options.Aim, options.FrameCap, figures);
     var f = MenuScenario.Run();
     figures.Set("menus.frames", f.Count);
     figures.Set("menus.p99_ms", f.PercentileMs(99));
