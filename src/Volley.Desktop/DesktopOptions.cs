@@ -41,6 +41,9 @@ internal sealed record DesktopOptions
     /// <summary>No advertisement cards: a rewarded video is always ready and approved at once, interstitials close at once.</summary>
     public bool NoAds { get; init; }
 
+    /// <summary>An interstitial shows as a break card that waits for its close button (--break-cards); otherwise it closes at once.</summary>
+    public bool BreakCards { get; init; }
+
     /// <summary>
     /// The full address of the remote settings file: --settings-url, else the environment
     /// variable VOLLEY_SETTINGS_URL; null when neither is given (nothing is fetched then).
@@ -138,6 +141,12 @@ internal sealed record DesktopOptions
             return false;
         }
 
+        if (result.GetValue(cli.NoAds) && result.GetValue(cli.BreakCards))
+        {
+            error = "--break-cards: cannot be given with --no-ads, which shows no cards at all";
+            return false;
+        }
+
         var dataDir = result.GetValue(cli.DataDir);
         if (dataDir is { Length: 0 })
         {
@@ -171,6 +180,7 @@ internal sealed record DesktopOptions
             Record = record,
             Replay = replay,
             NoAds = result.GetValue(cli.NoAds),
+            BreakCards = result.GetValue(cli.BreakCards),
             ContentDir = result.GetValue(cli.ContentDir),
             ReportFirstGameFrame = result.GetValue(cli.ReportFirstFrame),
             SettingsUrl = settingsUrl,
@@ -181,7 +191,7 @@ internal sealed record DesktopOptions
     /// <summary>The first option given that a replay takes from its recording instead.</summary>
     private static string? FirstStartOption(ParseResult result, CommandLine cli)
     {
-        Option[] taken = [cli.Seed, cli.Size, cli.Fullscreen, cli.FixedStep, cli.Mission, cli.NoAds, cli.SettingsUrl];
+        Option[] taken = [cli.Seed, cli.Size, cli.Fullscreen, cli.FixedStep, cli.Mission, cli.NoAds, cli.BreakCards, cli.SettingsUrl];
         foreach (var option in taken)
             if (result.GetResult(option) is { Implicit: false }) return option.Name;
         return null;
@@ -197,6 +207,7 @@ internal sealed record DesktopOptions
             FixedStep = header.FixedStep,
             Mission = header.Mission,
             NoAds = header.NoAds,
+            BreakCards = header.BreakCards,
             Width = header.Width,
             Height = header.Height,
             SizeGiven = false,
@@ -374,6 +385,11 @@ internal sealed record DesktopOptions
             Description = "Show no advertisement cards: a revive video counts as watched at once, breaks close at once",
         };
 
+        public readonly Option<bool> BreakCards = new("--break-cards")
+        {
+            Description = "Show a break card between games and every 30 game seconds between layouts, until its close button is clicked (default: breaks close at once)",
+        };
+
         public readonly Option<string?> SettingsUrl = new(SettingsAddress.Option)
         {
             HelpName = "URL",
@@ -403,6 +419,7 @@ internal sealed record DesktopOptions
             Root.Options.Add(Record);
             Root.Options.Add(Replay);
             Root.Options.Add(NoAds);
+            Root.Options.Add(BreakCards);
             Root.Options.Add(SettingsUrl);
             Root.Options.Add(ContentDir);
             Root.Options.Add(ReportFirstFrame);

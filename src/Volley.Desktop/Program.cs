@@ -111,7 +111,7 @@ internal static class Program
         runtime.Services.Analytics = new LocalAnalytics(log);
         runtime.Services.Haptics = new LocalHaptics();
         runtime.Services.Http = downloads;
-        var ads = new DesktopAds(log, options.NoAds, () => runtime.Store.GetInt("best"));
+        var ads = new DesktopAds(log, options.NoAds, () => runtime.Store.GetInt("best"), options.BreakCards);
         runtime.Services.Ads = ads;
 
         RaylibAudio? audio = null;

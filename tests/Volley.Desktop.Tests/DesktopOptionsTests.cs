@@ -22,6 +22,8 @@ public sealed class DesktopOptionsTests : IDisposable
         Assert.Null(o.DataDir);
         Assert.Null(o.Screenshot);
         Assert.Null(o.Trace);
+        Assert.False(o.NoAds);
+        Assert.False(o.BreakCards);
     }
 
     [Fact]
@@ -30,7 +32,7 @@ public sealed class DesktopOptionsTests : IDisposable
         string[] args =
         [
             "--data-dir", "saves", "--size", "800x600", "--fullscreen", "--seed", "-42", "--fixed-step",
-            "--frames", "120", "--screenshot", "shot.png", "--trace", "trace.jsonl", "--mission", "48",
+            "--frames", "120", "--screenshot", "shot.png", "--trace", "trace.jsonl", "--mission", "48", "--break-cards",
         ];
         Assert.True(DesktopOptions.TryParse(args, out var o, out var error), error);
         Assert.Equal("saves", o.DataDir);
@@ -43,6 +45,7 @@ public sealed class DesktopOptionsTests : IDisposable
         Assert.Equal("shot.png", o.Screenshot);
         Assert.Equal("trace.jsonl", o.Trace);
         Assert.Equal(48, o.Mission);
+        Assert.True(o.BreakCards);
     }
 
     [Theory]
@@ -99,6 +102,9 @@ public sealed class DesktopOptionsTests : IDisposable
         { ["--replay", "r.jsonl", "--fixed-step"], "--fixed-step" },
         { ["--replay", "r.jsonl", "--mission", "3"], "--mission" },
         { ["--replay", "r.jsonl", "--no-ads"], "--no-ads" },
+        { ["--replay", "r.jsonl", "--break-cards"], "--break-cards" },
+        // No cards at all and break cards contradict each other.
+        { ["--no-ads", "--break-cards"], "--break-cards" },
         { ["--replay", "r.jsonl", "--settings-url", "https://settings.example/s.json"], "--settings-url" },
     };
 
@@ -111,6 +117,8 @@ public sealed class DesktopOptionsTests : IDisposable
         Assert.True(DesktopOptions.TryParse(["--replay", "r.jsonl"], out o, out error, _ => "https://settings.example/s.json"), error);
         var replayed = o.ReplayOf(new Input.ReplayHeader { Seed = 12, Width = 800, Height = 600, FixedStep = true, Mission = 5, NoAds = true });
         Assert.Equal((12, 800, 600, true, 5, true, (Uri?)null), (replayed.Seed, replayed.Width, replayed.Height, replayed.FixedStep, replayed.Mission, replayed.NoAds, replayed.SettingsUrl));
+        Assert.False(replayed.BreakCards);
+        Assert.True(o.ReplayOf(new Input.ReplayHeader { BreakCards = true }).BreakCards);
     }
 
     [Theory]

@@ -38,10 +38,10 @@ public sealed class GameOverWindowTests : IDisposable
     internal static void Click(RealMouse mouse, TracedButton button) => mouse.ClickFromTop(button.CentreX, button.CentreY);
 
     [Fact]
-    public void Three_weak_shots_end_the_game_and_replay_shows_a_break_that_the_close_button_ends()
+    public void Three_weak_shots_end_the_game_and_under_break_cards_replay_shows_a_break_that_the_close_button_ends()
     {
         var trace = Path.Combine(tmp, "trace.jsonl");
-        using var game = Start(tmp, trace, FrameBudget);
+        using var game = Start(tmp, trace, FrameBudget, "--break-cards");
         game.WaitForTrace(trace, l => l.State == "PreShot", "the first shot");
         var mouse = game.Mouse(WindowHeight);
         for (int shot = 1; shot <= 3; shot++) WeakShot(game, mouse, trace, shot);

@@ -43,6 +43,7 @@ internal sealed class InputRecorder : IDisposable
         if (header.Mission is { } mission) writer.WriteNumber(N.Mission, mission);
         else writer.WriteNull(N.Mission);
         writer.WriteBoolean(N.NoAds, header.NoAds);
+        writer.WriteBoolean(N.BreakCards, header.BreakCards);
         writer.WriteBoolean(N.Settings, header.Settings);
         writer.WriteStartArray(N.Size);
         writer.WriteNumberValue(header.Width);

@@ -118,6 +118,7 @@ internal sealed class InputReplay
             FixedStep = Bool(path, 1, root, "fixedStep"),
             Mission = mission,
             NoAds = Bool(path, 1, root, "noAds"),
+            BreakCards = Bool(path, 1, root, "breakCards"),
             Settings = Bool(path, 1, root, "settings"),
             Width = width,
             Height = height,

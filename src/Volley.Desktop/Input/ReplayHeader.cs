@@ -20,6 +20,9 @@ internal sealed record ReplayHeader
     public int? Mission { get; init; }
     public bool NoAds { get; init; }
 
+    /// <summary>Whether interstitials showed as break cards (--break-cards).</summary>
+    public bool BreakCards { get; init; }
+
     /// <summary>Whether remote settings were asked for (the address itself is the machine's and is not written).</summary>
     public bool Settings { get; init; }
 
@@ -50,6 +53,7 @@ internal sealed record ReplayHeader
             FixedStep = options.FixedStep,
             Mission = options.Mission,
             NoAds = options.NoAds,
+            BreakCards = options.BreakCards,
             Settings = options.SettingsUrl is not null,
             Width = options.Width,
             Height = options.Height,

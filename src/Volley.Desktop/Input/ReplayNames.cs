@@ -14,6 +14,7 @@ internal static class ReplayNames
     public static readonly JsonEncodedText FixedStep = JsonEncodedText.Encode("fixedStep");
     public static readonly JsonEncodedText Mission = JsonEncodedText.Encode("mission");
     public static readonly JsonEncodedText NoAds = JsonEncodedText.Encode("noAds");
+    public static readonly JsonEncodedText BreakCards = JsonEncodedText.Encode("breakCards");
     public static readonly JsonEncodedText Settings = JsonEncodedText.Encode("settings");
     public static readonly JsonEncodedText Clock = JsonEncodedText.Encode("clock");
     public static readonly JsonEncodedText Culture = JsonEncodedText.Encode("culture");

@@ -5,9 +5,10 @@ using Volley.Engine.Services;
 namespace Volley.Desktop.Services;
 
 /// <summary>
-/// The advertising service of the desktop: no network and nobody else's adverts. An
-/// interstitial is a "break" card with a tip and the best score; a rewarded video is a card
-/// whose bar fills in five seconds. Both are drawn by the window over the last frame of the
+/// The advertising service of the desktop: no network and nobody else's adverts. A rewarded
+/// video is a card whose bar fills in five seconds. An interstitial closes the moment it is
+/// shown, unless break cards were asked for: then it is a "break" card with a tip and the
+/// best score. Either way the game hears it close, as it would from any service. Both are drawn by the window over the last frame of the
 /// game, and while one is up the window does not run the game at all. Loads succeed at once,
 /// and after each rewarded video the next is loaded, as a service that preloads would. The
 /// event texts go back to the game between frames, from <see cref="DeliverPending"/>.
@@ -32,14 +33,19 @@ internal sealed class DesktopAds : IAdvertising, IAdvertisingCards
 
     /// <param name="noAds">No cards: a rewarded video is approved and an interstitial closed the moment they are shown.</param>
     /// <param name="storedBest">The best score, read when a break card opens.</param>
-    public DesktopAds(ILogger log, bool noAds, Func<int> storedBest)
+    /// <param name="breakCards">An interstitial shows as a break card that waits for its close button.</param>
+    public DesktopAds(ILogger log, bool noAds, Func<int> storedBest, bool breakCards = false)
     {
         this.log = log;
         NoAds = noAds;
+        BreakCards = breakCards && !noAds;
         this.storedBest = storedBest;
     }
 
     public bool NoAds { get; }
+
+    /// <summary>An interstitial shows as a break card; otherwise it closes at once.</summary>
+    public bool BreakCards { get; }
 
     public AdCard Card { get; private set; }
 
@@ -52,8 +58,11 @@ internal sealed class DesktopAds : IAdvertising, IAdvertisingCards
     /// <summary>The best score shown on the break card, as it stood when the card opened.</summary>
     public int Best { get; private set; }
 
-    /// <summary>Which tip the break card shows: one more each break.</summary>
+    /// <summary>Which tip the break card shows: one more each break card.</summary>
     public int Breaks { get; private set; }
+
+    /// <summary>Interstitials shown, whether as a break card or closed at once.</summary>
+    public int Interstitials { get; private set; }
 
     /// <summary>How far the rewarded video has run, 0 to 1.</summary>
     public float Progress => Card == AdCard.Rewarded ? Math.Min(1f, CardFrames / (float)RewardedFrames) : 0f;
@@ -72,6 +81,7 @@ internal sealed class DesktopAds : IAdvertising, IAdvertisingCards
     public void Initialise()
     {
         if (NoAds) log.LogInformation("ads: desktop advertising ready, cards off");
+        else if (BreakCards) log.LogInformation("ads: desktop advertising ready, break cards on");
         else log.LogInformation("ads: desktop advertising ready");
     }
 
@@ -90,8 +100,10 @@ internal sealed class DesktopAds : IAdvertising, IAdvertisingCards
         // Nothing loaded, or a card already up: nothing shows, so nothing closes either.
         if (!interstitialLoaded || Card != AdCard.None) return;
         interstitialLoaded = false;
-        if (NoAds)
+        Interstitials++;
+        if (!BreakCards)
         {
+            // Shown and closed in one: nobody advertises here, and a break would only interrupt.
             pending.Enqueue("HIDDENINTER");
             return;
         }

@@ -135,11 +135,17 @@ public sealed partial class GameController
         ShowBallsCount(ballsCount);
     }
 
-    /// <summary>The revive video ended early or failed: the offer goes; replay stays, and no panel comes in.</summary>
+    /// <summary>
+    /// The revive video ended early or failed: the game ends as a declined offer ends it. The
+    /// offer goes and the game-over panel, with the score and the home button, comes in beside
+    /// the replay button. A panel already in (the offer had run out) is left where it is.
+    /// </summary>
     public void ReviveUnfinished()
     {
+        bool offerRunning = IsRoutineRunning("ReviveCountdownRoutine");
         StopRoutine("ReviveCountdownRoutine");
         CanvasPanel("ReviveButton")?.Hide();
+        if (offerRunning && state == State.GameOver) MoveInGameOverPanel();
     }
 
     /// <summary>The layout of a mission level is cleared: the level is recorded and paid, and ends.</summary>

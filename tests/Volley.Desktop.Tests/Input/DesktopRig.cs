@@ -30,7 +30,7 @@ internal sealed class DesktopRig : IDisposable
         Runtime = new Runtime(store ?? new MemoryStore(), log ?? NullLogger.Instance, header.Seed) { ThrowOnBehaviourError = true };
         Runtime.Screen.Width = header.Width;
         Runtime.Screen.Height = header.Height;
-        Ads = new DesktopAds(NullLogger.Instance, header.NoAds, () => Runtime.Store.GetInt("best"));
+        Ads = new DesktopAds(NullLogger.Instance, header.NoAds, () => Runtime.Store.GetInt("best"), header.BreakCards);
         Runtime.Services.Ads = Ads;
         Runtime.Services.Social = new FakeSocial();
         Runtime.Services.Analytics = new FakeAnalytics();

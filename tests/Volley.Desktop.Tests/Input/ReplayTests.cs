@@ -13,11 +13,11 @@ public sealed class ReplayTests : IDisposable
     public void Dispose() => Directory.Delete(tmp, recursive: true);
 
     /// <summary>Plays a bot's games into a recording until one of them has reached round <paramref name="rounds"/> (that many layouts cleared in it).</summary>
-    private (string Recording, string Trace, int Rounds, int Cleared, int Games) Record(int seed, int rounds, int maxFrames)
+    private (string Recording, string Trace, int Rounds, int Cleared, int Games) Record(int seed, int rounds, int maxFrames, bool breakCards)
     {
         var recording = Path.Combine(tmp, $"game-{seed}.jsonl");
         var trace = Path.Combine(tmp, $"trace-{seed}.jsonl");
-        var header = DesktopRig.NewHeader(seed);
+        var header = DesktopRig.NewHeader(seed) with { BreakCards = breakCards };
         int cleared = 0, games = 1, bestRound = 0;
         using (var rig = new DesktopRig(header, trace))
         using (var recorder = new InputRecorder(recording, header))
@@ -66,11 +66,11 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2024)]
-    [InlineData(5)]
-    public void A_recorded_game_of_three_rounds_replays_to_the_same_trace_line_for_line(int seed)
+    [InlineData(2024, false)]
+    [InlineData(5, true)]
+    public void A_recorded_game_of_three_rounds_replays_to_the_same_trace_line_for_line(int seed, bool breakCards)
     {
-        var (recording, trace, reached, cleared, games) = Record(seed, rounds: 3, maxFrames: 60_000);
+        var (recording, trace, reached, cleared, games) = Record(seed, rounds: 3, maxFrames: 60_000, breakCards);
         Assert.True(reached >= 3, $"no game of the bot's went past round {reached} in 60000 frames ({games} games, {cleared} layouts cleared)");
         int frames = File.ReadAllLines(trace).Length;
         long size = new FileInfo(recording).Length;
@@ -160,7 +160,7 @@ public sealed class ReplayTests : IDisposable
     public void A_recording_keeps_every_kind_of_input_through_the_file()
     {
         var path = Path.Combine(tmp, "kinds.jsonl");
-        var header = DesktopRig.NewHeader(5) with { Settings = true };
+        var header = DesktopRig.NewHeader(5) with { Settings = true, BreakCards = true };
         var frames = new List<InputFrame>();
         var f = InputFrame.Start(header.Width, header.Height, false);
         void Add(Action<InputFrame[]> change)

@@ -16,10 +16,10 @@ public sealed class DesktopAdsGameTests
 {
     private sealed class Window : IDisposable
     {
-        public Window(bool noAds)
+        public Window(bool noAds, bool breakCards = false)
         {
             Host = new HeadlessHost(start: false);
-            Ads = new DesktopAds(new ListLogger(), noAds, () => Host.Runtime.Store.GetInt("best"));
+            Ads = new DesktopAds(new ListLogger(), noAds, () => Host.Runtime.Store.GetInt("best"), breakCards);
             Host.Runtime.Services.Ads = Ads;
             VolleyGame.Start(Host.Runtime);
         }
@@ -86,7 +86,7 @@ public sealed class DesktopAdsGameTests
     }
 
     [Fact]
-    public void A_video_closed_early_takes_the_offer_away_and_the_game_stays_over()
+    public void A_video_closed_early_takes_the_offer_away_and_brings_the_game_over_panel_in()
     {
         using var w = new Window(noAds: false);
         var c = w.ToRevive();
@@ -95,6 +95,40 @@ public sealed class DesktopAdsGameTests
         w.Frame();
         Assert.Equal(State.GameOver, c.state);
         Assert.Equal(0f, Window.Offer(c).Alpha);
+        Assert.True(c.canvasContainer!.FindDescendant("GameOver")!.GetComponent<CanvasTransitions>()!.IsRoutineRunning("MoveInRightRoutine"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_games_advertising_runs_the_same_whether_a_break_shows_a_card_or_closes_at_once(bool breakCards)
+    {
+        using var w = new Window(noAds: false, breakCards);
+        for (int i = 0; i < 900 && (w.Host.Find("GameController") is null || w.Controller.state != State.PreShot); i++) w.Frame();
+        var ads = Ads.theAds!;
+        // Due after 30 seconds of game time, as ever.
+        for (int i = 0; i < 2400 && !ads.IsTimeToShowInterstitial(); i++) w.Frame();
+        Assert.True(ads.IsTimeToShowInterstitial());
+
+        // A replay asks for one, as it always does.
+        w.Host.Require("MenuTransitions").GetComponent<MenuTransitions>()!.Replay(true);
+        Assert.Equal(1, w.Ads.Interstitials);
+        Assert.Equal(breakCards ? AdCard.Interstitial : AdCard.None, w.Ads.Card);
+        if (breakCards)
+        {
+            for (int i = 0; i < 60; i++) w.Frame();
+            w.Ads.Close();
+        }
+        Assert.Equal(breakCards ? 1 : 0, w.Ads.Breaks);
+        Assert.True(ads.IsTimeToShowInterstitial());
+
+        // It closes with "HIDDENINTER" between frames: no longer due, and the count starts again from the close.
+        w.Frame();
+        Assert.False(ads.IsTimeToShowInterstitial());
+        Assert.Equal(AdCard.None, w.Ads.Card);
+        double closedAt = w.Host.Runtime.Clock.Time;
+        while (!ads.IsTimeToShowInterstitial() && w.Host.Runtime.Clock.Time < closedAt + 40) w.Frame();
+        Assert.InRange(w.Host.Runtime.Clock.Time - closedAt, 29.9, 30.1);
     }
 
     [Fact]

@@ -9,9 +9,9 @@ public sealed class DesktopAdsTests
 {
     private sealed class Rig
     {
-        public Rig(bool noAds = false, int best = 0)
+        public Rig(bool noAds = false, int best = 0, bool breakCards = true)
         {
-            Ads = new DesktopAds(Log, noAds, () => best);
+            Ads = new DesktopAds(Log, noAds, () => best, breakCards);
             Ads.SetWindow(1280, 720);
             Ads.SetEventReceiver(Events.Add);
             Ads.SetKey("");
@@ -182,6 +182,27 @@ public sealed class DesktopAdsTests
             Assert.Equal(["HIDDENINTER"], rig.Deliver());
             rig.Ads.PreloadInterstitial();
         }
+    }
+
+    [Fact]
+    public void By_default_a_break_closes_the_moment_it_is_shown_and_the_revive_video_still_shows()
+    {
+        var rig = new Rig(breakCards: false);
+        for (int game = 0; game < 3; game++)
+        {
+            rig.Ads.ShowInterstitial();
+            Assert.Equal(AdCard.None, rig.Ads.Card);
+            // Closed as a shown one closes: the game hears it between frames, once.
+            Assert.Empty(rig.Events);
+            Assert.Equal(["HIDDENINTER"], rig.Deliver());
+            // Used up like a shown one: nothing closes until the next is loaded.
+            rig.Ads.ShowInterstitial();
+            Assert.Empty(rig.Deliver());
+            rig.Ads.PreloadInterstitial();
+        }
+        rig.Ads.ShowRewardedVideo();
+        Assert.Equal(AdCard.Rewarded, rig.Ads.Card);
+        Assert.Equal(0, rig.Ads.Breaks);
     }
 
     [Theory]

@@ -109,28 +109,62 @@ public class ReviveTests
         Assert.Equal("4", c.Text("ReviveCountdownText"));
     }
 
-    [Fact]
-    public void A_video_left_unfinished_withdraws_the_offer_and_leaves_replay_without_the_card()
+    public static TheoryData<string> UnpaidOutcomes => new() { "USERCLOSEDEARLY", "REWARDREJECTED", "REWARDTIMEOUT" };
+
+    [Theory]
+    [MemberData(nameof(UnpaidOutcomes))]
+    public void A_video_that_does_not_pay_ends_the_game_as_a_declined_offer_does(string outcome)
     {
         using var host = PlayContent.Host();
         var c = host.StepToPreShot();
+        c.score = 7;
         host.VideoReady();
         host.EndNextFrame(c);
         host.Step(100);
         Assert.Equal("4", c.Text("ReviveCountdownText"));
         host.Tap(c.Object("ReviveButton"));
 
-        host.Ads.Deliver("USERCLOSEDEARLY");
+        host.Ads.Deliver(outcome);
 
         Assert.Equal(0f, c.Panel("ReviveButton").Alpha);
         Assert.False(c.Panel("ReviveButton").TakesTouches);
+        // The game-over panel comes in now, not when the offer would have run out.
+        Assert.True(c.Slide("GameOver").IsRoutineRunning("MoveInRightRoutine"));
+        host.Step(CanvasTransitions.MoveSteps + 1);
+        Assert.Equal(0f, c.Object("GameOver").Transform.LocalPosition.X, 3);
+        Assert.Equal("7", c.Text("GameOverScoreText"));
         host.Step(600);
         Assert.Equal("4", c.Text("ReviveCountdownText"));
         Assert.False(c.Slide("GameOver").IsRoutineRunning("MoveInRightRoutine"));
-        Assert.True(c.Object("GameOver").Transform.LocalPosition.X < -1000, "the card stays parked");
+        Assert.Equal(0f, c.Object("GameOver").Transform.LocalPosition.X, 3);
         Assert.Equal(State.GameOver, c.state);
         Assert.Equal(1f, c.Panel("Gradient").Alpha);
         Assert.True(c.Panel("ReplayButton").TakesTouches);
+
+        // Home, on the panel, is pressed as it is after a declined offer.
+        host.Tap(c.Object("HomeButton"));
+        host.Step(5);
+        var fresh = host.Controller();
+        Assert.NotSame(c, fresh);
+        Assert.NotEqual(State.GameOver, fresh.state);
+    }
+
+    [Fact]
+    public void An_unpaid_video_after_the_offer_ran_out_leaves_the_panel_where_it_is()
+    {
+        using var host = PlayContent.Host();
+        var c = host.StepToPreShot();
+        host.VideoReady();
+        host.EndNextFrame(c);
+        host.Tap(c.Object("ReviveButton"));
+        host.Step(GameController.ReviveSeconds * 60 + CanvasTransitions.MoveSteps + 5);
+        Assert.Equal(0f, c.Object("GameOver").Transform.LocalPosition.X, 3);
+
+        host.Ads.Deliver("USERCLOSEDEARLY");
+        host.Step();
+
+        Assert.False(c.Slide("GameOver").IsRoutineRunning("MoveInRightRoutine"));
+        Assert.Equal(0f, c.Object("GameOver").Transform.LocalPosition.X, 3);
     }
 
     [Theory]
