@@ -45,7 +45,8 @@ public sealed class HostileInputTests(ITestOutputHelper output)
     public void A_storm_of_hostile_input_breaks_no_rule_and_the_game_still_fires_afterwards(string store, int seed)
     {
         long events = long.TryParse(Environment.GetEnvironmentVariable("VOLLEY_FUZZ_EVENTS"), CultureInfo.InvariantCulture, out long n) ? n : ShortStorm;
-        var header = DesktopRig.NewHeader(seed);
+        // With break cards, so that the storm also meets the card that waits for its close button.
+        var header = DesktopRig.NewHeader(seed) with { BreakCards = true };
         using var rig = new DesktopRig(header, tracePath: null, store == "fresh" ? null : HostileStore());
         var storm = new InputStorm(seed, header.Width, header.Height);
         var watch = new RuleWatch();
