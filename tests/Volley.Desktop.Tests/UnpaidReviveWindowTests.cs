@@ -46,9 +46,10 @@ public sealed class UnpaidReviveWindowTests : IDisposable
         var revive = Await(game, trace, "ReviveButton", 0, "the revive offer");
         GameOverWindowTests.Click(mouse, revive);
         game.WaitForTrace(trace, l => l.Ad == "rewarded", "the revive video");
+        int video = game.ReadLines(trace, complete: false).First(l => l.Ad == "rewarded").Frame;
         var close = Await(game, trace, "AdCloseButton", 0, "the video's close button");
         GameOverWindowTests.Click(mouse, close);
-        game.WaitForTrace(trace, l => l.Ad is null && l.Shows("GameOver"), "the game-over panel");
+        game.WaitForTrace(trace, l => l.Frame > video && l.Ad is null && l.Shows("GameOver"), "the game-over panel");
         var ended = game.ReadLines(trace, complete: false);
         int cardGone = ended.FindLastIndex(l => l.Ad == "rewarded") + 1;
         int panelIn = ended.FindIndex(cardGone, l => l.Shows("GameOver"));
