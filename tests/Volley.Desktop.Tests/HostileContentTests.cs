@@ -17,7 +17,8 @@ public sealed class HostileContentTests : IDisposable
     public static TheoryData<string, string> Breakages => new()
     {
         // Pieces of the game scene, found only when it loads: the file that needs them is named.
-        { "delete scenes/game/20-round.json", "content/scenes/game/50-aim.json: objects[0].components[0].fields.gameController: no object named \"GameController\"" },
+        // (The first to need the controller is a zone button's action, bound as the content loads.)
+        { "delete scenes/game/20-round.json", "content/scenes/game.json: objects[3].children[0].children[2].children[0].components[3].action: \"GameController.ChangeToPreviousZone\": no object named \"GameController\"" },
         { "delete scenes/game/60-hud.json", "content/scenes/game/20-round.json: objects[0].components[0].fields.progress: no object named \"ExtraBallProgress\"" },
         { "delete scenes/game/50-aim.json", "content/scenes/game/55-firing.json: \"CannonEffects\": no object \"Cannon/CannonBack\" to go under" },
         { "delete templates/Ball.json", "content/scenes/game/20-round.json: no template named \"Ball\"" },

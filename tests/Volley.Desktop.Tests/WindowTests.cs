@@ -189,6 +189,10 @@ public sealed class EarlyExitTests : IDisposable
         { "scenes/game.json", "\"bounciness\": 0.3", "\"bouncines\": 0.3", "Box has no field \"bouncines\"" },
         // a misspelt object field
         { "scenes/game.json", "\"position\": [0, 0, 9]", "\"postion\": [0, 0, 9]", "an object has no field \"postion\"" },
+        // a misspelt button action, and an argument no form of the operation takes
+        { "scenes/game/55-firing.json", "\"GameController.FastForward\"", "\"GameController.FastForwrd\"",
+            "\"GameController.FastForwrd\": no behaviour on \"GameController\" has an operation \"FastForwrd\" (it carries GameController)" },
+        { "scenes/game/86-cannons.json", "\"arg\": 2}", "\"arg\": \"2\"}", "\"Skins.Select\": no form of Select takes the argument \"2\"" },
     };
 
     [Theory]

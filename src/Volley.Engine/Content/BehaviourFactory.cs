@@ -28,6 +28,9 @@ internal sealed class BehaviourFactory
             .ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
     }
 
+    /// <summary>The class content names <paramref name="className"/>; null if there is none.</summary>
+    public Type? ClassNamed(string className) => classes.GetValueOrDefault(className);
+
     public Action<GameObject, BuildContext> Parse(JsonNode c)
     {
         var className = c["class"].AsString();

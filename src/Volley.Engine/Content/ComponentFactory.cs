@@ -9,14 +9,15 @@ namespace Volley.Engine.Content;
 /// <summary>Turns the "components" entries into builders, checking them as the file loads.</summary>
 internal static class ComponentFactory
 {
-    public static Action<GameObject, BuildContext> Parse(string type, JsonNode c, BehaviourFactory behaviours)
+    /// <param name="actions">where the button actions read are kept, to be bound once the whole content is loaded</param>
+    public static Action<GameObject, BuildContext> Parse(string type, JsonNode c, BehaviourFactory behaviours, List<ButtonAction> actions)
     {
-        var build = Read(type, c, behaviours);
+        var build = Read(type, c, behaviours, actions);
         c.RejectUnreadKeys(type);
         return build;
     }
 
-    private static Action<GameObject, BuildContext> Read(string type, JsonNode c, BehaviourFactory behaviours)
+    private static Action<GameObject, BuildContext> Read(string type, JsonNode c, BehaviourFactory behaviours, List<ButtonAction> actions)
     {
         switch (type)
         {
@@ -173,16 +174,17 @@ internal static class ComponentFactory
             }
             case "Button":
             {
-                var action = c["action"].AsString();
+                var actionNode = c["action"];
+                var action = actionNode.AsString();
                 var arg = c.TryGet("arg", out var argNode) ? argNode.Element.Clone() : (System.Text.Json.JsonElement?)null;
                 int dot = action.IndexOf('.', StringComparison.Ordinal);
                 if (dot <= 0 || dot == action.Length - 1) throw c.Error($"\"action\" must read \"Object.Operation\", not \"{action}\"");
-                var objectName = action[..dot];
-                var method = action[(dot + 1)..];
+                var bound = new ButtonAction(action[..dot], action[(dot + 1)..], arg, actionNode);
+                actions.Add(bound);
                 return (o, _) =>
                 {
                     var b = o.AddComponent(new UiButton { ActionName = action });
-                    b.OnClick = ButtonActions.Make(o.Runtime, objectName, method, arg);
+                    b.OnClick = bound.MakePress(o.Runtime);
                 };
             }
             case "Audio":

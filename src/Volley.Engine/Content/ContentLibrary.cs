@@ -41,6 +41,7 @@ public sealed class ContentLibrary
         lib.LoadTemplates();
         foreach (var scene in options.Scenes) lib.LoadScene(scene.Name, scene.File, scene.Folder);
         lib.CheckUses();
+        lib.BindButtonActions();
         return lib;
     }
 
@@ -127,6 +128,55 @@ public sealed class ContentLibrary
         foreach (var (name, s) in templateSpecs) Walk(s, [name]);
         foreach (var list in scenes.Values)
             foreach (var s in list) Walk(s, []);
+    }
+
+    /// <summary>
+    /// Binds every button action of the scenes and templates to an operation of a behaviour
+    /// that content puts on an object of the name the action gives (a template's behaviours
+    /// count for every object built on it). Throws <see cref="ContentException"/> naming the
+    /// file and the button.
+    /// </summary>
+    private void BindButtonActions()
+    {
+        var classesOn = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        void AddClasses(List<Type> into, ObjectDescription d)
+        {
+            if (d.Use is { } u && templateSpecs.TryGetValue(u, out var b)) AddClasses(into, b);
+            foreach (var name in d.BehaviourClasses)
+                if (behaviours.ClassNamed(name) is { } t && !into.Contains(t)) into.Add(t);
+        }
+        void Index(ObjectDescription d)
+        {
+            if (!classesOn.TryGetValue(d.Name, out var list)) classesOn[d.Name] = list = [];
+            AddClasses(list, d);
+            foreach (var c in d.Children) Index(c);
+        }
+        void Bind(ObjectDescription d)
+        {
+            foreach (var a in d.ButtonActions) a.Bind(classesOn.GetValueOrDefault(a.ObjectName));
+            foreach (var c in d.Children) Bind(c);
+        }
+        foreach (var t in templateSpecs.Values) Index(t);
+        foreach (var list in scenes.Values)
+            foreach (var d in list) Index(d);
+        foreach (var t in templateSpecs.Values) Bind(t);
+        foreach (var list in scenes.Values)
+            foreach (var d in list) Bind(d);
+    }
+
+    /// <summary>Every button action of the content, bound: the object each names and the operation it runs.</summary>
+    public IReadOnlyList<(string Action, System.Reflection.MethodInfo Operation)> BoundButtonActions()
+    {
+        var found = new List<(string, System.Reflection.MethodInfo)>();
+        void Walk(ObjectDescription d)
+        {
+            foreach (var a in d.ButtonActions) found.Add(($"{a.ObjectName}.{a.Operation}", a.Method!));
+            foreach (var c in d.Children) Walk(c);
+        }
+        foreach (var t in templateSpecs.Values) Walk(t);
+        foreach (var list in scenes.Values)
+            foreach (var d in list) Walk(d);
+        return found;
     }
 
     internal ObjectDescription GetTemplateSpec(string name, string requestedBy) =>

@@ -38,6 +38,9 @@ public sealed class ObjectDescription
     /// <summary>Game behaviour classes named in the file, in order.</summary>
     public List<string> BehaviourClasses { get; } = [];
 
+    /// <summary>The actions of the buttons among its components, in order.</summary>
+    internal List<ButtonAction> ButtonActions { get; } = [];
+
     /// <summary>Raw JSON of each component, in order.</summary>
     public List<JsonNode> ComponentNodes { get; } = [];
 
@@ -76,7 +79,7 @@ public sealed class ObjectDescription
                 s.ComponentTypes.Add(type);
                 s.ComponentNodes.Add(c);
                 if (type == "Behaviour") s.BehaviourClasses.Add(c["class"].AsString());
-                s.components.Add(ComponentFactory.Parse(type, c, behaviours));
+                s.components.Add(ComponentFactory.Parse(type, c, behaviours, s.ButtonActions));
             }
         if (node.TryGet("children", out var kids))
             foreach (var k in kids.Items()) s.Children.Add(Parse(k, behaviours));

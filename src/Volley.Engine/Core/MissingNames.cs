@@ -55,6 +55,9 @@ public sealed class MissingNames
         return component;
     }
 
+    /// <summary>Reports that the object named <paramref name="name"/> has no <paramref name="lacking"/>.</summary>
+    internal void ReportLacking(string name, Type lacking) => Report(name, null, null, lacking);
+
     private void Report(string name, GameObject? within, Component? asker, Type? lacking)
     {
         if (leftOut.Contains(name) || (!runtime.ThrowOnBehaviourError && reported.Contains(name))) return;
