@@ -123,7 +123,7 @@ internal static class Program
                 VolleyGame.Install(runtime, new GameOptions { ContentDirectory = contentDir, Mission = options.Mission, AdsKey = AdsKey(), SettingsAddress = settingsAddress, CheckEveryBuild = true });
                 // The view in the window, now that the game has said which shapes it takes.
                 runtime.Screen.SetWindow(options.Width, options.Height);
-                Rendering.FontFile.Check(Rendering.TextPainter.FontPath(contentDir), Rendering.TextPainter.ShownFontPath);
+                Rendering.FontFile.Check(contentDir);
             }
             catch (ContentException e)
             {

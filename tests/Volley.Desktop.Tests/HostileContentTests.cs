@@ -30,9 +30,24 @@ public sealed class HostileContentTests : IDisposable
         { "replace materials.json , \"color\": [0.16, 0.185, 0.235] => ", "content/materials.json: Wall: missing \"color\"" },
         { "replace scenes/game.json \"depth\": 0.1 => \"depth\": 99999999999999999999", "content/scenes/game.json: objects[0].components[0].depth: a number from -16777216 to 16777216 was expected" },
         { "delete fonts/DejaVuSans-Bold.ttf", "content/fonts/DejaVuSans-Bold.ttf: the file is missing" },
-        { "cut fonts/DejaVuSans-Bold.ttf 0", "content/fonts/DejaVuSans-Bold.ttf: the font file is empty" },
+        { "cut fonts/DejaVuSans-Bold.ttf 0", "content/fonts/DejaVuSans-Bold.ttf: is empty, or not a plain file (a pipe or a device)" },
         { "cut fonts/DejaVuSans-Bold.ttf 1000", "content/fonts/DejaVuSans-Bold.ttf: the font's table \"GPOS\" runs past the end of the file" },
         { "garble fonts/DejaVuSans-Bold.ttf", "content/fonts/DejaVuSans-Bold.ttf: not a TrueType font" },
+        // Physical nonsense, named by file and field.
+        { "replace templates/Ball.json \"radius\": 0.15 => \"radius\": 0", "content/templates/Ball.json: components[3].radius: a radius must be above 0, not 0" },
+        { "replace templates/Ball.json \"radius\": 0.15 => \"radius\": -3", "content/templates/Ball.json: components[3].radius: a radius must be above 0, not -3" },
+        { "replace templates/Ball.json \"mass\": 0.1 => \"mass\": -5", "content/templates/Ball.json: components[2].mass: a mass must be above 0, not -5" },
+        { "replace templates/Ball.json \"bounciness\": 0.6 => \"bounciness\": 1000", "content/templates/Ball.json: components[3].bounciness: bounciness is from 0 to 1, not 1000" },
+        { "replace templates/Ball.json \"time\": 0.1 => \"time\": -1", "content/templates/Ball.json: components[1].time: a trail's time is 0 seconds or more, not -1" },
+        { "replace scenes/game.json \"size\": [7.2, 1] => \"size\": [0, 0]", "content/scenes/game.json: objects[2].children[1].components[1].size: a box needs a width and a height above 0, not [0, 0]" },
+        { "replace scenes/game.json \"size\": [7.2, 1] => \"size\": [-1, -1]", "content/scenes/game.json: objects[2].children[1].components[1].size: a box needs a width and a height above 0, not [-1, -1]" },
+        { "replace curves.json \"Linear\": [[0, 0, 1, 1], [1, 1, 1, 1]] => \"Linear\": [[0, 0, 1, 1], [0, 1, 1, 1]]", "content/curves.json: Linear: keys 0 and 1 are both at time 0; a curve has one key at a time" },
+        { "replace templates/Ball.json \"mass\": 0.1, => \"mass\": 0.1, \"mass\": 0.2,", "content/templates/Ball.json: components[2]: the key \"mass\" is given twice" },
+        // Entries that are no plain files of the content folder, or too large to be content.
+        { "fifo templates/Ball.json", "content/templates/Ball.json: is empty, or not a plain file (a pipe or a device)" },
+        { "link-out templates/Ball.json", "content/templates/Ball.json: is a link that leads out of the content folder; content files live inside it" },
+        { "grow templates/Ball.json 104857600", "content/templates/Ball.json: is 104857600 bytes; a content file holds at most 1048576" },
+        { "fifo fonts/DejaVuSans-Bold.ttf", "content/fonts/DejaVuSans-Bold.ttf: is empty, or not a plain file (a pipe or a device)" },
     };
 
     [Theory]
@@ -62,6 +77,19 @@ public sealed class HostileContentTests : IDisposable
             case "cut":
                 var bytes = File.ReadAllBytes(path);
                 File.WriteAllBytes(path, bytes[..int.Parse(words[2], System.Globalization.CultureInfo.InvariantCulture)]);
+                break;
+            case "fifo":
+                File.Delete(path);
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)) mkfifo.WaitForExit();
+                break;
+            case "link-out":
+                var outside = Path.Combine(tmp, "outside-" + Path.GetFileName(path));
+                File.Move(path, outside);
+                File.CreateSymbolicLink(path, outside);
+                break;
+            case "grow":
+                // The same template with 100 MB of zeros after it: the size alone refuses it.
+                using (var grown = new FileStream(path, FileMode.Append)) grown.SetLength(long.Parse(words[2], System.Globalization.CultureInfo.InvariantCulture));
                 break;
             case "garble":
                 var noise = new byte[5000];

@@ -13,24 +13,18 @@ internal static class FontFile
 {
     private static readonly string[] NeededTables = ["cmap", "head", "hhea", "hmtx", "maxp", "loca", "glyf"];
 
-    /// <summary>Throws <see cref="ContentException"/> naming <paramref name="shown"/> when the font cannot be used.</summary>
-    public static void Check(string path, string shown)
+    /// <summary>The most a font file may hold: the game's is under 1 MiB.</summary>
+    public const int LargestFontBytes = 16 << 20;
+
+    /// <summary>
+    /// Throws <see cref="ContentException"/> naming the font when the content folder's font cannot
+    /// be used; it is read as every content file is (a plain file inside the folder, of a bounded size).
+    /// </summary>
+    public static void Check(string contentDirectory)
     {
-        byte[] data;
-        try
-        {
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            throw new ContentException(shown, "the file is missing");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(shown, $"cannot be read: {e.Message}");
-        }
+        var data = ContentFiles.Read(contentDirectory, TextPainter.FontInContent, LargestFontBytes);
         var problem = Problem(data);
-        if (problem is not null) throw new ContentException(shown, problem);
+        if (problem is not null) throw new ContentException(TextPainter.ShownFontPath, problem);
     }
 
     /// <summary>What is wrong with the font's bytes, or null when it is a whole TrueType font.</summary>

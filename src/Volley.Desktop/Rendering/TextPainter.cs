@@ -24,8 +24,11 @@ internal sealed unsafe class TextPainter : IDisposable
 
     public static string FontPath(string contentDirectory) => Path.Combine(contentDirectory, "fonts", FileName);
 
+    /// <summary>The font file's place inside the content folder.</summary>
+    public const string FontInContent = "fonts/" + FileName;
+
     /// <summary>The font file as a content message names it.</summary>
-    public const string ShownFontPath = "content/fonts/" + FileName;
+    public const string ShownFontPath = "content/" + FontInContent;
 
     /// <summary>Loads the font from the content folder; falls back to Raylib's built-in font with a warning.</summary>
     public static TextPainter Load(string contentDirectory, ILogger log)

@@ -66,11 +66,12 @@ internal static class ComponentFactory
             case "Box":
             {
                 var size = c.Vec2("size", Vector2.One);
+                if (!(size.X > 0f && size.Y > 0f)) throw c["size"].Error($"a box needs a width and a height above 0, not [{JsonNode.Invariant(size.X)}, {JsonNode.Invariant(size.Y)}]");
                 return Collider(c, () => new BoxCollider2D { Size = size });
             }
             case "Circle":
             {
-                float radius = c.Float("radius", 0.5f);
+                float radius = Checked(c, "radius", 0.5f, r => r > 0f, "a radius must be above 0");
                 return Collider(c, () => new CircleCollider2D { Radius = radius });
             }
             case "Polygon":
@@ -92,9 +93,10 @@ internal static class ComponentFactory
                 var kind = c.Enum("kind", BodyKind.Dynamic);
                 bool hasMass = c.TryGet("mass", out var massNode);
                 float mass = hasMass ? massNode.AsFloat() : 1f;
+                if (hasMass && !(mass > 0f)) throw massNode.Error($"{MassRule}, not {JsonNode.Invariant(mass)}");
                 float gs = c.Float("gravityScale", 1f);
-                float ld = c.Float("linearDrag", 0f);
-                float ad = c.Float("angularDrag", 0.05f);
+                float ld = Checked(c, "linearDrag", 0f, d => d >= 0f, DragRule);
+                float ad = Checked(c, "angularDrag", 0.05f, d => d >= 0f, DragRule);
                 bool bullet = c.Bool("bullet", false);
                 bool freeze = c.Bool("freezeRotation", false);
                 return (o, _) =>
@@ -106,8 +108,8 @@ internal static class ComponentFactory
             }
             case "Body3D":
             {
-                float mass = c.Float("mass", 1f);
-                float drag = c.Float("drag", 0f);
+                float mass = Checked(c, "mass", 1f, m => m > 0f, MassRule);
+                float drag = Checked(c, "drag", 0f, d => d >= 0f, DragRule);
                 return (o, _) => o.AddComponent(new Rigidbody3D { Mass = mass, Drag = drag });
             }
             case "Camera":
@@ -195,7 +197,7 @@ internal static class ComponentFactory
             }
             case "Trail":
             {
-                float time = c.Float("time", 0.1f);
+                float time = Checked(c, "time", 0.1f, t => t >= 0f, "a trail's time is 0 seconds or more");
                 var start = c.Col("startColor", Color.White);
                 var end = c.Col("endColor", Color.White.WithAlpha(0));
                 float sw = c.Float("startWidth", 0.2f), ew = c.Float("endWidth", 0f);
@@ -213,9 +215,11 @@ internal static class ComponentFactory
     private static Action<GameObject, BuildContext> Collider(JsonNode c, Func<Collider2D> make)
     {
         bool trigger = c.Bool("trigger", false);
-        float friction = c.Float("friction", 0.4f);
-        float bounciness = c.Float("bounciness", 0f);
-        float density = c.Float("density", 1f);
+        float friction = Checked(c, "friction", 0.4f, f => f >= 0f, "friction is 0 or more");
+        // 0 stops dead, 1 bounces back as fast as it came; above 1 every bounce would be faster
+        // than the last, so a ball would gain speed from nothing until it flew out of the field.
+        float bounciness = Checked(c, "bounciness", 0f, b => b is >= 0f and <= 1f, "bounciness is from 0 to 1");
+        float density = Checked(c, "density", 1f, d => d >= 0f, "a density is 0 or more");
         var offset = c.Vec2("offset", Vector2.Zero);
         bool enabled = c.Bool("enabled", true);
         return (o, _) =>
@@ -229,6 +233,17 @@ internal static class ComponentFactory
             col.Enabled = enabled;
             o.AddComponent(col);
         };
+    }
+
+    private const string MassRule = "a mass must be above 0";
+    private const string DragRule = "a drag is 0 or more (below 0 it would speed a body up)";
+
+    /// <summary>A number of the component that must obey a physical rule; the message names the field.</summary>
+    private static float Checked(JsonNode c, string key, float fallback, Func<float, bool> sound, string rule)
+    {
+        if (!c.TryGet(key, out var node)) return fallback;
+        float value = node.AsFloat();
+        return sound(value) ? value : throw node.Error($"{rule}, not {JsonNode.Invariant(value)}");
     }
 
     private static Action<GameObject, BuildContext> ParseParticles(JsonNode c)

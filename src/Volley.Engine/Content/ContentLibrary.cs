@@ -76,6 +76,11 @@ public sealed class ContentLibrary
                 list.Add(n == 2 ? new CurveKey(f[0], f[1]) : new CurveKey(f[0], f[1], f[2], f[3]));
             }
             if (list.Count == 0) throw keys.Error("a curve needs at least one key");
+            // Two keys at one time would give the curve two values there.
+            for (int i = 1; i < list.Count; i++)
+                for (int j = 0; j < i; j++)
+                    if (list[i].Time == list[j].Time)
+                        throw keys.Error($"keys {j} and {i} are both at time {JsonNode.Invariant(list[i].Time)}; a curve has one key at a time");
             curves[name] = new Curve(list);
         }
     }
@@ -112,22 +117,48 @@ public sealed class ContentLibrary
         scenes[sceneName] = list;
     }
 
+    /// <summary>
+    /// The most objects one copy of a template, or one object of a scene file, may build, its
+    /// "use" bases and children counted: the largest the game has builds a few hundred, and a
+    /// chain of templates that each use the one before twice would otherwise double at each link.
+    /// </summary>
+    public const int MostObjectsInOneCopy = 20_000;
+
+    // Each template is resolved once: its "use" chain followed and checked, and the number of
+    // objects one copy builds kept, so a long or branching chain costs one pass over each file.
     private void CheckUses()
     {
-        void Walk(ObjectDescription s, HashSet<string> chain)
+        var built = new Dictionary<string, int>(StringComparer.Ordinal);
+        var resolving = new HashSet<string>(StringComparer.Ordinal);
+
+        int TemplateObjects(string name, ObjectDescription usedBy)
         {
-            if (s.Use is { } u)
-            {
-                if (!templateSpecs.TryGetValue(u, out var b)) throw new ContentException(s.Source, $"\"use\": no template named \"{u}\"");
-                if (!chain.Add(u)) throw new ContentException(s.Source, $"\"use\": template \"{u}\" uses itself");
-                Walk(b, chain);
-                chain.Remove(u);
-            }
-            foreach (var c in s.Children) Walk(c, chain);
+            if (built.TryGetValue(name, out int known)) return known;
+            if (!templateSpecs.TryGetValue(name, out var spec)) throw new ContentException(usedBy.Source, $"\"use\": no template named \"{name}\"");
+            if (!resolving.Add(name)) throw new ContentException(usedBy.Source, $"\"use\": template \"{name}\" uses itself");
+            int n = Objects(spec);
+            resolving.Remove(name);
+            built[name] = n;
+            return n;
         }
-        foreach (var (name, s) in templateSpecs) Walk(s, [name]);
+
+        int Objects(ObjectDescription s)
+        {
+            long n = s.Use is { } u ? TemplateObjects(u, s) : 1;
+            foreach (var c in s.Children) n += Objects(c);
+            if (n > MostObjectsInOneCopy)
+                throw new ContentException(s.Source, $"\"{s.Name}\" would build {n.ToString(System.Globalization.CultureInfo.InvariantCulture)} objects with its \"use\" templates and children; one copy builds at most {MostObjectsInOneCopy.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+            return (int)n;
+        }
+
+        foreach (var (name, s) in templateSpecs)
+        {
+            resolving.Add(name);
+            if (!built.ContainsKey(name)) built[name] = Objects(s);
+            resolving.Remove(name);
+        }
         foreach (var list in scenes.Values)
-            foreach (var s in list) Walk(s, []);
+            foreach (var s in list) Objects(s);
     }
 
     /// <summary>

@@ -32,12 +32,14 @@ public readonly struct JsonNode
     public ContentException Error(string problem) =>
         new(File, Path.Length == 0 ? problem : $"{Path}: {problem}");
 
+    private static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
     public static JsonNode Parse(string file, string text)
     {
         try
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            return new JsonNode(file, "", doc.RootElement.Clone());
+            using var doc = JsonDocument.Parse(text, ReadOptions);
+            return Checked(file, doc);
         }
         catch (JsonException e)
         {
@@ -45,26 +47,52 @@ public readonly struct JsonNode
         }
     }
 
-    public static JsonNode ReadFile(string directory, string relative)
+    /// <summary>Reads UTF-8 JSON, as a content file holds it.</summary>
+    public static JsonNode Parse(string file, ReadOnlyMemory<byte> utf8)
     {
-        ArgumentNullException.ThrowIfNull(relative);
-        var full = System.IO.Path.Combine(directory, relative);
-        var shown = "content/" + relative.Replace('\\', '/');
-        if (!System.IO.File.Exists(full)) throw new ContentException(shown, "the file is missing");
-        string text;
         try
         {
-            text = System.IO.File.ReadAllText(full);
+            using var doc = JsonDocument.Parse(utf8, ReadOptions);
+            return Checked(file, doc);
         }
-        catch (IOException e)
+        catch (JsonException e)
         {
-            throw new ContentException(shown, $"cannot be read: {e.Message}");
+            throw new ContentException(file, $"not valid JSON (line {e.LineNumber + 1}): {FirstLine(e.Message)}");
         }
-        catch (UnauthorizedAccessException e)
+    }
+
+    private static JsonNode Checked(string file, JsonDocument doc)
+    {
+        RejectDuplicateKeys(file, "", doc.RootElement);
+        return new JsonNode(file, "", doc.RootElement.Clone());
+    }
+
+    // JSON lets an object name a key twice and a reader keep either value: in content that is
+    // always a slip (two values, one silently lost), so it is refused wherever it stands.
+    private static void RejectDuplicateKeys(string file, string path, JsonElement element)
+    {
+        if (element.ValueKind == JsonValueKind.Object)
         {
-            throw new ContentException(shown, $"cannot be read: {e.Message}");
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var p in element.EnumerateObject())
+            {
+                var at = path.Length == 0 ? p.Name : $"{path}.{p.Name}";
+                if (!seen.Add(p.Name)) throw new ContentException(file, $"{(path.Length == 0 ? "" : path + ": ")}the key \"{p.Name}\" is given twice");
+                RejectDuplicateKeys(file, at, p.Value);
+            }
         }
-        return Parse(shown, text);
+        else if (element.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (var v in element.EnumerateArray()) RejectDuplicateKeys(file, $"{path}[{i++}]", v);
+        }
+    }
+
+    /// <summary>Reads and parses a content file (see <see cref="ContentFiles.Read"/> for what it takes).</summary>
+    public static JsonNode ReadFile(string directory, string relative)
+    {
+        var bytes = ContentFiles.Read(directory, relative, ContentFiles.LargestJsonBytes);
+        return Parse(ContentFiles.Shown(relative), bytes);
     }
 
     private static string FirstLine(string s)
