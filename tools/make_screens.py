@@ -201,9 +201,10 @@ def cannons():
         ])})
     return {
         "objects": [
-            {"parent": "CanvasRightContainer2", **obj("PlayerLevel", [-190, -80], [rect(290, 84, [1, 1]), image("RoundedSquare", [1, 1, 1, 0.1])], [
-                obj("PlayerLevelCaption", [-40, 0], [rect(180, 50), text("LEVEL", 36, DIM, "Right")]),
-                obj("PlayerLevelBadge", [92, 0], [rect(70, 70), image("Circle", GOLD)], [
+            # The caption ends a clear gap before the badge: 22 units, over three pixels in the smallest window.
+            {"parent": "CanvasRightContainer2", **obj("PlayerLevel", [-170, -80], [rect(250, 84, [1, 1]), image("RoundedSquare", [1, 1, 1, 0.1])], [
+                obj("PlayerLevelCaption", [-75, 0], [rect(180, 50), text("LEVEL", 36, DIM, "Right")]),
+                obj("PlayerLevelBadge", [72, 0], [rect(70, 70), image("Circle", GOLD)], [
                     obj("CurrentLevelText", [0, 1], [rect(70, 56), text("1", 38, INK)]),
                 ]),
             ])},
