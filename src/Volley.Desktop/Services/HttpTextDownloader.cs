@@ -1,5 +1,4 @@
 using System.Net.Http.Headers;
-using System.Security.Authentication;
 using System.Text;
 using Microsoft.Extensions.Logging;
 using Volley.Engine;
@@ -10,8 +9,9 @@ namespace Volley.Desktop.Services;
 /// <summary>
 /// Downloads one text over HTTP, off the main thread; the answer (null on any failure) reaches the
 /// game on its main thread, between frames. A download that takes longer than
-/// <see cref="Timeout"/> from start to last byte, answers with a status outside 200 to 299, or
-/// sends a body of more than <see cref="MaxBodyBytes"/> fails; so does any network or TLS error.
+/// <see cref="Timeout"/> from start to last byte, answers with a status outside 200 to 299 (a
+/// redirect included: none is followed), or sends a body of more than <see cref="MaxBodyBytes"/>
+/// fails; so does any network or TLS error, or any other fault on the way.
 /// Failures are no news to the player: they go to the log's debug level only, and never with the
 /// address, which is a setting of the machine.
 /// </summary>
@@ -26,13 +26,28 @@ internal sealed class HttpTextDownloader : ITextDownloader, IDisposable
     private readonly ILogger log;
     private readonly HttpClient client;
 
-    public HttpTextDownloader(Runtime runtime, ILogger log, HttpMessageHandler? handler = null, TimeSpan? timeout = null)
+    /// <param name="connect">how the client's own handler opens a connection to a name and port (the system's way when absent)</param>
+    public HttpTextDownloader(Runtime runtime, ILogger log, HttpMessageHandler? handler = null, TimeSpan? timeout = null,
+        Func<SocketsHttpConnectionContext, CancellationToken, ValueTask<Stream>>? connect = null)
     {
         this.runtime = runtime;
         this.log = log;
         Timeout = timeout ?? DefaultTimeout;
-        client = handler is null ? new HttpClient() : new HttpClient(handler);
+        client = new HttpClient(handler ?? OwnHandler(connect));
         client.Timeout = System.Threading.Timeout.InfiniteTimeSpan; // the whole download is timed below
+    }
+
+    /// <summary>
+    /// The client's own way out: it follows no redirect. The address is checked once, as the
+    /// machine gives it (https, or http to this machine); a redirect would take the client to an
+    /// address nobody checked, so its answer is a failed download like any other status outside
+    /// 200 to 299.
+    /// </summary>
+    private static SocketsHttpHandler OwnHandler(Func<SocketsHttpConnectionContext, CancellationToken, ValueTask<Stream>>? connect)
+    {
+        var own = new SocketsHttpHandler { AllowAutoRedirect = false };
+        if (connect is not null) own.ConnectCallback = connect;
+        return own;
     }
 
     /// <summary>The longest a download may take, from the request to the last byte of the body.</summary>
@@ -57,8 +72,10 @@ internal sealed class HttpTextDownloader : ITextDownloader, IDisposable
         {
             Drop("no answer in time");
         }
-        catch (Exception e) when (e is HttpRequestException or AuthenticationException or IOException or DecoderFallbackException or ObjectDisposedException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Network and TLS errors, and whatever else goes wrong on the way (an answer the
+            // client cannot make sense of, say): a failed download, and the game gets its answer.
             Drop(e.GetType().Name);
         }
         runtime.Post(() => done(text));

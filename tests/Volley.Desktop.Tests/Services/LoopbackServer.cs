@@ -16,9 +16,10 @@ internal sealed class LoopbackServer : IDisposable
     private int requests;
     private int answered;
 
-    public LoopbackServer(int status, byte[] body, TimeSpan stall = default, bool sendLength = true)
+    public LoopbackServer(int status, byte[] body, TimeSpan stall = default, bool sendLength = true, string? location = null)
     {
         Status = status;
+        Location = location;
         Body = body;
         Stall = stall;
         SendLength = sendLength;
@@ -29,10 +30,18 @@ internal sealed class LoopbackServer : IDisposable
     public LoopbackServer(int status, string body, TimeSpan stall = default)
         : this(status, Encoding.UTF8.GetBytes(body), stall) { }
 
+    /// <summary>A server that answers every request with <paramref name="status"/> sending the client on to <paramref name="location"/>.</summary>
+    public static LoopbackServer Redirecting(int status, string location) => new(status, Encoding.UTF8.GetBytes("moved"), location: location);
+
     public int Status { get; }
     public byte[] Body { get; }
     public TimeSpan Stall { get; }
     public bool SendLength { get; }
+
+    /// <summary>The "Location" header sent with every answer, if any.</summary>
+    public string? Location { get; }
+
+    public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
 
     public Uri Address => new($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/lamp_skip_settings.json");
 
@@ -93,6 +102,7 @@ internal sealed class LoopbackServer : IDisposable
                     .Append("HTTP/1.1 ").Append(Status).Append(Status == 200 ? " OK" : " Error").Append("\r\n")
                     .Append("Content-Type: application/json\r\n")
                     .Append("Connection: close\r\n");
+                if (Location is not null) head.Append("Location: ").Append(Location).Append("\r\n");
                 if (SendLength) head.Append("Content-Length: ").Append(Body.Length).Append("\r\n");
                 head.Append("\r\n");
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), stop.Token);

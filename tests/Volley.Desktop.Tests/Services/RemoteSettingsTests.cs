@@ -1,4 +1,7 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using Microsoft.Extensions.Logging;
 using Volley.Desktop.Services;
@@ -36,11 +39,12 @@ public sealed class RemoteSettingsTests
     private sealed record Run(ListLogger Log, Watched Http, int Frames, List<string> JsonLines);
 
     /// <summary>Starts the game on <paramref name="address"/> and runs frames (about 60 a second) until the answer is in.</summary>
-    private static Run Play(Uri address, TimeSpan? timeout = null, Func<bool>? whileWaiting = null)
+    private static Run Play(Uri address, TimeSpan? timeout = null, Func<bool>? whileWaiting = null,
+        Func<SocketsHttpConnectionContext, CancellationToken, ValueTask<Stream>>? connect = null)
     {
         var log = new ListLogger();
         using var host = new HeadlessHost(log: log, settingsAddress: address, start: false);
-        using var client = new HttpTextDownloader(host.Runtime, log, timeout: timeout);
+        using var client = new HttpTextDownloader(host.Runtime, log, timeout: timeout, connect: connect);
         var http = new Watched(client) { Frame = () => host.Frame };
         host.Runtime.Services.Http = http;
         Volley.Game.VolleyGame.Start(host.Runtime);
@@ -130,5 +134,65 @@ public sealed class RemoteSettingsTests
         // A download on the main thread would hold the first frame for the whole time-out and
         // answer by frame 1; a busy machine may run fewer than the 40 frames of a quiet one.
         Assert.True(run.Http.FrameAnswered >= 5, $"only {run.Http.FrameAnswered} frames ran while the server stalled");
+    }
+
+    /// <summary>
+    /// The machine's names as this test has them: every name the client asks for is this machine
+    /// (127.0.0.1, the port asked), so whatever the client follows, nothing leaves the machine and
+    /// no name is looked up; the names asked for are kept.
+    /// </summary>
+    private sealed class EveryNameIsHere
+    {
+        public ConcurrentQueue<string> Asked { get; } = new();
+
+        public async ValueTask<Stream> Connect(SocketsHttpConnectionContext context, CancellationToken cancel)
+        {
+            Asked.Enqueue(context.DnsEndPoint.Host);
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, context.DnsEndPoint.Port), cancel).ConfigureAwait(false);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        }
+    }
+
+    public static TheoryData<int, string> Redirects => new()
+    {
+        // status, where the configured server sends the client ("{port}": the second server's)
+        { 302, "http://settings.example:{port}/lamp_skip_settings.json" }, // plain http to a name the rule refuses
+        { 301, "http://settings.example:{port}/lamp_skip_settings.json" },
+        { 307, "http://settings.example:{port}/lamp_skip_settings.json" },
+        { 308, "http://settings.example:{port}/lamp_skip_settings.json" },
+        { 302, "/elsewhere.json" },                                       // the same server, another file
+        { 302, "file:///etc/hostname" },
+        { 302, "ftp://settings.example:{port}/lamp_skip_settings.json" },
+    };
+
+    /// <summary>
+    /// The address rule holds for the configured address only if the client goes nowhere else: a
+    /// redirect is not followed, even to a name that would reach this machine, and the answer
+    /// is dropped like any failed download.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Redirects))]
+    public void A_redirect_is_not_followed_and_the_answer_is_dropped_without_a_word(int status, string location)
+    {
+        using var elsewhere = new LoopbackServer(200, "{\"from\":\"elsewhere\"}");
+        using var server = LoopbackServer.Redirecting(status, location.Replace("{port}", elsewhere.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        var names = new EveryNameIsHere();
+
+        var run = Play(server.Address, connect: names.Connect);
+
+        Assert.Null(run.Http.Answer);
+        NothingAtTheNormalLevel(run);
+        Assert.Equal(1, server.Requests);
+        Assert.Equal(0, elsewhere.Requests);
+        Assert.All(names.Asked, name => Assert.Equal("127.0.0.1", name));
     }
 }
