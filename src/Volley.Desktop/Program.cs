@@ -15,12 +15,13 @@ namespace Volley.Desktop;
 
 internal static class Program
 {
-    /// <summary>Exit codes: 0 played and closed, 1 a step of the run failed, 2 bad option or a recording that cannot be replayed, 3 bad content, 4 no window could open.</summary>
+    /// <summary>Exit codes: 0 played and closed, 1 a step of the run failed, 2 bad option or a recording that cannot be replayed, 3 bad content, 4 no window could open, 5 another copy is playing on the same data folder.</summary>
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
     public const int ExitBadOption = 2;
     public const int ExitBadContent = 3;
     public const int ExitNoWindow = 4;
+    public const int ExitFolderInUse = 5;
 
     [STAThread]
     public static int Main(string[] args)
@@ -55,6 +56,16 @@ internal static class Program
             }
             options = options.ReplayOf(replay.Header);
         }
+
+        // One copy to a data folder: a second one would write its own totals over the first's.
+        // It stops here, before the log or the save is touched.
+        var dataFolder = PersistentStores.DataFolder(options.DataDir);
+        if (!DataFolderLock.TryTake(dataFolder, out var folderLock))
+        {
+            Console.Error.WriteLine($"volley: another copy of the game is already playing on the data folder {dataFolder}; close it first");
+            return ExitFolderInUse;
+        }
+        using var heldFolder = folderLock;
 
         using var fileLog = FileLoggerProvider.Open(FileLoggerProvider.DefaultPath());
         using var logging = LoggerFactory.Create(b =>

@@ -262,6 +262,16 @@ internal sealed class RealWindowGame<TLine> : IDisposable
         }
     }
 
+    /// <summary>Ends the game as a crash or a power cut would: no chance to close anything.</summary>
+    public void KillHard()
+    {
+        process.Kill();
+        process.WaitForExit();
+    }
+
+    /// <summary>The game's process id.</summary>
+    public int ProcessId => process.Id;
+
     public void Dispose()
     {
         Stop(process);

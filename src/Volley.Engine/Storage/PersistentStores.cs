@@ -34,6 +34,24 @@ public static partial class PersistentStores
             : Path.Combine(xdgDataHome, AppFolderName);
 
     /// <summary>
+    /// The data folder, as a full path: <paramref name="dataDirOverride"/>, or
+    /// <see cref="DefaultDataDirectory()"/> when no folder is given; the text as given when it is
+    /// not a path the platform takes (opening the save then falls back to memory).
+    /// </summary>
+    public static string DataFolder(string? dataDirOverride)
+    {
+        var folder = string.IsNullOrEmpty(dataDirOverride) ? DefaultDataDirectory() : dataDirOverride;
+        try
+        {
+            return Path.GetFullPath(folder);
+        }
+        catch (Exception ex) when (IsStorageTrouble(ex))
+        {
+            return folder;
+        }
+    }
+
+    /// <summary>
     /// Opens the save store in <paramref name="dataDirOverride"/>, or in
     /// <see cref="DefaultDataDirectory()"/> when no folder is given. Problems are logged as
     /// a single warning and never thrown.
