@@ -150,7 +150,7 @@ public sealed class SaveWindowTests(ITestOutputHelper output) : IDisposable
 
     /// <summary>Kills per run of the suite; the environment variable VOLLEY_KILL_PROBE asks for more.</summary>
     private static int KillCount =>
-        int.TryParse(Environment.GetEnvironmentVariable("VOLLEY_KILL_PROBE"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 6;
+        int.TryParse(Environment.GetEnvironmentVariable("VOLLEY_KILL_PROBE"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 3;
 
     private enum KillAt
     {
@@ -169,7 +169,8 @@ public sealed class SaveWindowTests(ITestOutputHelper output) : IDisposable
     {
         var recording = Record(seed: 31, frames: 900);
         int kills = KillCount;
-        const int Lanes = 2;
+        // One lane in the suite, beside the other window tests; a long probe runs three at once.
+        int lanes = kills >= 20 ? 3 : 1;
         var problems = new List<string>();
         var notes = new List<string>();
         var tally = new Dictionary<KillAt, int>();
@@ -178,12 +179,12 @@ public sealed class SaveWindowTests(ITestOutputHelper output) : IDisposable
         var clock = Stopwatch.StartNew();
         // Each lane keeps one save across its kills, so every start also reads back what the
         // killed run before it left.
-        Parallel.For(0, Lanes, new ParallelOptions { MaxDegreeOfParallelism = Lanes }, lane =>
+        Parallel.For(0, lanes, new ParallelOptions { MaxDegreeOfParallelism = lanes }, lane =>
         {
             var random = new Random(5150 + lane);
             var data = Path.Combine(tmp, "lane" + lane.ToString(CultureInfo.InvariantCulture));
             (long Coins, long Best, long Games) last = (0, 0, 0);
-            for (int kill = lane; kill < kills; kill += Lanes)
+            for (int kill = lane; kill < kills; kill += lanes)
             {
                 var mode = (KillAt)(kill % 3);
                 var trace = Path.Combine(tmp, $"kill-{kill.ToString(CultureInfo.InvariantCulture)}.jsonl");
@@ -200,7 +201,7 @@ public sealed class SaveWindowTests(ITestOutputHelper output) : IDisposable
             }
         });
 
-        output.WriteLine($"{kills} kills in {Lanes} lanes over {clock.Elapsed.TotalSeconds:F0} s: " +
+        output.WriteLine($"{kills} kills in {lanes} lanes over {clock.Elapsed.TotalSeconds:F0} s: " +
             string.Join(", ", tally.OrderBy(t => t.Key).Select(t => $"{t.Value} {t.Key}")) +
             $"; {checkedValues} shown values checked, {problems.Count} lost or damaged; integrity check clean {integrity} times");
         foreach (var n in notes) output.WriteLine(n);

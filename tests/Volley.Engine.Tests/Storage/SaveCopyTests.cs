@@ -273,4 +273,29 @@ public sealed class SaveCopyTests : IDisposable
         Assert.Equal(101L, FileRow(File, "CoinsCount")?.Int);
         Assert.Empty(_log.Warnings);
     }
+
+    [Fact]
+    public void A_lock_kept_past_the_grace_counts_as_saving_impossible_until_it_goes_and_the_progress_is_then_written()
+    {
+        using (var fresh = SqliteStore.Open(File)) fresh.SetInt("CoinsCount", 100);
+        using var store = PersistentStores.Open(_folder.Path, _log);
+        var health = (ISaveHealth)store;
+        using (var other = Connect(File))
+        {
+            RunSql(other, "BEGIN IMMEDIATE");
+            store.SetInt("CoinsCount", 101);
+            Assert.True(health.CanSave);
+
+            Thread.Sleep(SqliteStore.LockedTooLong + TimeSpan.FromMilliseconds(300));
+            ((IPendingWrites)store).WritePending();
+            Assert.False(health.CanSave);
+            store.SetInt("CoinsCount", 102);
+            RunSql(other, "COMMIT");
+        }
+
+        Thread.Sleep(SqliteStore.RetryEvery * 2);
+        ((IPendingWrites)store).WritePending();
+        Assert.True(health.CanSave);
+        Assert.Equal(102L, FileRow(File, "CoinsCount")?.Int);
+    }
 }
