@@ -14,9 +14,10 @@ public sealed class ViewInputTests
     private const float Frame = 1f / 60f;
 
     /// <summary>A fresh game in a window of this size, fed idle frames until it waits for the first shot and the title's controls take clicks.</summary>
-    private static DesktopRig AtTitle(int width, int height, out InputFrame idle)
+    private static DesktopRig AtTitle(int width, int height, out InputFrame idle, bool breakCards = false)
     {
-        var rig = new DesktopRig(DesktopRig.NewHeader(seed: 3, noAds: true), tracePath: null, store: new MemoryStore());
+        var header = breakCards ? DesktopRig.NewHeader(seed: 3) with { BreakCards = true } : DesktopRig.NewHeader(seed: 3, noAds: true);
+        var rig = new DesktopRig(header, tracePath: null, store: new MemoryStore());
         idle = InputFrame.Start(width, height, fullscreen: false);
         idle.Delta = Frame;
         idle.MouseX = width / 2f;
@@ -118,5 +119,27 @@ public sealed class ViewInputTests
         Assert.True(aim.mag > 1f, $"the drag over the bar aims at {aim.angle} with strength {aim.mag}");
         Feed(rig, idle, x1, y1, held: false, frames: 10);
         Assert.Equal((State.Shooting, 2), (c.state, c.shot));
+    }
+
+    /// <summary>A break card lies over the game in the view: its close button is traced there, and a click there closes it.</summary>
+    [Theory]
+    [InlineData(720, 1000)]
+    [InlineData(3840, 1080)]
+    public void A_card_lies_in_the_view_and_its_close_button_takes_the_click_where_it_is_traced(int width, int height)
+    {
+        using var rig = AtTitle(width, height, out var idle, breakCards: true);
+        var screen = rig.Runtime.Screen;
+        rig.Ads.PreloadInterstitial();
+        rig.Ads.ShowInterstitial();
+        Feed(rig, idle, 0, 0, held: false, frames: 3);
+        Assert.Equal(Volley.Engine.Services.AdCard.Interstitial, rig.Ads.Card);
+        var buttons = new List<(string Name, float X, float Y)>();
+        TraceButtons.Read(rig, buttons);
+        var close = Assert.Single(buttons);
+        Assert.Equal(Volley.Desktop.Services.DesktopAds.CloseButtonName, close.Name);
+        Assert.True(close.X > screen.ViewX && close.X < screen.ViewX + screen.Width && close.Y > screen.ViewY && close.Y < screen.ViewY + screen.Height,
+            $"the card's close button at {close.X},{close.Y} lies outside the view {screen.ViewX},{screen.ViewY} {screen.Width}x{screen.Height}");
+        Click(rig, idle, close.X, close.Y);
+        Assert.Equal(Volley.Engine.Services.AdCard.None, rig.Ads.Card);
     }
 }
