@@ -73,6 +73,13 @@ public sealed class ViewWindowTests(ITestOutputHelper output) : IDisposable
         return barPixels == 0 ? "no bars: the view is the window" : $"{barPixels} bar pixels looked at, all {line.Theme}";
     }
 
+    private static void AssertInView(ViewLine line)
+    {
+        foreach (var b in line.Play.Buttons)
+            Assert.True(b.X >= line.View.X && b.Y >= line.View.Y && b.X + b.W <= line.View.X + line.View.W && b.Y + b.H <= line.View.Y + line.View.H,
+                $"{b.Name} at {b.X},{b.Y} {b.W}x{b.H} is not inside the view {line.View}");
+    }
+
     /// <summary>Every stored key and value, read beside the running game.</summary>
     private static string Stored(string data)
     {
@@ -114,17 +121,16 @@ public sealed class ViewWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Equal((w, h), (line.Width, line.Height));
         var expected = Volley.Engine.Screen.ViewOf(w, h, ViewShape.Narrowest, ViewShape.Widest);
         Assert.Equal(expected, line.View);
-        foreach (var b in line.Play.Buttons)
-            Assert.True(b.X >= line.View.X && b.Y >= line.View.Y && b.X + b.W <= line.View.X + line.View.W && b.Y + b.H <= line.View.Y + line.View.H,
-                $"{b.Name} at {b.X},{b.Y} {b.W}x{b.H} is not inside the view {line.View}");
+        AssertInView(line);
         string saw = CheckBars(shot, line);
         output.WriteLine($"{w}x{h}: view {line.View}, {line.Play.Buttons.Length} controls inside it; {saw}; picture {shot}");
     }
 
     /// <summary>
-    /// At 720x1000, the cannons screen opened and closed with the real mouse: afterwards the
-    /// bars are plain again, nothing of the screen is in sight or pressable, and a click where
-    /// its first cell once showed over the title (window point 645, 204) changes nothing stored.
+    /// At 720x1000, the cannons screen opened with the real mouse (its controls inside the view)
+    /// and closed again: afterwards the bars are plain again, nothing of the screen is in sight
+    /// or pressable, and a click where its first cell once showed over the title (window point
+    /// 645, 204) changes nothing stored.
     /// </summary>
     [Fact]
     public void After_the_cannons_screen_a_click_where_its_column_once_showed_changes_nothing_stored()
@@ -137,7 +143,10 @@ public sealed class ViewWindowTests(ITestOutputHelper output) : IDisposable
         var open = game.ReadLines(trace, complete: false)[^1].Play.Button("SkinsButton")!.Value;
         mouse.ClickFromTop(open.CentreX, open.CentreY);
         game.WaitForTrace(trace, l => l.ShowingRightMenu && l.Play.Button("BackButton") is not null, "the cannons screen in place");
-        var back = game.ReadLines(trace, complete: false)[^1].Play.Button("BackButton")!.Value;
+        var onScreen = game.ReadLines(trace, complete: false)[^1];
+        AssertInView(onScreen);
+        Assert.NotNull(onScreen.Play.Button("SkinButton1"));
+        var back = onScreen.Play.Button("BackButton")!.Value;
         mouse.ClickFromTop(back.CentreX, back.CentreY);
         game.WaitForTrace(trace, l => !l.ShowingRightMenu && l.Play.Button("SkinsButton") is not null, "the title again");
         Thread.Sleep(400);
