@@ -16,6 +16,7 @@ internal sealed record DesktopOptions
     public const int FirstMission = 1;
     public const int LastMission = 48;
     private const int LargestSide = 16384;
+    private const int MostDrawDelayMs = 1000;
 
     public string? DataDir { get; init; }
     public int Width { get; init; } = DefaultWidth;
@@ -56,6 +57,9 @@ internal sealed record DesktopOptions
     /// <summary>Prints one line once the first frame of the game scene is presented (for the start-up benchmark).</summary>
     public bool ReportFirstGameFrame { get; init; }
 
+    /// <summary>Milliseconds the window waits after drawing each frame: a slow machine on purpose (hidden --draw-delay, for tests).</summary>
+    public int DrawDelayMs { get; init; }
+
     /// <summary>--help was asked for: print the option list and stop.</summary>
     public bool ShowHelp { get; init; }
 
@@ -95,6 +99,7 @@ internal sealed record DesktopOptions
         if (!TryParseInt(result.GetValue(cli.Seed), "--seed", int.MinValue, out var seed, out error)) return false;
         if (!TryParseInt(result.GetValue(cli.Frames), "--frames", 0, out var frames, out error)) return false;
         if (!TryParseInt(result.GetValue(cli.Mission), "--mission", FirstMission, out var mission, out error, LastMission)) return false;
+        if (!TryParseInt(result.GetValue(cli.DrawDelay), "--draw-delay", 0, out var drawDelay, out error, MostDrawDelayMs)) return false;
 
         var screenshot = result.GetValue(cli.Screenshot);
         if (screenshot is not null)
@@ -183,6 +188,7 @@ internal sealed record DesktopOptions
             BreakCards = result.GetValue(cli.BreakCards),
             ContentDir = result.GetValue(cli.ContentDir),
             ReportFirstGameFrame = result.GetValue(cli.ReportFirstFrame),
+            DrawDelayMs = drawDelay ?? 0,
             SettingsUrl = settingsUrl,
         };
         return true;
@@ -341,13 +347,13 @@ internal sealed record DesktopOptions
 
         public readonly Option<bool> FixedStep = new("--fixed-step")
         {
-            Description = "Advance every frame by exactly 1/60 s, however long it really took",
+            Description = "Run one game frame (1/60 s) for every frame drawn, however long it really took",
         };
 
         public readonly Option<string?> Frames = new("--frames")
         {
             HelpName = "N",
-            Description = "Quit after N frames",
+            Description = "Quit after N game frames (1/60 s of game time each)",
         };
 
         public readonly Option<string?> Screenshot = new("--screenshot")
@@ -359,7 +365,7 @@ internal sealed record DesktopOptions
         public readonly Option<string?> Trace = new("--trace")
         {
             HelpName = "FILE",
-            Description = "Write one JSON object per frame, one per line",
+            Description = "Write one JSON object per game frame, one per line",
         };
 
         public readonly Option<string?> Mission = new("--mission")
@@ -400,6 +406,8 @@ internal sealed record DesktopOptions
 
         public readonly Option<bool> ReportFirstFrame = new("--report-first-frame") { Hidden = true };
 
+        public readonly Option<string?> DrawDelay = new("--draw-delay") { HelpName = "MS", Hidden = true };
+
         public readonly RootCommand Root = new("Volley: aim the cannon, fire a volley of balls, clear the numbered blocks.");
 
         public CommandLine()
@@ -423,6 +431,7 @@ internal sealed record DesktopOptions
             Root.Options.Add(SettingsUrl);
             Root.Options.Add(ContentDir);
             Root.Options.Add(ReportFirstFrame);
+            Root.Options.Add(DrawDelay);
         }
     }
 }

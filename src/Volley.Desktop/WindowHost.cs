@@ -11,15 +11,14 @@ using Volley.Game;
 namespace Volley.Desktop;
 
 /// <summary>
-/// The window and its frame loop: input, one engine frame, drawing, the trace line and, on the
-/// last frame of a scripted run, the screenshot. While an advertisement card is up the game
-/// does not run at all: the card gets the mouse, the game's last frame is drawn under it, and
-/// the game's waiting events reach it only when its frames go on.
+/// The window and its loop: read the window, run the game frames the time since the last
+/// drawing owes (<see cref="GameFrames"/>, each with its trace line), then draw and, after the
+/// last frame of a scripted run, save the screenshot. While an advertisement card is up the
+/// game does not run at all: the card gets the mouse, the game's last frame is drawn under it,
+/// and the game's waiting events reach it only when its frames go on.
 /// </summary>
 internal sealed unsafe class WindowHost : IDisposable
 {
-    public const float FixedDelta = 1f / 60f;
-    public const float LongestDelta = 0.1f;
     private static readonly Volley.Engine.Color NoCameraBackground = new(0.1f, 0.1f, 0.12f);
 
     private readonly DesktopOptions options;
@@ -31,6 +30,12 @@ internal sealed unsafe class WindowHost : IDisposable
     private readonly RecordedDownloads? downloads;
     private readonly InputReplay? replay;
     private readonly InputRecorder? recorder;
+    private readonly IHostClock clock;
+    private readonly ButtonQueue buttons = new();
+    private XInputButtons? rawButtons;
+    // Drawn frames in a row that the window library has held a button otherwise than the raw events say.
+    private readonly int[] disagreeing = new int[3];
+    private const int FramesToTrustTheLibrary = 3;
     /// <summary>What --report-first-frame prints once the first frame of the game scene is presented.</summary>
     public const string FirstGameFrameLine = "volley: first frame of the game scene presented";
 
@@ -38,7 +43,6 @@ internal sealed unsafe class WindowHost : IDisposable
     private TraceWriter? trace;
     private bool windowOpen;
     private bool firstGameFrameReported;
-    private bool diverged;
     private int replayWidth;
     private int replayHeight;
 
@@ -50,8 +54,9 @@ internal sealed unsafe class WindowHost : IDisposable
     /// <param name="replay">A recording to play back instead of the real mouse and keyboard.</param>
     /// <param name="recorder">Where each frame's input is written as it is fed to the game.</param>
     public WindowHost(DesktopOptions options, Runtime runtime, ILogger log, string contentDir, DesktopAds? ads = null,
-        RecordedDownloads? downloads = null, InputReplay? replay = null, InputRecorder? recorder = null)
+        RecordedDownloads? downloads = null, InputReplay? replay = null, InputRecorder? recorder = null, IHostClock? clock = null)
     {
+        this.clock = clock ?? StopwatchClock.Instance;
         this.options = options;
         this.runtime = runtime;
         this.log = log;
@@ -73,6 +78,11 @@ internal sealed unsafe class WindowHost : IDisposable
             return Program.ExitNoWindow;
         }
         SetWindowIcon(contentDir);
+        if (replay is null)
+        {
+            rawButtons = XInputButtons.Open();
+            if (rawButtons is null) log.LogInformation("input: mouse buttons from the window library (a click quicker than a frame may be missed)");
+        }
         text = TextPainter.Load(contentDir, log);
         var world = new WorldRenderer(text);
         var ui = new UiRenderer(text, log);
@@ -80,55 +90,53 @@ internal sealed unsafe class WindowHost : IDisposable
         if (options.Trace is not null) trace = new TraceWriter(options.Trace, log);
         if (ads is not null) ads.CardOpening += () => KeepFrameUnderCard(world, ui);
 
-        long frame = 0;
-        int? last = options.Frames;
-        while ((last is null || frame < last) && !Raylib.WindowShouldClose())
+        var frames = new GameFrames(runtime, gameInput, options.FixedStep || replay is not null ? null : new FramePacer(clock),
+            options.Frames, recorder, trace, replay is null ? downloads : null, log);
+        FollowRecordedWindow follow = FollowRecordedWindow;
+        int drawCap = 0;
+        while (!frames.Done && !Raylib.WindowShouldClose())
         {
-            InputFrame input;
             if (replay is not null)
             {
                 // The recording ends the run where it ended.
-                if (frame >= replay.Frames.Count) break;
-                input = replay.Frames[(int)frame];
-                if (replay.CardUp[(int)frame] != gameInput.CardUp && !diverged)
-                {
-                    diverged = true;
-                    Logging.HostLog.ReplayDiverged(log, frame);
-                }
-                FollowRecordedWindow(in input);
+                if (frames.Count >= replay.Frames.Count) break;
+                frames.RunReplay(replay, follow);
             }
             else
             {
-                ReadWindow(out input);
+                ReadWindow(out var input, out var heldKeys);
+                frames.RunLive(in input, heldKeys, buttons);
             }
-            recorder?.Write(in input, gameInput.CardUp);
-            gameInput.Apply(in input);
             var screen = runtime.Screen;
             int w = screen.Width, h = screen.Height;
             if (gameInput.Minimised)
             {
                 // Nothing to see and nothing to play: the window only keeps listening for being brought back.
                 Raylib.PollInputEvents();
-                Raylib.WaitTime(FixedDelta);
-                trace?.Write(frame, runtime);
-                frame++;
+                Raylib.WaitTime(GameInput.FrameTime);
                 continue;
             }
 
+            // The game's frame rate is the most the window draws; the game's own frames stay 1/60 s.
+            if (runtime.Clock.TargetFrameRate != drawCap)
+            {
+                drawCap = runtime.Clock.TargetFrameRate;
+                Raylib.SetTargetFPS(drawCap);
+            }
             Raylib.BeginDrawing();
             if (ads is { Card: not AdCard.None } && underCardTaken) DrawFrameUnderCard(w, h);
             else DrawScene(runtime, world, ui, screen.WindowHeight);
             // The card lies over the game in the view, as the game's own screens do.
             if (ads is not null) cards.Draw(ads, w, h);
-            bool lastFrame = last is not null && frame == last - 1;
-            if (lastFrame && options.Screenshot is not null && !SaveScreenshot(options.Screenshot))
+            if (frames.Done && options.Screenshot is not null && !SaveScreenshot(options.Screenshot))
             {
                 Raylib.EndDrawing();
                 return Program.ExitFailure;
             }
             Raylib.EndDrawing();
+            // A machine that draws slowly, on purpose (--draw-delay), to show the game keeps its pace.
+            if (options.DrawDelayMs > 0) Thread.Sleep(options.DrawDelayMs);
 
-            trace?.Write(frame, runtime);
             if (options.ReportFirstGameFrame && !firstGameFrameReported && runtime.ActiveScene?.Name == VolleyGame.GameSceneName)
             {
                 // The start-up benchmark waits for this line: the game scene is on the screen.
@@ -136,9 +144,8 @@ internal sealed unsafe class WindowHost : IDisposable
                 Console.Out.WriteLine(FirstGameFrameLine);
                 Console.Out.Flush();
             }
-            frame++;
         }
-        Logging.HostLog.WindowClosed(log, frame);
+        Logging.HostLog.WindowClosed(log, frames.Count);
         return Program.ExitOk;
     }
 
@@ -297,10 +304,10 @@ internal sealed unsafe class WindowHost : IDisposable
 
     /// <summary>
     /// The window as it is this frame, into <paramref name="input"/>: F11 or Alt+Enter first
-    /// (the window changes at once), then its shape and state, the mouse, the wheel, the keys,
-    /// the time the frame took and any download that came back.
+    /// (the window changes at once), then its shape and state, the mouse, the wheel and the
+    /// keys; the mouse buttons go to the queue of presses and releases.
     /// </summary>
-    private void ReadWindow(out InputFrame input)
+    private void ReadWindow(out InputFrame input, out HostKeys heldKeys)
     {
         input = default;
         ReadKeyPresses();
@@ -317,20 +324,59 @@ internal sealed unsafe class WindowHost : IDisposable
         var m = MouseFromTopLeft(input.Width, input.Height);
         input.MouseX = m.X;
         input.MouseY = m.Y;
-        if (Raylib.IsMouseButtonDown(MouseButton.Left)) input.Buttons |= MouseButtons.Left;
-        if (Raylib.IsMouseButtonDown(MouseButton.Right)) input.Buttons |= MouseButtons.Right;
-        if (Raylib.IsMouseButtonDown(MouseButton.Middle)) input.Buttons |= MouseButtons.Middle;
+        ReadButtons();
         input.Wheel = Raylib.GetMouseWheelMove();
         if (Down(KeyboardKey.Escape)) input.Keys |= HostKeys.Escape;
         if (Down(KeyboardKey.Space)) input.Keys |= HostKeys.Space;
         if (Down(KeyboardKey.Enter) || Down(KeyboardKey.KpEnter)) input.Keys |= HostKeys.Enter;
         if (Down(KeyboardKey.F)) input.Keys |= HostKeys.F;
         if (Down(KeyboardKey.P)) input.Keys |= HostKeys.P;
-        input.Delta = options.FixedStep ? FixedDelta : Math.Min(Raylib.GetFrameTime(), LongestDelta);
-        if (downloads is not null && downloads.TryTakeAnswer(out var text))
+        heldKeys = HeldKeys();
+    }
+
+    /// <summary>The keys the game listens to that are held now (a tap since the last frame left out).</summary>
+    private static HostKeys HeldKeys()
+    {
+        var keys = HostKeys.None;
+        if (Raylib.IsKeyDown(KeyboardKey.Escape)) keys |= HostKeys.Escape;
+        if (Raylib.IsKeyDown(KeyboardKey.Space)) keys |= HostKeys.Space;
+        if (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter)) keys |= HostKeys.Enter;
+        if (Raylib.IsKeyDown(KeyboardKey.F)) keys |= HostKeys.F;
+        if (Raylib.IsKeyDown(KeyboardKey.P)) keys |= HostKeys.P;
+        return keys;
+    }
+
+    /// <summary>
+    /// The mouse buttons' presses and releases since the last frame, into the queue the game
+    /// frames take them from: the raw events beneath the window library where there are any
+    /// (<see cref="XInputButtons"/>), else the library's own view, where a button pressed and
+    /// let go between two frames never shows. Should the two disagree about a button for a few
+    /// frames with no raw event about it (raw events that never came), the library is believed.
+    /// </summary>
+    private void ReadButtons()
+    {
+        var library = MouseButtons.None;
+        if (Raylib.IsMouseButtonDown(MouseButton.Left)) library |= MouseButtons.Left;
+        if (Raylib.IsMouseButtonDown(MouseButton.Right)) library |= MouseButtons.Right;
+        if (Raylib.IsMouseButtonDown(MouseButton.Middle)) library |= MouseButtons.Middle;
+        if (rawButtons is null)
         {
-            input.DownloadArrived = true;
-            input.Download = text;
+            buttons.AddChangesTo(library);
+            return;
+        }
+        var touched = rawButtons.Poll(buttons);
+        var raw = buttons.HeldAfterAll;
+        for (int i = 0; i < disagreeing.Length; i++)
+        {
+            var b = (MouseButtons)(1 << i);
+            if ((touched & b) != 0 || (raw & b) == (library & b))
+            {
+                disagreeing[i] = 0;
+                continue;
+            }
+            if (++disagreeing[i] < FramesToTrustTheLibrary) continue;
+            disagreeing[i] = 0;
+            buttons.Add(b, (library & b) != 0);
         }
     }
 
@@ -407,6 +453,8 @@ internal sealed unsafe class WindowHost : IDisposable
     {
         trace?.Dispose();
         trace = null;
+        rawButtons?.Dispose();
+        rawButtons = null;
         recorder?.Dispose();
         if (underCard.Id != 0)
         {

@@ -15,6 +15,9 @@ internal sealed class GameInput
     private static readonly Key[] GameKeys = [Key.Escape, Key.Space, Key.Enter, Key.F, Key.P];
     private static readonly HostKeys[] HostKeyOf = [HostKeys.Escape, HostKeys.Space, HostKeys.Enter, HostKeys.F, HostKeys.P];
 
+    /// <summary>Game time one frame advances by (before the time scale): the game runs in frames of exactly this length.</summary>
+    public const float FrameTime = 1f / 60f;
+
     private readonly Runtime runtime;
     private readonly DesktopAds? ads;
     private readonly RecordedDownloads? downloads;
@@ -67,17 +70,30 @@ internal sealed class GameInput
         {
             // The card takes the mouse, the keys and the wheel; the game hears none of them.
             FeedKeys(frame.Keys, cardUp: true);
+            for (int i = 0; i < frame.ButtonEventCount; i++)
+            {
+                var e = frame.ButtonEventAt(i);
+                if (e.Button == MouseButtons.Left) ads.CardButton(mouse, e.Down);
+            }
             ads.CardFrame(mouse, left);
             return false;
         }
         var input = runtime.Input;
         FeedKeys(frame.Keys, cardUp: false);
         input.AddScroll(frame.Wheel);
-        // The mouse speaks from the top left; the game wants pixels from the bottom left.
-        input.SetPointer(new Vector2(mouse.X, h - mouse.Y), pointer.Held(left, mouse, w, h));
+        // The mouse speaks from the top left; the game wants pixels from the bottom left. Each
+        // press and release reaches the game in its order, so a click quicker than a frame is
+        // a press and a release in the same frame.
+        var at = new Vector2(mouse.X, h - mouse.Y);
+        for (int i = 0; i < frame.ButtonEventCount; i++)
+        {
+            var e = frame.ButtonEventAt(i);
+            if (e.Button == MouseButtons.Left) input.SetPointer(at, pointer.Held(e.Down, mouse, w, h));
+        }
+        input.SetPointer(at, pointer.Held(left, mouse, w, h));
         ads?.TrackPointer(left);
         ads?.DeliverPending();
-        runtime.Step(frame.Delta);
+        runtime.Step(FrameTime);
         return true;
     }
 

@@ -1,15 +1,17 @@
+using System.Runtime.CompilerServices;
+
 namespace Volley.Desktop.Input;
 
 /// <summary>
-/// Everything the window hands the game for one frame: the time step, the window's shape and
-/// state, the mouse, the wheel and the keys. The live window fills one from the system each
-/// frame, a replay from its file; both then go the same way into the game
+/// Everything the window hands the game for one game frame (1/60 s of game time): the window's
+/// shape and state, the mouse, its buttons, the wheel and the keys. The live window fills one
+/// from the system, a replay from its file; both then go the same way into the game
 /// (<see cref="GameInput"/>), and a recording writes what changed from one frame to the next.
 /// </summary>
 internal struct InputFrame
 {
-    /// <summary>Seconds this frame advances the game by (before the time scale).</summary>
-    public float Delta;
+    /// <summary>The most button presses and releases one frame carries; more wait for the next frames.</summary>
+    public const int MostButtonEvents = 8;
 
     /// <summary>The window's drawing area in pixels.</summary>
     public int Width;
@@ -26,6 +28,7 @@ internal struct InputFrame
     public float MouseX;
     public float MouseY;
 
+    /// <summary>The buttons held once this frame's presses and releases are done.</summary>
     public MouseButtons Buttons;
 
     /// <summary>Wheel notches turned this frame; above 0 away from the player.</summary>
@@ -37,6 +40,47 @@ internal struct InputFrame
     public bool DownloadArrived;
     public string? Download;
 
+    private ButtonEventList buttonEvents;
+    private int buttonEventCount;
+
+    /// <summary>
+    /// The presses and releases of this frame, in the order they came. A frame that lists none
+    /// but holds other <see cref="Buttons"/> than the frame before stands for those changes.
+    /// </summary>
+    public readonly int ButtonEventCount => buttonEventCount;
+
+    public readonly ButtonEvent ButtonEventAt(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, buttonEventCount);
+        return buttonEvents[index];
+    }
+
+    /// <summary>Adds a press or release after those already listed, and holds or lets go of the button; false when the frame is full.</summary>
+    public bool AddButtonEvent(MouseButtons button, bool down)
+    {
+        if (buttonEventCount == MostButtonEvents) return false;
+        buttonEvents[buttonEventCount++] = new ButtonEvent(button, down);
+        if (down) Buttons |= button;
+        else Buttons &= ~button;
+        return true;
+    }
+
+    /// <summary>
+    /// This frame as the next one starts from it: the same window, mouse and buttons held, with
+    /// what happens once (presses and releases, the wheel, a fullscreen toggle, a download) gone.
+    /// </summary>
+    public readonly InputFrame Continued()
+    {
+        var next = this;
+        next.buttonEventCount = 0;
+        next.Wheel = 0f;
+        next.ToggleFullscreen = false;
+        next.DownloadArrived = false;
+        next.Download = null;
+        return next;
+    }
+
     /// <summary>The window as it stands before the first frame of a run.</summary>
     public static InputFrame Start(int width, int height, bool fullscreen) => new()
     {
@@ -45,4 +89,13 @@ internal struct InputFrame
         Fullscreen = fullscreen,
         Focused = true,
     };
+
+    [InlineArray(MostButtonEvents)]
+    private struct ButtonEventList
+    {
+        private ButtonEvent first;
+    }
 }
+
+/// <summary>One mouse button going down or up.</summary>
+internal readonly record struct ButtonEvent(MouseButtons Button, bool Down);

@@ -5,10 +5,9 @@ using N = Volley.Desktop.Input.ReplayNames;
 namespace Volley.Desktop.Input;
 
 /// <summary>
-/// Writes a recording: the header, then one line a frame with its time step and the input
-/// events that changed since the frame before, then an end line when the run closes. Frames
-/// go through a buffer and reach the disk once a second, so a frame costs one line of text
-/// and no garbage.
+/// Writes a recording: the header, then one line a game frame with the input events that
+/// changed since the frame before, then an end line when the run closes. Frames go through a
+/// buffer and reach the disk once a second, so a frame costs one line of text and no garbage.
 /// </summary>
 internal sealed class InputRecorder : IDisposable
 {
@@ -57,13 +56,16 @@ internal sealed class InputRecorder : IDisposable
         stream.Flush();
     }
 
-    /// <summary>Writes one frame; <paramref name="cardUp"/> says an advertisement card takes its input.</summary>
-    public void Write(in InputFrame frame, bool cardUp)
+    /// <summary>
+    /// Writes one game frame; <paramref name="cardUp"/> says an advertisement card takes its
+    /// input, and <paramref name="drawn"/> false that the window ran the next game frame before
+    /// drawing again.
+    /// </summary>
+    public void Write(in InputFrame frame, bool cardUp, bool drawn = true)
     {
         writer.WriteStartObject();
         writer.WriteNumber(N.Frame, frames);
-        writer.WritePropertyName(N.Delta);
-        Number(frame.Delta);
+        if (!drawn) writer.WriteBoolean(N.Drawn, false);
         if (cardUp) writer.WriteBoolean(N.Card, true);
         bool any = false;
         if (frame.Width != previous.Width || frame.Height != previous.Height)
@@ -88,13 +90,18 @@ internal sealed class InputRecorder : IDisposable
             writer.WriteEndArray();
             writer.WriteEndObject();
         }
+        // The presses and releases in their order, then any change of the buttons held they do not tell.
+        var buttons = previous.Buttons;
+        for (int i = 0; i < frame.ButtonEventCount; i++)
+        {
+            var e = frame.ButtonEventAt(i);
+            Button(ref any, e.Button, e.Down);
+            buttons = e.Down ? buttons | e.Button : buttons & ~e.Button;
+        }
         for (int i = 0; i < N.Buttons.Length; i++)
         {
-            bool now = (frame.Buttons & N.Buttons[i]) != 0, before = (previous.Buttons & N.Buttons[i]) != 0;
-            if (now == before) continue;
-            Open(ref any);
-            writer.WriteString(now ? N.Press : N.Release, N.ButtonNames[i]);
-            writer.WriteEndObject();
+            bool now = (frame.Buttons & N.Buttons[i]) != 0, before = (buttons & N.Buttons[i]) != 0;
+            if (now != before) Button(ref any, N.Buttons[i], now);
         }
         if (frame.Wheel != 0f)
         {
@@ -134,6 +141,13 @@ internal sealed class InputRecorder : IDisposable
             any = true;
         }
         writer.WriteStartObject();
+    }
+
+    private void Button(ref bool any, MouseButtons button, bool down)
+    {
+        Open(ref any);
+        writer.WriteString(down ? N.Press : N.Release, N.ButtonNames[N.ButtonIndex(button)]);
+        writer.WriteEndObject();
     }
 
     private void Flag(ref bool any, JsonEncodedText name, bool value)

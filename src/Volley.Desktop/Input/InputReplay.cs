@@ -12,20 +12,24 @@ internal sealed class InputReplay
 {
     private const int LargestSide = 16384;
 
-    private InputReplay(ReplayHeader header, InputFrame[] frames, bool[] cardUp)
+    private InputReplay(ReplayHeader header, InputFrame[] frames, bool[] cardUp, bool[] drawn)
     {
         Header = header;
         Frames = frames;
         CardUp = cardUp;
+        Drawn = drawn;
     }
 
     public ReplayHeader Header { get; }
 
-    /// <summary>Each frame's input as the window had it, in order.</summary>
+    /// <summary>Each game frame's input as the window had it, in order.</summary>
     public IReadOnlyList<InputFrame> Frames { get; }
 
     /// <summary>Whether an advertisement card took each frame's input when it was recorded.</summary>
     public IReadOnlyList<bool> CardUp { get; }
+
+    /// <summary>Whether the window drew after each game frame (false: it ran the next one first).</summary>
+    public IReadOnlyList<bool> Drawn { get; }
 
     public static InputReplay Load(string path)
     {
@@ -44,6 +48,7 @@ internal sealed class InputReplay
         var header = ReadHeader(path, lines[0]);
         var frames = new List<InputFrame>();
         var cards = new List<bool>();
+        var drawn = new List<bool>();
         var state = InputFrame.Start(header.Width, header.Height, header.Fullscreen);
         for (int i = 1; i < lines.Length; i++)
         {
@@ -55,11 +60,12 @@ internal sealed class InputReplay
                 if (!end.TryGetInt64(out long count) || count != frames.Count)
                     throw new ReplayFileException(path, lineNumber, $"the end line counts {end.GetRawText()} frames, the file holds {frames.Count}");
                 if (i != lines.Length - 1) throw new ReplayFileException(path, lineNumber + 1, "a line after the end line");
-                return new InputReplay(header, [.. frames], [.. cards]);
+                return new InputReplay(header, [.. frames], [.. cards], [.. drawn]);
             }
-            state = ReadFrame(path, lineNumber, root, frames.Count, state, out bool cardUp);
+            state = ReadFrame(path, lineNumber, root, frames.Count, state, out bool cardUp, out bool drawnAfter);
             frames.Add(state);
             cards.Add(cardUp);
+            drawn.Add(drawnAfter);
         }
         throw new ReplayFileException(path, lines.Length, "the recording stops here without its end line (cut short?)");
     }
@@ -128,20 +134,14 @@ internal sealed class InputReplay
         };
     }
 
-    private static InputFrame ReadFrame(string path, int line, JsonElement root, int index, InputFrame before, out bool cardUp)
+    private static InputFrame ReadFrame(string path, int line, JsonElement root, int index, InputFrame before, out bool cardUp, out bool drawn)
     {
         var f = Property(path, line, root, "f");
         if (!f.TryGetInt64(out long number) || number != index)
             throw new ReplayFileException(path, line, $"expected frame {index}, found \"f\": {f.GetRawText()}");
-        var frame = before;
-        frame.ToggleFullscreen = false;
-        frame.Wheel = 0f;
-        frame.DownloadArrived = false;
-        frame.Download = null;
-        frame.Delta = Number(path, line, Property(path, line, root, "dt"), "dt");
-        if (!(frame.Delta >= 0f && frame.Delta <= WindowHost.LongestDelta))
-            throw new ReplayFileException(path, line, $"\"dt\" must be from 0 to {WindowHost.LongestDelta.ToString(CultureInfo.InvariantCulture)} seconds");
+        var frame = before.Continued();
         cardUp = root.TryGetProperty("card", out var card) && card.ValueKind == JsonValueKind.True;
+        drawn = !root.TryGetProperty("drawn", out var drawnValue) || Bool(path, line, "drawn", drawnValue);
         if (!root.TryGetProperty("ev", out var events)) return frame;
         if (events.ValueKind != JsonValueKind.Array) throw new ReplayFileException(path, line, "\"ev\" must be a list of events");
         foreach (var e in events.EnumerateArray())
@@ -166,8 +166,11 @@ internal sealed class InputReplay
                     frame.MouseX = Number(path, line, p.Value[0], "move");
                     frame.MouseY = Number(path, line, p.Value[1], "move");
                     break;
-                case "press": frame.Buttons |= Button(path, line, p); break;
-                case "release": frame.Buttons &= ~Button(path, line, p); break;
+                case "press":
+                case "release":
+                    if (!frame.AddButtonEvent(Button(path, line, p), p.Name == "press"))
+                        throw new ReplayFileException(path, line, $"more than {InputFrame.MostButtonEvents} presses and releases in one frame");
+                    break;
                 case "wheel": frame.Wheel = Number(path, line, p.Value, "wheel"); break;
                 case "keyDown": frame.Keys |= KeyOf(path, line, p); break;
                 case "keyUp": frame.Keys &= ~KeyOf(path, line, p); break;

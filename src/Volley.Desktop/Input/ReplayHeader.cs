@@ -8,7 +8,7 @@ namespace Volley.Desktop.Input;
 internal sealed record ReplayHeader
 {
     /// <summary>The layout of the file; a file of another layout is refused.</summary>
-    public const int CurrentFormat = 1;
+    public const int CurrentFormat = 2;
 
     public int Format { get; init; } = CurrentFormat;
 

@@ -20,7 +20,7 @@ internal static class ReplayNames
     public static readonly JsonEncodedText Culture = JsonEncodedText.Encode("culture");
 
     public static readonly JsonEncodedText Frame = JsonEncodedText.Encode("f");
-    public static readonly JsonEncodedText Delta = JsonEncodedText.Encode("dt");
+    public static readonly JsonEncodedText Drawn = JsonEncodedText.Encode("drawn");
     public static readonly JsonEncodedText Card = JsonEncodedText.Encode("card");
     public static readonly JsonEncodedText Events = JsonEncodedText.Encode("ev");
     public static readonly JsonEncodedText End = JsonEncodedText.Encode("end");
@@ -41,6 +41,15 @@ internal static class ReplayNames
 
     public static readonly MouseButtons[] Buttons = [MouseButtons.Left, MouseButtons.Right, MouseButtons.Middle];
     public static readonly JsonEncodedText[] ButtonNames = [JsonEncodedText.Encode("left"), JsonEncodedText.Encode("right"), JsonEncodedText.Encode("middle")];
+
+    /// <summary>Where <paramref name="button"/> stands in <see cref="Buttons"/> and <see cref="ButtonNames"/>.</summary>
+    public static int ButtonIndex(MouseButtons button) => button switch
+    {
+        MouseButtons.Left => 0,
+        MouseButtons.Right => 1,
+        MouseButtons.Middle => 2,
+        _ => throw new ArgumentOutOfRangeException(nameof(button)),
+    };
     public static readonly HostKeys[] Keys = [HostKeys.Escape, HostKeys.Space, HostKeys.Enter, HostKeys.F, HostKeys.P];
     public static readonly JsonEncodedText[] KeyNames = [.. Array.ConvertAll(Keys, k => JsonEncodedText.Encode(k.ToString()))];
 

@@ -17,7 +17,7 @@ internal sealed class DesktopAds : IAdvertising, IAdvertisingCards
 {
     public const string CloseButtonName = "AdCloseButton";
 
-    /// <summary>Window frames a rewarded video runs: five seconds at 60 frames a second.</summary>
+    /// <summary>Game frames a rewarded video runs: five seconds at 60 frames a second.</summary>
     public const int RewardedFrames = 300;
 
     private readonly ILogger log;
@@ -52,7 +52,7 @@ internal sealed class DesktopAds : IAdvertising, IAdvertisingCards
     /// <summary>Raised as a card opens, while the game's frame that asked for it is still on screen.</summary>
     public event Action? CardOpening;
 
-    /// <summary>Window frames the card on screen has been up.</summary>
+    /// <summary>Game frames the card on screen has been up.</summary>
     public int CardFrames { get; private set; }
 
     /// <summary>The best score shown on the break card, as it stood when the card opened.</summary>
@@ -143,27 +143,33 @@ internal sealed class DesktopAds : IAdvertising, IAdvertisingCards
     }
 
     /// <summary>
-    /// One window frame with a card up: the mouse (pixels from the window's top left) goes to
-    /// the card alone, and a rewarded video runs one frame further. A click is a press and a
-    /// release both on the close button; a button already held when the card opened is no press.
+    /// A press or release of the left button with a card up, at the mouse (pixels from the
+    /// window's top left); several may come in one frame, in their order. A click is a press and
+    /// a release both on the close button; a button already held when the card opened is no press.
     /// </summary>
-    public void CardFrame(Vector2 mouse, bool held)
+    public void CardButton(Vector2 mouse, bool down)
     {
-        bool pressed = held && !wasHeld;
-        bool released = !held && wasHeld;
-        wasHeld = held;
+        bool pressed = down && !wasHeld;
+        bool released = !down && wasHeld;
+        wasHeld = down;
         if (Card == AdCard.None) return;
         var layout = Layout;
         if (pressed) pressedOnClose = layout.OnClose(mouse);
         if (released && pressedOnClose)
         {
             pressedOnClose = false;
-            if (layout.OnClose(mouse))
-            {
-                Close();
-                return;
-            }
+            if (layout.OnClose(mouse)) Close();
         }
+    }
+
+    /// <summary>
+    /// One game frame with a card up: the mouse (pixels from the window's top left) goes to the
+    /// card alone, with the button <paramref name="held"/> as the frame ends, and a rewarded
+    /// video runs one frame further.
+    /// </summary>
+    public void CardFrame(Vector2 mouse, bool held)
+    {
+        CardButton(mouse, held);
         if (Card == AdCard.Rewarded && ++CardFrames >= RewardedFrames) Finish();
         else if (Card == AdCard.Interstitial) CardFrames++;
     }

@@ -65,6 +65,13 @@ internal sealed class DesktopRig : IDisposable
 
     public GameController? Controller => Runtime.Find("GameController")?.GetComponent<GameController>();
 
+    /// <summary>
+    /// The window's loop of game frames over this rig, with the rig's trace: paced by
+    /// <paramref name="clock"/>, or one game frame a drawn frame without one.
+    /// </summary>
+    public GameFrames Loop(IHostClock? clock, long? limit = null, InputRecorder? recorder = null) =>
+        new(Runtime, Input, clock is null ? null : new FramePacer(clock), limit, recorder, trace, Downloads, NullLogger.Instance);
+
     /// <summary>One frame as the window runs it: the recorder first, then the game, then the trace line.</summary>
     public void Feed(in InputFrame input, InputRecorder? recorder = null)
     {

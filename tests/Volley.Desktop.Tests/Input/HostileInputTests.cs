@@ -77,7 +77,6 @@ public sealed class HostileInputTests(ITestOutputHelper output)
     private static bool PlainAimFires(DesktopRig rig)
     {
         var f = InputFrame.Start(1280, 720, fullscreen: false);
-        f.Delta = WindowHost.FixedDelta;
         for (int i = 0; i < 6; i++) rig.Feed(in f); // everything let go, the window whole again
         for (int tries = 0; tries < 20_000; tries++)
         {

@@ -24,7 +24,6 @@ internal sealed class InputBot
     {
         random = new Random(seed);
         current = InputFrame.Start(width, height, fullscreen: false);
-        current.Delta = WindowHost.FixedDelta;
         current.MouseX = width / 2f;
         current.MouseY = height / 2f;
     }

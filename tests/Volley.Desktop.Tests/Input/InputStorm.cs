@@ -22,7 +22,6 @@ internal sealed class InputStorm
     {
         random = new Random(seed);
         current = InputFrame.Start(width, height, fullscreen: false);
-        current.Delta = WindowHost.FixedDelta;
     }
 
     /// <summary>The sets of panels in sight seen so far (each joined into one text): the screens the storm reached.</summary>
@@ -41,7 +40,6 @@ internal sealed class InputStorm
         var f = current;
         f.Wheel = 0f;
         f.ToggleFullscreen = false;
-        f.Delta = random.Next(20) switch { 0 => 0f, 1 => WindowHost.LongestDelta, _ => WindowHost.FixedDelta };
         if (tapRelease == 0) f.Buttons &= ~MouseButtons.Left;
         if (tapRelease >= 0) tapRelease--;
         int changes = random.Next(4);

@@ -121,7 +121,6 @@ public sealed class ReplayTests : IDisposable
             using (var recorder = new InputRecorder(path, header))
             {
                 var f = InputFrame.Start(header.Width, header.Height, false);
-                f.Delta = WindowHost.FixedDelta;
                 for (int i = 0; i < 90; i++)
                 {
                     // The answer comes back after 40 frames, and the window hands it over with the next frame.
@@ -169,19 +168,19 @@ public sealed class ReplayTests : IDisposable
             change(one);
             f = one[0];
             frames.Add(f);
-            f.Wheel = 0f;
-            f.ToggleFullscreen = false;
-            f.DownloadArrived = false;
-            f.Download = null;
+            f = f.Continued();
         }
-        Add(x => x[0].Delta = 1f / 60f);
-        Add(x => { x[0].MouseX = 12.25f; x[0].MouseY = -3.5e7f; x[0].Buttons = MouseButtons.Left | MouseButtons.Middle; x[0].Delta = 0.0123456789f; });
+        Add(x => x[0].MouseX = 1f);
+        Add(x => { x[0].MouseX = 12.25f; x[0].MouseY = -3.5e7f; x[0].Buttons = MouseButtons.Left | MouseButtons.Middle; });
         Add(x => { x[0].MouseX = float.NaN; x[0].MouseY = float.PositiveInfinity; x[0].Wheel = -2.5f; x[0].Keys = HostKeys.P | HostKeys.Escape; });
         Add(x => { x[0].Width = 800; x[0].Height = 600; x[0].Focused = false; x[0].Minimised = true; x[0].Buttons = MouseButtons.Right; x[0].MouseY = float.NegativeInfinity; });
         Add(x => { x[0].Fullscreen = true; x[0].ToggleFullscreen = true; x[0].Keys = HostKeys.Enter | HostKeys.Space | HostKeys.F; x[0].DownloadArrived = true; x[0].Download = "{\"a\": \"é\\n\"}"; });
         Add(x => { x[0].DownloadArrived = true; x[0].Download = null; x[0].Focused = true; x[0].Minimised = false; x[0].Keys = HostKeys.None; });
+        // Clicks quicker than a frame: a press and its release in one frame, in their order among the other buttons'.
+        Add(x => { x[0].AddButtonEvent(MouseButtons.Left, true); x[0].AddButtonEvent(MouseButtons.Right, false); x[0].AddButtonEvent(MouseButtons.Left, false); });
+        Add(x => { x[0].AddButtonEvent(MouseButtons.Middle, true); x[0].AddButtonEvent(MouseButtons.Middle, false); x[0].AddButtonEvent(MouseButtons.Left, true); });
         using (var recorder = new InputRecorder(path, header))
-            for (int i = 0; i < frames.Count; i++) recorder.Write(frames[i], cardUp: i == 2);
+            for (int i = 0; i < frames.Count; i++) recorder.Write(frames[i], cardUp: i == 2, drawn: i % 3 != 1);
 
         var replay = InputReplay.Load(path);
         Assert.Equal(header, replay.Header);
@@ -189,12 +188,34 @@ public sealed class ReplayTests : IDisposable
         for (int i = 0; i < frames.Count; i++)
         {
             var (want, got) = (frames[i], replay.Frames[i]);
-            Assert.True(want.Delta.Equals(got.Delta) && want.MouseX.Equals(got.MouseX) && want.MouseY.Equals(got.MouseY) && want.Wheel.Equals(got.Wheel),
-                $"frame {i}: numbers {want.Delta} {want.MouseX} {want.MouseY} {want.Wheel} came back as {got.Delta} {got.MouseX} {got.MouseY} {got.Wheel}");
+            Assert.True(want.MouseX.Equals(got.MouseX) && want.MouseY.Equals(got.MouseY) && want.Wheel.Equals(got.Wheel),
+                $"frame {i}: numbers {want.MouseX} {want.MouseY} {want.Wheel} came back as {got.MouseX} {got.MouseY} {got.Wheel}");
             Assert.Equal((want.Width, want.Height, want.Fullscreen, want.Focused, want.Minimised, want.ToggleFullscreen, want.Buttons, want.Keys, want.DownloadArrived, want.Download),
                 (got.Width, got.Height, got.Fullscreen, got.Focused, got.Minimised, got.ToggleFullscreen, got.Buttons, got.Keys, got.DownloadArrived, got.Download));
             Assert.Equal(i == 2, replay.CardUp[i]);
+            Assert.Equal(i % 3 != 1, replay.Drawn[i]);
+            // The button events in their order: those listed, or the change of the buttons held the frame stands for.
+            Assert.Equal(Events(i == 0 ? MouseButtons.None : frames[i - 1].Buttons, want), Events(i == 0 ? MouseButtons.None : replay.Frames[i - 1].Buttons, got));
         }
+        Assert.Equal([new(MouseButtons.Left, true), new(MouseButtons.Right, false), new(MouseButtons.Left, false)], Listed(replay.Frames[6]));
+        Assert.Equal([new(MouseButtons.Middle, true), new(MouseButtons.Middle, false), new(MouseButtons.Left, true)], Listed(replay.Frames[7]));
+    }
+
+    private static List<ButtonEvent> Listed(in InputFrame f)
+    {
+        var list = new List<ButtonEvent>();
+        for (int i = 0; i < f.ButtonEventCount; i++) list.Add(f.ButtonEventAt(i));
+        return list;
+    }
+
+    /// <summary>What a frame does to the buttons, from <paramref name="before"/>: its events, then any change they leave out.</summary>
+    private static List<ButtonEvent> Events(MouseButtons before, in InputFrame f)
+    {
+        var list = Listed(f);
+        foreach (var e in list) before = e.Down ? before | e.Button : before & ~e.Button;
+        foreach (var b in new[] { MouseButtons.Left, MouseButtons.Right, MouseButtons.Middle })
+            if ((before & b) != (f.Buttons & b)) list.Add(new(b, (f.Buttons & b) != 0));
+        return list;
     }
 
     [Fact]
@@ -203,7 +224,6 @@ public sealed class ReplayTests : IDisposable
         var path = Path.Combine(tmp, "steady.jsonl");
         var header = DesktopRig.NewHeader(3);
         var f = InputFrame.Start(header.Width, header.Height, false);
-        f.Delta = 1f / 60f;
         using var recorder = new InputRecorder(path, header);
         void Play(int frames, int from)
         {
@@ -232,7 +252,6 @@ public sealed class ReplayTests : IDisposable
         var path = Path.Combine(tmp, "good.jsonl");
         var header = DesktopRig.NewHeader(1);
         var f = InputFrame.Start(header.Width, header.Height, false);
-        f.Delta = 1f / 60f;
         using var recorder = new InputRecorder(path, header);
         for (int i = 0; i < 3; i++)
         {
@@ -250,11 +269,12 @@ public sealed class ReplayTests : IDisposable
         { "no end line", 4, "without its end line" },
         { "garbled frame", 3, "not JSON" },
         { "another version", 1, "written by version 0.9" },
-        { "another format", 1, "format 7" },
+        { "another format", 1, $"format {ReplayHeader.CurrentFormat + 1};" },
         { "not a recording", 1, "not a Volley recording" },
         { "a frame left out", 3, "expected frame 1" },
         { "an unknown event", 3, "unknown event \"teleport\"" },
-        { "a time step of an hour", 2, "\"dt\" must be" },
+        { "a drawn flag that is no flag", 2, "\"drawn\" must be true or false" },
+        { "more presses in a frame than it holds", 3, "more than 8 presses and releases" },
         { "a line after the end", 6, "after the end line" },
         { "an end that miscounts", 5, "the end line counts 9" },
     };
@@ -264,14 +284,15 @@ public sealed class ReplayTests : IDisposable
         "cut mid-line" => string.Join('\n', lines[..3]) + "\n" + lines[3][..(lines[3].Length / 2)],
         "cut at a line's end" => string.Join('\n', lines[..4]) + "\n",
         "no end line" => string.Join('\n', lines[..4]),
-        "garbled frame" => Replace(lines, 2, lines[2].Replace("\"dt\"", "dt", StringComparison.Ordinal)),
+        "garbled frame" => Replace(lines, 2, lines[2].Replace("\"f\"", "f", StringComparison.Ordinal)),
         "another version" => Replace(lines, 0, System.Text.RegularExpressions.Regex.Replace(lines[0], "\"version\":\"[^\"]*\"", "\"version\":\"0.9\"")),
-        "another format" => Replace(lines, 0, lines[0].Replace("\"format\":1", "\"format\":7", StringComparison.Ordinal)),
+        "another format" => Replace(lines, 0, lines[0].Replace($"\"format\":{ReplayHeader.CurrentFormat},", $"\"format\":{ReplayHeader.CurrentFormat + 1},", StringComparison.Ordinal)),
         "not a recording" => Replace(lines, 0, "{\"frame\":0,\"state\":\"PreShot\"}"),
         "a frame left out" => string.Join('\n', lines[..2]) + "\n" + string.Join('\n', lines[3..]),
         "an unknown event" => Replace(lines, 2, lines[2].Replace("\"move\"", "\"teleport\"", StringComparison.Ordinal)),
-        "a time step of an hour" => Replace(lines, 1, lines[1].Replace("0.016666668", "3600", StringComparison.Ordinal)),
-        "a line after the end" => string.Join('\n', lines) + "\n{\"f\":3,\"dt\":0.016666668}",
+        "a drawn flag that is no flag" => Replace(lines, 1, lines[1].Replace("{\"f\":0,", "{\"f\":0,\"drawn\":\"no\",", StringComparison.Ordinal)),
+        "more presses in a frame than it holds" => Replace(lines, 2, lines[2][..^2] + string.Concat(Enumerable.Repeat(",{\"press\":\"right\"},{\"release\":\"right\"}", 5)) + "]}"),
+        "a line after the end" => string.Join('\n', lines) + "\n{\"f\":3}",
         "an end that miscounts" => Replace(lines, 4, "{\"end\":9}"),
         _ => throw new ArgumentException(how),
     };
