@@ -41,6 +41,19 @@ internal sealed class RealMouse(Func<TimeSpan, string[], string> xdotool, string
         Pause();
     }
 
+    /// <summary>
+    /// A click as a script or a touchpad's tap makes it, at a point in window pixels from the
+    /// top left: xdotool's own click, press and release one straight after the other, quicker
+    /// than a frame of the game.
+    /// </summary>
+    public void InstantClickFromTop(int x, int yFromTop)
+    {
+        MoveTo(x, windowHeight - yFromTop);
+        Pause();
+        xdotool(Quick, ["click", "1"]);
+        Pause();
+    }
+
     /// <summary>Turns the wheel toward the player (the list goes down) by some notches, over a point from the top left.</summary>
     public void WheelDownFromTop(int x, int yFromTop, int notches)
     {
