@@ -63,10 +63,12 @@ public sealed class DesktopOptionsTests : IDisposable
     [InlineData("--frames", "0", 0)]
     [InlineData("--mission", "1", 1)]
     [InlineData("--mission", "17", 17)]
+    [InlineData("--draw-delay", "0", 0)]
+    [InlineData("--draw-delay", "1000", 1000)]
     public void Edge_values_that_are_accepted(string option, string value, int expected)
     {
         Assert.True(DesktopOptions.TryParse([option, value], out var o, out var error), error);
-        Assert.Equal(expected, option == "--frames" ? o.Frames : o.Mission);
+        Assert.Equal(expected, option switch { "--frames" => o.Frames, "--draw-delay" => o.DrawDelayMs, _ => o.Mission });
     }
 
     public static TheoryData<string[], string> BadArguments => new()
@@ -87,6 +89,8 @@ public sealed class DesktopOptionsTests : IDisposable
         { ["--mission", "49"], "--mission" },
         { ["--mission", "-3"], "--mission" },
         { ["--mission", "two"], "--mission" },
+        { ["--draw-delay", "-1"], "--draw-delay" },
+        { ["--draw-delay", "1001"], "--draw-delay" },
         { ["--seed", "1.5"], "--seed" },
         { ["--screenshot", "shot.png"], "--screenshot" },
         { ["--screenshot", "shot.png", "--frames", "0"], "--screenshot" },
@@ -140,6 +144,7 @@ public sealed class DesktopOptionsTests : IDisposable
         foreach (var name in new[] { "--data-dir", "--size", "--fullscreen", "--seed", "--fixed-step", "--frames", "--screenshot", "--trace", "--mission" })
             Assert.Contains(name, help, StringComparison.Ordinal);
         Assert.DoesNotContain("--content-dir", help, StringComparison.Ordinal);
+        Assert.DoesNotContain("--draw-delay", help, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -230,9 +230,16 @@ public sealed class ReplayTests : IDisposable
             for (int i = from; i < from + frames; i++)
             {
                 // Something changes every frame: the mouse, a button now and then, a key, the wheel, the size.
+                f = f.Continued();
                 f.MouseX = i % 1280 + 0.25f;
                 f.MouseY = float.IsNaN(f.MouseY) ? 10f : i % 97 == 0 ? float.NaN : i % 720;
                 f.Buttons = i % 7 < 3 ? MouseButtons.Left : MouseButtons.None;
+                if (i % 13 == 0)
+                {
+                    // A click quicker than a frame of the right button.
+                    f.AddButtonEvent(MouseButtons.Right, true);
+                    f.AddButtonEvent(MouseButtons.Right, false);
+                }
                 f.Keys = i % 50 == 0 ? HostKeys.P : HostKeys.None;
                 f.Wheel = i % 11 == 0 ? 1f : 0f;
                 f.Width = i % 500 == 0 ? 1024 : 1280;
