@@ -42,7 +42,7 @@ public sealed class InstantClickWindowTests : IDisposable
         List<PlayLine> first;
         int done;
         using (var game = RealWindowGame<PlayLine>.Start(tmp, played, PlayLine.Parse, FrameBudget, "--frames", FrameBudget.ToString(CultureInfo.InvariantCulture),
-            "--seed", "5", "--record", recording, "--trace", played, "--data-dir", Path.Combine(tmp, "data1")))
+            "--seed", "5", "--break-cards", "--record", recording, "--trace", played, "--data-dir", Path.Combine(tmp, "data1")))
         {
             int at = Await(game, played, -1, l => l.State == "PreShot" && l.Button("SettingsButton") is not null, "the title menu").Frame;
             var mouse = game.Mouse(WindowHeight);

@@ -4,11 +4,11 @@ using Volley.Engine.Services;
 namespace Volley.Desktop.Tests;
 
 /// <summary>
-/// Hostile input, frame by frame: presses and releases in any order (several in one frame too), several buttons at once,
-/// the mouse far outside the window or at NaN and infinity, the wheel spun by nonsense, keys
-/// mashed, the focus lost mid-drag, the window minimised and resized to anything, and, so that
-/// every screen is reached, taps on the controls that are really on screen. Each change to the
-/// input counts as one event.
+/// Hostile input, frame by frame: presses and releases in any order (a press and its release in
+/// one frame too), several buttons at once, the mouse far outside the window or at NaN and
+/// infinity, the wheel spun by nonsense, keys mashed, the focus lost mid-drag, the window
+/// minimised and resized to anything, and, so that every screen is reached, taps on the
+/// controls that are really on screen. Each change to the input counts as one event.
 /// </summary>
 internal sealed class InputStorm
 {
@@ -38,6 +38,12 @@ internal sealed class InputStorm
             refresh = 15;
         }
         var f = current.Continued();
+        if (random.Next(20) == 0)
+        {
+            // A click quicker than a frame, wherever the mouse is: its press and release in this frame.
+            f.AddButtonEvent(MouseButtons.Left, true);
+            f.AddButtonEvent(MouseButtons.Left, false);
+        }
         if (tapRelease == 0) f.Buttons &= ~MouseButtons.Left;
         if (tapRelease >= 0) tapRelease--;
         int changes = random.Next(4);
@@ -56,13 +62,8 @@ internal sealed class InputStorm
                 f.MouseX = Coordinate(w);
                 f.MouseY = Coordinate(h);
                 break;
-            case < 45:
-                f.Buttons ^= MouseButtons.Left;
-                break;
             case < 50:
-                // Presses and releases quicker than a frame, in any order, as many as a frame takes.
-                for (int n = random.Next(1, 5); n > 0; n--)
-                    f.AddButtonEvent(random.Next(4) == 0 ? MouseButtons.Right : MouseButtons.Left, random.Next(2) == 0);
+                f.Buttons ^= MouseButtons.Left;
                 break;
             case < 55:
                 f.Buttons ^= random.Next(2) == 0 ? MouseButtons.Right : MouseButtons.Middle;

@@ -93,7 +93,7 @@ public sealed class InstantClickTests
     [InlineData(AdCard.Rewarded)]
     public void A_press_and_release_in_one_frame_on_the_close_button_closes_the_card(AdCard card)
     {
-        using var rig = new DesktopRig(DesktopRig.NewHeader(22), null);
+        using var rig = new DesktopRig(DesktopRig.NewHeader(22) with { BreakCards = true }, null);
         WaitFor(rig, () => rig.Controller is { state: State.PreShot }, "the first shot");
         if (card == AdCard.Interstitial)
         {

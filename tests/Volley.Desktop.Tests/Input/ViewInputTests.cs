@@ -11,15 +11,12 @@ namespace Volley.Desktop.Tests;
 /// </summary>
 public sealed class ViewInputTests
 {
-    private const float Frame = 1f / 60f;
-
     /// <summary>A fresh game in a window of this size, fed idle frames until it waits for the first shot and the title's controls take clicks.</summary>
     private static DesktopRig AtTitle(int width, int height, out InputFrame idle, bool breakCards = false)
     {
         var header = breakCards ? DesktopRig.NewHeader(seed: 3) with { BreakCards = true } : DesktopRig.NewHeader(seed: 3, noAds: true);
         var rig = new DesktopRig(header, tracePath: null, store: new MemoryStore());
         idle = InputFrame.Start(width, height, fullscreen: false);
-        idle.Delta = Frame;
         idle.MouseX = width / 2f;
         idle.MouseY = height / 2f;
         bool Ready() => rig.Controller is { state: State.PreShot } && TraceButtons.Find(rig, "SkinsButton", out _, out _);
