@@ -30,14 +30,20 @@ public static class VolleyGame
 
     /// <summary>
     /// Loads and checks the game's content: the boot scene, the "Game" scene (its main file and
-    /// the folder beside it), the game's behaviours and the synthesized sounds.
+    /// the folder beside it), the game's behaviours and the synthesized sounds, and that no layout
+    /// holds more blocks than a round can number.
     /// </summary>
-    public static ContentLibrary LoadContent(string directory) => ContentLibrary.Load(directory, new ContentOptions
+    public static ContentLibrary LoadContent(string directory)
     {
-        Scenes = [new SceneSource(BootSceneName, "scenes/boot.json"), new SceneSource(GameSceneName, "scenes/game.json", "scenes/game")],
-        BehaviourAssemblies = [typeof(VolleyGame).Assembly],
-        Clips = SoundSynth.MakeAll(),
-    });
+        var library = ContentLibrary.Load(directory, new ContentOptions
+        {
+            Scenes = [new SceneSource(BootSceneName, "scenes/boot.json"), new SceneSource(GameSceneName, "scenes/game.json", "scenes/game")],
+            BehaviourAssemblies = [typeof(VolleyGame).Assembly],
+            Clips = SoundSynth.MakeAll(),
+        });
+        LayoutSizes.Check(library);
+        return library;
+    }
 
     /// <summary>Opens the boot scene, which starts the services and loads "Game".</summary>
     public static void Start(Runtime runtime)
