@@ -25,6 +25,7 @@ internal sealed class Figures
         ["render_1080.over_floor"] = (1.15, "<= 1.15"),
         ["volley.blocking_collections"] = (0, "0"),
         ["startup_ms"] = (1500, "<= 1500"),
+        ["startup_most_balls.over_first_start_ms"] = (1000, "<= 1000"),
         ["startup_published_ms"] = (400, "<= 400"),
     };
 

@@ -244,6 +244,27 @@ Scenario("startup", () =>
     figures.Set("startup.max_ms", times[^1]);
 });
 
+Scenario("startup_most_balls", () =>
+{
+    if (!display)
+    {
+        figures.Note("startup_most_balls: skipped, no display (DISPLAY is not set; run the benchmark under xvfb-run)");
+        return;
+    }
+    // A save resumed at the highest zone a save holds, with the most balls the game can give by
+    // then: the largest count a start can meet.
+    const int zone = Volley.Game.StoredRanges.MostZonesOrBalls;
+    int balls = Volley.Game.StoredRanges.MostBallsEntering(zone);
+    var zoneText = zone.ToString(CultureInfo.InvariantCulture);
+    var times = StartupScenario.Run(StartupScenario.Runs, [("MaxZone", zone), ("ballsCount" + zoneText, balls)]);
+    var first = StartupScenario.Run(StartupScenario.Runs);
+    times.Sort();
+    first.Sort();
+    figures.Set("startup_most_balls_ms", times[times.Count / 2]);
+    figures.Set("startup_most_balls.over_first_start_ms", times[times.Count / 2] - first[first.Count / 2]);
+    figures.Note(FormattableString.Invariant($"startup_most_balls: {StartupScenario.Runs} starts at zone {zone} with {balls} balls, against {StartupScenario.Runs} first starts (median {first[first.Count / 2]:0} ms)"));
+});
+
 Scenario("startup_published", () =>
 {
     if (!display)

@@ -16,12 +16,14 @@ internal static class StartupScenario
     /// <summary>The built game next to the benchmark (the project reference copies it there).</summary>
     public static string GameAssembly() => Path.Combine(AppContext.BaseDirectory, "Volley.dll");
 
-    public static List<double> Run(int runs)
+    /// <param name="runs">how many starts</param>
+    /// <param name="save">what each fresh save holds before its start, as key and value (none: a first start)</param>
+    public static List<double> Run(int runs, IReadOnlyList<(string Key, int Value)>? save = null)
     {
         var dll = GameAssembly();
         if (!File.Exists(dll)) throw new BenchException("the game is not built next to the benchmark: " + dll);
         var times = new List<double>();
-        for (int i = 0; i < runs; i++) times.Add(Once("dotnet", dll));
+        for (int i = 0; i < runs; i++) times.Add(Once("dotnet", dll, save));
         return times;
     }
 
@@ -34,11 +36,16 @@ internal static class StartupScenario
         return times;
     }
 
-    private static double Once(string program, string? dll)
+    private static double Once(string program, string? dll, IReadOnlyList<(string Key, int Value)>? save = null)
     {
         var dataDir = Directory.CreateTempSubdirectory("volley-bench-");
         try
         {
+            if (save is not null)
+            {
+                using var store = Volley.Engine.Storage.SqliteStore.Open(Path.Combine(dataDir.FullName, Volley.Engine.Storage.PersistentStores.FileName));
+                foreach (var (key, value) in save) store.SetInt(key, value);
+            }
             var psi = new ProcessStartInfo(program)
             {
                 RedirectStandardOutput = true,

@@ -1,15 +1,43 @@
 namespace Volley.Game;
 
 /// <summary>
-/// The stored numbers the game plays with and the values each can take: zones and ball counts
-/// up to 100 000 (so a zone's rounds and a volley stay far from overflowing), coins, scores and
-/// the mission counters from 0 up. Switches, skin and mission keys are left as stored: the game
-/// already says what any value of theirs means.
+/// The stored numbers the game plays with and the values each can take: zones up to 100 000 (so
+/// a zone's rounds and a volley stay far from overflowing), each zone's ball count up to the most
+/// the game can give by that zone, coins, scores and the mission counters from 0 up. Switches,
+/// skin and mission keys are left as stored: the game already says what any value of theirs means.
 /// </summary>
 public static class StoredRanges
 {
-    /// <summary>The highest zone and the largest ball count a save can hold.</summary>
+    /// <summary>The highest zone a save can hold.</summary>
     public const int MostZonesOrBalls = 100_000;
+
+    /// <summary>The balls of a game started in a zone with none stored for it.</summary>
+    public const int StartingBalls = 3;
+
+    /// <summary>
+    /// The most extra-ball bar steps one round's two layouts hold: the richest lower layouts hold a
+    /// pick-up and a double one (three steps), the richest upper ones a double one or two pick-ups.
+    /// </summary>
+    public const int MostBarStepsInARound = 5;
+
+    /// <summary>Bar steps to an extra ball.</summary>
+    public const int BarStepsPerBall = 3;
+
+    /// <summary>The balls of "AddBallsButton", once a game (the game's scene keeps it hidden).</summary>
+    public const int ButtonBalls = 5;
+
+    /// <summary>
+    /// The most balls a zone can be entered with, so the most its "ballsCount" key can hold. Balls
+    /// only come from the bar and the button: a game that starts in the zone before, presses the
+    /// button and catches every pick-up of that zone's four rounds enters the next one with 5 + 7
+    /// more (twenty bar steps, with at most two left over from before, make seven balls). Zone
+    /// 1 000 comes to 12 003.
+    /// </summary>
+    public static int MostBallsEntering(int zone)
+    {
+        const int perZone = ButtonBalls + (4 * MostBarStepsInARound + BarStepsPerBall - 1) / BarStepsPerBall;
+        return StartingBalls + Math.Clamp(zone, 0, MostZonesOrBalls) * perZone;
+    }
 
     public static bool For(string key, out int min, out int max)
     {
@@ -29,11 +57,15 @@ public static class StoredRanges
             case "DaysInARow":
                 return true;
         }
-        if (key.StartsWith("ballsCount", StringComparison.Ordinal))
+        if (key.StartsWith(BallsCountPrefix, StringComparison.Ordinal))
         {
-            max = MostZonesOrBalls;
+            // "ballsCount" and the zone in decimal; a key for no zone the game reaches is held to the highest.
+            max = MostBallsEntering(int.TryParse(key.AsSpan(BallsCountPrefix.Length), System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out int zone) ? zone : MostZonesOrBalls);
             return true;
         }
         return false;
     }
+
+    private const string BallsCountPrefix = "ballsCount";
 }

@@ -429,9 +429,17 @@ public sealed partial class GameController : Behaviour
         ShowBallsCount(ballsCount);
     }
 
+    /// <summary>
+    /// The most balls made ahead of a volley: more than hours of play reach (a game at zone 100
+    /// holds at most 1 203, a mission level 150) and as many as the benchmark flies at once. Past
+    /// it (a save of a zone in the hundreds or beyond) the rest are made as they leave the cannon,
+    /// one every few frames, so that no start or shot waits while thousands are built.
+    /// </summary>
+    public const int MostBallsMadeAhead = 4_800;
+
     private void ReserveBalls()
     {
-        if (ballTemplate is not null) Balls.Reserve(ballsCount);
+        if (ballTemplate is not null) Balls.Reserve(Math.Min(ballsCount, MostBallsMadeAhead));
     }
 
     /// <summary>One step on the extra-ball bar, from a pick-up.</summary>

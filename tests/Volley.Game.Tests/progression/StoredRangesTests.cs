@@ -43,7 +43,14 @@ public sealed class StoredRangesTests(ITestOutputHelper output) : IDisposable
         { "MaxZone", "two billion", 0, false },
         { "MaxZone", 3.5, 3, false },
         { "Zone", -1L, 0, true },
-        { "ballsCount7", 5_000_000L, StoredRanges.MostZonesOrBalls, true },
+        { "ballsCount7", 5_000_000L, 87, true },
+        // A zone's balls up to the most the game can give by then: 3, and 12 a zone.
+        { "ballsCount1", 100_000L, 15, true },
+        { "ballsCount1", 15L, 15, false },
+        { "ballsCount1", 16L, 15, true },
+        { "ballsCount1000", 12_003L, 12_003, false },
+        { "ballsCount1000", 12_004L, 12_003, true },
+        { "ballsCount0", 4L, 3, true },
         { "ballsCount7", -9L, 0, true },
         { "ballsCount7", 42L, 42, false },
         { "CoinsCount", -50L, 0, true },
@@ -100,6 +107,46 @@ public sealed class StoredRangesTests(ITestOutputHelper output) : IDisposable
         Assert.True(c.round >= 0);
         Assert.Equal(3, c.ballsCount);
         Assert.Equal(0, CrossSceneData.theCrossSceneData!.coinsCount);
+    }
+
+    [Theory]
+    [InlineData(2, 100_000, 27)]
+    [InlineData(1, 10_000, 15)]
+    [InlineData(100, 2_000_000_000, 1_203)]
+    [InlineData(1000, 2_000_000_000, 12_003)]
+    [InlineData(5, 40, 40)]
+    public void A_zone_resumed_with_more_balls_than_the_game_can_give_by_then_starts_with_the_most_it_can(int zone, int stored, int balls)
+    {
+        StoreRaw("MaxZone", zone);
+        StoreRaw("ballsCount" + zone.ToString(System.Globalization.CultureInfo.InvariantCulture), stored);
+        using var host = RoundContent.Host(SqliteStore.Open(File));
+        var c = host.Controller();
+        host.StepToPreShot(1200);
+
+        Assert.Equal((zone, balls), (c.zone, c.ballsCount));
+        // Made ahead for the first volley: all of them, up to the most the start makes.
+        Assert.Equal(Math.Min(balls, GameController.MostBallsMadeAhead), c.Balls.MadeCount);
+    }
+
+    [Fact]
+    public void Every_zone_keeps_the_most_balls_the_game_can_give_by_then_and_no_more()
+    {
+        var inner = new MemoryStore();
+        using var store = new RangedStore(inner, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance, StoredRanges.For);
+        int before = 0;
+        for (int zone = 0; zone <= StoredRanges.MostZonesOrBalls; zone++)
+        {
+            var key = "ballsCount" + zone.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            int most = StoredRanges.MostBallsEntering(zone);
+            // Each zone can be entered with all the balls of the one before and a zone's worth more.
+            Assert.True(zone == 0 ? most == StoredRanges.StartingBalls : most == before + 12, $"zone {zone}: {most} after {before}");
+            inner.SetInt(key, most);
+            Assert.Equal(most, store.GetInt(key));
+            inner.SetInt(key, most + 1);
+            Assert.Equal(most, store.GetInt(key));
+            before = most;
+        }
+        output.WriteLine($"most balls at zone {StoredRanges.MostZonesOrBalls}: {before}");
     }
 
     [Fact]
