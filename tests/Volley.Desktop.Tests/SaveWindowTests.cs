@@ -167,7 +167,8 @@ public sealed class SaveWindowTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Killed_at_random_moments_after_coins_and_after_game_over_the_save_loses_no_value_the_screen_showed()
     {
-        var recording = Record(seed: 31, frames: 900);
+        // A player whose second game scores before it ends, so its game over stores a best.
+        var recording = Record(seed: 18, frames: 1500);
         int kills = KillCount;
         // One lane in the suite, beside the other window tests; a long probe runs three at once.
         int lanes = kills >= 20 ? 3 : 1;
@@ -250,9 +251,11 @@ public sealed class SaveWindowTests(ITestOutputHelper output) : IDisposable
             }
             case KillAt.AfterCoin:
             {
-                // The first, second or third coin the screen shows.
+                // The first, second or third coin the screen shows, counted from the coins the
+                // save held at the start.
                 int skip = random.Next(0, 3);
-                var seen = Last(game, trace)?.Coins ?? 0;
+                game.WaitForTrace(trace, _ => true, "the first frame");
+                var seen = Last(game, trace)!.Coins;
                 int counted = 0;
                 game.WaitForTrace(trace, l =>
                 {
