@@ -19,6 +19,9 @@ public sealed partial class GameController
 
     private static readonly string[] CountdownTexts = ["1", "2", "3", "4", "5"];
 
+    // The authored caption of "BestScoreTop", kept at the first game over of the scene.
+    private string? bestTopCaption;
+
     private Challenges? Missions => canvasRightContainer?.GetComponent<Challenges>();
 
     /// <summary>The last shot has played out and blocks remain: the game (or the mission level) ends.</summary>
@@ -37,9 +40,17 @@ public sealed partial class GameController
         bool newBest = KeepBestScore(out int best);
         if (canvasContainer?.RequiredDescendant("BestScoreTop") is { } bestTop)
         {
-            // A new best keeps the label's own caption and pulses for as long as it shows.
-            if (newBest) bestTop.GetComponent<Pulse>()?.StartPulsing();
-            else if (bestTop.GetComponent<UiText>() is { } text) text.Text = "BEST " + NumberText.Of(best);
+            // A new best shows the label's own caption and pulses for as long as it shows. The
+            // caption is kept from before the first game over of the scene, which may write the
+            // best over it: a new best after a revive shows the caption again, not the old best.
+            var text = bestTop.GetComponent<UiText>();
+            if (text is not null) bestTopCaption ??= text.Text;
+            if (newBest)
+            {
+                bestTop.GetComponent<Pulse>()?.StartPulsing();
+                if (text is not null) text.Text = bestTopCaption!;
+            }
+            else if (text is not null) text.Text = "BEST " + NumberText.Of(best);
         }
         ShowBestScoreTop();
         if (canvasContainer?.RequiredDescendant("GameOver")?.RequiredDescendant<UiText>("GameOverScoreText") is { } cardScore)

@@ -60,6 +60,41 @@ public class ReviveTests
     }
 
     [Theory]
+    // stored best, score at the first game over, the line at the top then, score at the second
+    // game over after the revive, the line at the top then, the best stored at the end
+    [InlineData(7, 5, "BEST 7", 11, "NEW BEST!", 11)] // beaten only after the revive
+    [InlineData(7, 5, "BEST 7", 6, "BEST 7", 7)]      // not beaten at all
+    [InlineData(7, 9, "NEW BEST!", 9, "BEST 9", 9)]   // beaten first; the extra shot adds nothing
+    [InlineData(7, 9, "NEW BEST!", 12, "NEW BEST!", 12)]
+    public void A_new_best_after_a_revive_shows_the_labels_own_caption(int stored, int first, string firstTop, int second, string secondTop, int bestAfter)
+    {
+        var store = new MemoryStore();
+        store.SetInt("best", stored);
+        using var host = PlayContent.Host(store);
+        var c = host.StepToPreShot();
+        var pulse = c.Object("BestScoreTop").GetComponent<Pulse>()!;
+        host.VideoReady();
+        c.score = first;
+        host.EndNextFrame(c);
+        Assert.Equal(firstTop, c.Text("BestScoreTop"));
+        Assert.True(c.reviveShown);
+
+        host.Step(20);
+        host.Tap(c.Object("ReviveButton"));
+        host.Ads.Deliver("REWARDAPPROVED");
+        Assert.Equal(State.PreShot, c.state);
+
+        c.score = second;
+        host.EndNextFrame(c);
+        Assert.Equal(secondTop, c.Text("BestScoreTop"));
+        Assert.Equal(bestAfter, store.GetInt("best"));
+        // A new best at either end pulses; the pulse started by the first is never stopped.
+        Assert.Equal(bestAfter > stored, pulse.IsRoutineRunning("PulseRoutine"));
+        host.Step(31);
+        Assert.Equal(1f, c.Panel("BestScoreTop").Alpha);
+    }
+
+    [Theory]
     // time scale during the offer, frames from one number to the next (one second of game time)
     [InlineData(1f, 60)]
     [InlineData(0.5f, 120)]
