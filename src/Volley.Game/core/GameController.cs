@@ -308,8 +308,26 @@ public sealed partial class GameController : Behaviour
         if (noBalls)
         {
             if (fastForwardroutineStarted) StopFastForwardRoutine();
-            if (state == State.PostShot && shot >= 4 && NoBlocksMoving()) GameOver();
+            if (state == State.PostShot && shot >= 4 && NoBlocksMoving() && !HoldForExplosions()) GameOver();
         }
+    }
+
+    /// <summary>
+    /// In the light mission levels (1 to 16, where gravity and drag are so weak that the remains
+    /// of an exploded block hardly move), the end of the game waits while any block is still
+    /// exploding: its remains stay in their layout for the 2 seconds of the explosion, and a final
+    /// volley that took the last blocks completes the level once they go, as it does elsewhere,
+    /// where the falling remains keep the blocks from counting as at rest.
+    /// </summary>
+    private bool HoldForExplosions() =>
+        MissionLevels.Band(CurrentChallenge) == 1 && (AnyBlockExploding(level1) || AnyBlockExploding(level2));
+
+    private static bool AnyBlockExploding(GameObject? layout)
+    {
+        if (layout is null || layout.IsDestroyed) return false;
+        for (int i = 0; i < layout.ChildCount; i++)
+            if (layout.GetChild(i).GetComponent<Block>() is { exploded: true }) return true;
+        return false;
     }
 
     internal static bool IsPickupOrBomb(string name) => name is "AddBall" or "AddBallBig" or "Bomb";
