@@ -7,7 +7,7 @@ internal sealed record BenchOptions
     /// <summary>Back-to-back pairs of a volley and its floor; the median ratio is reported.</summary>
     public const int FloorRounds = 3;
 
-    public static readonly string[] ScenarioNames = ["volley", "scale", "physics_floor", "volley_length", "aim", "menus", "render", "startup", "startup_most_balls", "startup_published"];
+    public static readonly string[] ScenarioNames = ["volley", "scale", "physics_floor", "volley_length", "aim", "menus", "render", "collections", "startup", "startup_most_balls", "startup_published"];
 
     public string? Json { get; init; }
     public HashSet<string>? Only { get; init; }
@@ -19,7 +19,7 @@ internal sealed record BenchOptions
     public bool Wants(string scenario) => Only is null || Only.Contains(scenario);
 
     public const string Usage =
-        "usage: Volley.Bench [--json FILE] [--only volley,scale,physics_floor,volley_length,aim,menus,render,startup,startup_published] [--angle RAD] [--mag M] [--frame-cap N] [--render-frames N]";
+        "usage: Volley.Bench [--json FILE] [--only volley,scale,physics_floor,volley_length,aim,menus,render,collections,startup,startup_published] [--angle RAD] [--mag M] [--frame-cap N] [--render-frames N]";
 
     public static BenchOptions? Parse(string[] args)
     {

@@ -29,7 +29,7 @@ internal static class MenuScenario
 
     private static void Once(Samples? samples)
     {
-        using var host = new HeadlessHost(BenchSave.Open(), seed: 1, throwOnError: false, log: NullLogger.Instance);
+        using var host = VolleyScenario.Open(mission: null);
         host.Runtime.Services.Audio = NullServices.Instance;
         GameController? gc = null;
         Panel? side = null;

@@ -5,6 +5,8 @@ using Volley.Testing;
 
 // The frame-time, allocation and start-up benchmark. Every scenario is deterministic (fixed seed,
 // frames of exactly 1/60 s, a scripted aim), so two runs measure the same work.
+// The game's own process for the collections scenario (see CollectionsScenario).
+if (args.Length == 2 && args[0] == CollectionsScenario.ChildOption) return CollectionsScenario.Child(args[1]);
 if (args.Contains("--help") || args.Contains("-h"))
 {
     Console.Out.WriteLine(BenchOptions.Usage);
@@ -228,6 +230,31 @@ Scenario("render", () =>
         if (r.Width != width || r.Height != height)
             figures.Note($"{prefix}: the window came up at {r.Width}x{r.Height}, not {width}x{height} (is the X screen big enough? see the README)");
     }
+});
+
+Scenario("collections", () =>
+{
+    if (!display)
+    {
+        figures.Note("collections: skipped, no display (DISPLAY is not set; run the benchmark under xvfb-run)");
+        return;
+    }
+    var c = CollectionsScenario.Run();
+    figures.Set("volley.blocking_collections", c.Blocking);
+    figures.Set("volley.window_frames", c.Frames);
+    figures.Set("volley.window_shots", c.Shots);
+    figures.Set("volley.window_gen0_collections", c.Gen0);
+    figures.Set("volley.window_gen1_collections", c.Gen1);
+    figures.Set("volley.window_gen2_collections", c.Gen2);
+    figures.Set("volley.window_longest_pause_ms", c.LongestPauseMs);
+    figures.Set("volley.window_p50_ms", c.P50FrameMs);
+    figures.Set("volley.window_worst_frame_ms", c.WorstFrameMs);
+    figures.Set("volley.load_collection_ms", c.LoadCollectionMs);
+    figures.Set("volley.window_alloc_bytes_per_frame", c.BytesPerFrame);
+    figures.Set("volley.window_collections_before_first_shot", c.CollectionsBefore);
+    figures.Note(FormattableString.Invariant(
+        $"collections: the game in its own process, the real window at {CollectionsScenario.Width}x{CollectionsScenario.Height}, 60 frames a second, a fresh SQLite save; mission level {VolleyScenario.Mission}, {c.Shots} shots each fired as soon as the game took it, {c.Frames} frames from the first shot; ") +
+        FormattableString.Invariant($"{c.HeapAfterLoadMb:0.0} MB managed heap at the first shot ({c.AllocatedBeforeMb:0.0} MB allocated by then, {c.CollectionsBefore} collections), the collection after the scene was built took {c.LoadCollectionMs:0.0} ms"));
 });
 
 Scenario("startup", () =>

@@ -21,7 +21,7 @@ internal static class VolleyScenario
 
     public static HeadlessHost OpenAtFirstShot(out GameController controller, int width = 1280, int height = 720)
     {
-        var host = new HeadlessHost(BenchSave.Open(), seed: Seed, width: width, height: height, mission: Mission, throwOnError: false, log: NullLogger.Instance);
+        var host = Open(mission: Mission, width, height);
         // The host's audio fake keeps a list of every sound played, which grows; the engine's
         // silent backend, like the window's own player, keeps nothing per sound.
         host.Runtime.Services.Audio = NullServices.Instance;
@@ -37,6 +37,18 @@ internal static class VolleyScenario
             throw new BenchException($"mission level {Mission} did not reach the first shot within {StartCap} frames");
         }
         controller = gc;
+        return host;
+    }
+
+    /// <summary>
+    /// A headless game as the game itself starts: on a fresh SQLite save, collecting once each
+    /// scene is built.
+    /// </summary>
+    public static HeadlessHost Open(int? mission, int width = 1280, int height = 720)
+    {
+        var host = new HeadlessHost(BenchSave.Open(), seed: Seed, width: width, height: height, mission: mission, start: false, throwOnError: false, log: NullLogger.Instance);
+        host.Runtime.CollectAfterSceneLoad = true;
+        VolleyGame.Start(host.Runtime);
         return host;
     }
 

@@ -100,7 +100,7 @@ internal static class Program
         var contentDir = options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content");
         // A recorded game needs its seed written down, so a recording always picks one.
         int? seed = options.Seed ?? (options.Record is not null ? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue) : null);
-        var runtime = new Runtime(PersistentStores.Open(options.DataDir, log), log, seed);
+        var runtime = new Runtime(PersistentStores.Open(options.DataDir, log), log, seed) { CollectAfterSceneLoad = true };
         runtime.Screen.SetWindow(options.Width, options.Height);
         using var http = new HttpTextDownloader(runtime, log);
         // Downloads come back as frames of input, so a replay hands the game the recorded answers.

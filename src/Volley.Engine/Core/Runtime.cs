@@ -122,6 +122,21 @@ public sealed class Runtime : IDisposable
     /// <summary>Raised when a scene has been built and woken.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>
+    /// Collect the garbage once every scene has been built (the game turns this on). Building a
+    /// scene leaves much that lives on beside much that is already garbage; left alone, the
+    /// collector would sort them out in the middle of play, copying everything still alive into
+    /// its older generations while the player watches (tens of milliseconds in one frame). Done
+    /// here, in the frame the scene is built, the screen still shows the frame before and does not
+    /// move, and play starts with nothing young left for the collector to promote. The collector
+    /// moves what survives one generation up per collection, so this one pause collects twice:
+    /// what the scene built ends in the oldest generation, which no collection in play walks.
+    /// </summary>
+    public bool CollectAfterSceneLoad { get; set; }
+
+    /// <summary>How long the last collection after a scene load took, in milliseconds (0 when none ran).</summary>
+    public double LastLoadCollectionMs { get; private set; }
+
     // ---- singletons ---------------------------------------------------------------------
 
     public T? GetSingleton<T>() where T : class => singletons.TryGetValue(typeof(T), out var v) ? (T)v : null;
@@ -188,6 +203,14 @@ public sealed class Runtime : IDisposable
         // single instance, say) goes now, before any of it starts.
         ProcessDestroys();
         SceneLoaded?.Invoke(scene);
+        if (CollectAfterSceneLoad) CollectNow();
+    }
+
+    private void CollectNow()
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < GC.MaxGeneration; i++) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        LastLoadCollectionMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     internal GameObject CreateObject(Scene scene, string name, GameObject? parent)
