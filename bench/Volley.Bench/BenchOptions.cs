@@ -19,7 +19,7 @@ internal sealed record BenchOptions
     public bool Wants(string scenario) => Only is null || Only.Contains(scenario);
 
     public const string Usage =
-        "usage: Volley.Bench [--json FILE] [--only volley,scale,physics_floor,volley_length,aim,menus,render,collections,startup,startup_published] [--angle RAD] [--mag M] [--frame-cap N] [--render-frames N]";
+        "usage: Volley.Bench [--json FILE] [--only volley,scale,physics_floor,volley_length,aim,menus,render,collections,startup,startup_most_balls,startup_published] [--angle RAD] [--mag M] [--frame-cap N] [--render-frames N]";
 
     public static BenchOptions? Parse(string[] args)
     {
