@@ -122,19 +122,19 @@ internal static class CollectionsScenario
         var log = logging.CreateLogger("volley");
         var content = HeadlessHost.FindContentDirectory();
         var runtime = new Runtime(PersistentStores.Open(options.DataDir, log), log, options.Seed) { CollectAfterSceneLoad = true };
-        runtime.Screen.Width = options.Width;
-        runtime.Screen.Height = options.Height;
+        runtime.Screen.SetWindow(options.Width, options.Height);
         using var http = new HttpTextDownloader(runtime, log);
         runtime.Services.Social = new LocalSocial(runtime, log);
         runtime.Services.Analytics = new LocalAnalytics(log);
         runtime.Services.Haptics = new LocalHaptics();
         runtime.Services.Http = new RecordedDownloads(http);
-        runtime.Services.Ads = new DesktopAds(log, options.NoAds, () => runtime.Store.GetInt("best"));
+        runtime.Services.Ads = new DesktopAds(log, options.NoAds, () => runtime.Store.GetInt("best"), options.BreakCards);
         RaylibAudio? audio = null;
         try
         {
             VolleyGame.Install(runtime, new GameOptions { ContentDirectory = content, Mission = options.Mission, CheckEveryBuild = true });
-            FontFile.Check(TextPainter.FontPath(content), TextPainter.ShownFontPath);
+            runtime.Screen.SetWindow(options.Width, options.Height);
+            FontFile.Check(content);
             audio = AudioDevice.Open(log);
             if (audio is not null) runtime.Services.Audio = audio;
             VolleyGame.Start(runtime);
