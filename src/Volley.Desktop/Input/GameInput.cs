@@ -81,7 +81,7 @@ internal sealed class GameInput
         var input = runtime.Input;
         FeedKeys(frame.Keys, cardUp: false);
         input.AddScroll(frame.Wheel);
-        // The mouse speaks from the top left; the game wants pixels from the bottom left. Each
+        // The mouse speaks from the view's top left; the game wants pixels from its bottom left. Each
         // press and release reaches the game in its order, so a click quicker than a frame is
         // a press and a release in the same frame.
         var at = new Vector2(mouse.X, h - mouse.Y);
