@@ -11,11 +11,12 @@ public class EndScreenLayoutTests(ITestOutputHelper output)
     // What shows with each end screen besides the play field's own labels. The ball count is
     // not among them: it rides under the cannon, which has left the window by then.
     private static readonly string[] Labels = ["Zone", "ZoneProgress", "Score", "ExtraBallProgress"];
+    private static readonly int Narrowest = (int)MathF.Round(1080 * ViewShape.Narrowest), Widest = (int)MathF.Round(1080 * ViewShape.Widest);
     private static readonly string[] GameOverScreen = ["BestScoreTop", "GameOver", "HomeButton", "ReplayButton"];
     private static readonly string[] ReviveOffer = ["BestScoreTop", "ReviveButton", "ReplayButton"];
 
     /// <summary>
-    /// Every window shape from 4:3 to 21:9 (the canvas is always 1080 units tall, so only the
+    /// Every shape the view takes, 4:3 to 12:5 (the canvas is always 1080 units tall, so only the
     /// shape matters): each piece of the end screen lies inside the window, clear of every other
     /// piece and of the play field's labels, and the offer, the card and replay stand on the
     /// window's middle line. The narrowest gap found is printed.
@@ -36,7 +37,7 @@ public class EndScreenLayoutTests(ITestOutputHelper output)
         string[] centred = revive ? ["ReviveButton", "ReplayButton"] : ["GameOver", "ReplayButton"];
 
         (float Gap, string What) narrowest = (float.MaxValue, "");
-        for (int width = 1440; width <= 2520; width += 8) // 4:3 to 21:9 at 1080 pixels tall
+        for (int width = Narrowest; width <= Widest; width += 8) // 4:3 to 12:5 at 1080 pixels tall
         {
             host.Runtime.Screen.Width = width;
             host.Step(); // the containers take the window's width

@@ -11,6 +11,9 @@ namespace Volley.Game.Tests;
 /// <summary>The settings fan of the title screen and the switches it drives.</summary>
 public class SettingsMenuTests
 {
+    /// <summary>The narrowest and widest views at 1080 pixels tall.</summary>
+    private static readonly int Narrowest = (int)MathF.Round(1080 * ViewShape.Narrowest), Widest = (int)MathF.Round(1080 * ViewShape.Widest);
+
     /// <summary>A game on a screen 1000 pixels high, at its title menu.</summary>
     private static HeadlessHost AtTitle(out SettingsMenu fan, MemoryStore? store = null)
     {
@@ -212,7 +215,7 @@ public class SettingsMenuTests
         a.Max.X <= b.Min.X || b.Max.X <= a.Min.X || a.Max.Y <= b.Min.Y || b.Max.Y <= a.Min.Y;
 
     /// <summary>
-    /// Every window shape from 4:3 to 21:9 (1080 pixels tall): the open fan stands inside the
+    /// Every shape the view takes, 4:3 to 12:5 (1080 pixels tall): the open fan stands inside the
     /// window, clear of the zone arrows and of the gear, and still slides and fades in and out;
     /// an open fan kept while the window narrows or widens stays clear too. A wide window keeps
     /// the row left of the gear.
@@ -222,7 +225,7 @@ public class SettingsMenuTests
     [InlineData(true)]
     public void The_open_fan_leaves_the_zone_arrows_free_on_every_window_shape(bool gdpr)
     {
-        using var host = RoundContent.Host(width: 2520, height: 1080);
+        using var host = RoundContent.Host(width: Widest, height: 1080);
         host.StepToPreShot();
         host.Step(20);
         var fan = host.Get<SettingsMenu>("Settings");
@@ -247,7 +250,7 @@ public class SettingsMenuTests
             }
         }
 
-        for (int width = 1440; width <= 2520; width += 24)
+        for (int width = Narrowest; width <= Widest; width += 24)
         {
             host.Runtime.Screen.Width = width;
             host.Step();
@@ -272,7 +275,7 @@ public class SettingsMenuTests
         // Opened on the widest window, then the window narrows to 4:3 and widens back.
         host.Tap(fan.settingsButton!);
         host.Step(13);
-        for (int width = 2520; width >= 1440; width -= 24) { host.Runtime.Screen.Width = width; host.Step(); AssertClear(width, "narrowed while open"); }
-        for (int width = 1440; width <= 2520; width += 24) { host.Runtime.Screen.Width = width; host.Step(); AssertClear(width, "widened while open"); }
+        for (int width = Widest; width >= Narrowest; width -= 24) { host.Runtime.Screen.Width = width; host.Step(); AssertClear(width, "narrowed while open"); }
+        for (int width = Narrowest; width <= Widest; width += 24) { host.Runtime.Screen.Width = width; host.Step(); AssertClear(width, "widened while open"); }
     }
 }
