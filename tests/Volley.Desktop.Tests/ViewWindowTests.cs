@@ -64,11 +64,16 @@ public sealed class ViewWindowTests(ITestOutputHelper output) : IDisposable
                 Assert.True(Near(c, bar, 3), $"{path}: pixel {x},{y} on a bar is {c.R},{c.G},{c.B}, not the theme's {line.Theme}");
                 barPixels++;
             }
-        // The floor fills the bottom of the view from edge to edge, lighter than the bars.
-        foreach (int x in new[] { vx + 1, vx + vw / 2, vx + vw - 2 })
+        // The floor fills the bottom of the view from edge to edge, lighter than the bars: a patch
+        // of its last rows at the left edge, the middle and the right edge is mostly floor (a
+        // fragment of an explosion may be drifting over a few of its pixels).
+        foreach (int x0 in new[] { vx, vx + vw / 2 - 4, vx + vw - 8 })
         {
-            var c = picture.At(x, vy + vh - 2);
-            Assert.False(Near(c, bar, 20), $"{path}: the view's bottom row at x {x} is {c.R},{c.G},{c.B}, the bars' colour");
+            int floor = 0, all = 0;
+            for (int y = vy + vh - 4; y < vy + vh; y++)
+                for (int x = x0; x < x0 + 8; x++, all++)
+                    if (!Near(picture.At(x, y), bar, 20)) floor++;
+            Assert.True(floor * 4 >= all * 3, $"{path}: the view's last rows at x {x0} to {x0 + 7} are mostly the bars' colour ({floor} of {all} pixels floor)");
         }
         return barPixels == 0 ? "no bars: the view is the window" : $"{barPixels} bar pixels looked at, all {line.Theme}";
     }
