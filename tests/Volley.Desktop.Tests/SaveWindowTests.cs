@@ -187,7 +187,8 @@ public sealed class SaveWindowTests(ITestOutputHelper output) : IDisposable
             (long Coins, long Best, long Games) last = (0, 0, 0);
             for (int kill = lane; kill < kills; kill += lanes)
             {
-                var mode = (KillAt)(kill % 3);
+                // Every lane meets every kind of moment, in turn.
+                var mode = (KillAt)((kill + kill / lanes) % 3);
                 var trace = Path.Combine(tmp, $"kill-{kill.ToString(CultureInfo.InvariantCulture)}.jsonl");
                 var (shown, overs, note) = RunAndKill(recording, data, trace, mode, random);
                 var problem = CheckSave(data, shown, overs, ref last);
