@@ -5,12 +5,20 @@ namespace Volley.Desktop.Input;
 
 /// <summary>
 /// A recording read back whole before the window opens: its header and every frame's input in
-/// full. Anything the recorder would not have written (another format or build, a line cut
-/// short or garbled, frames out of order, no end line) is refused with the file and the line.
+/// full, read from the file as a stream of lines (<see cref="ReplayLines"/> bounds its size and
+/// its lines). Anything the recorder would not have written (another format or build, a line cut
+/// short or garbled, a field it has no use for, frames out of order, no end line) is refused
+/// with the file and the line.
 /// </summary>
 internal sealed class InputReplay
 {
     private const int LargestSide = 16384;
+
+    // The fields each kind of line holds: any other is refused, never skipped.
+    private static readonly string[] HeaderFields =
+        ["volley", "format", "version", "seed", "fixedStep", "mission", "noAds", "breakCards", "settings", "size", "fullscreen", "clock", "culture"];
+    private static readonly string[] FrameFields = ["f", "drawn", "card", "ev"];
+    private static readonly string[] EndFields = ["end"];
 
     private InputReplay(ReplayHeader header, InputFrame[] frames, bool[] cardUp, bool[] drawn)
     {
@@ -34,32 +42,37 @@ internal sealed class InputReplay
     public static InputReplay Load(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        string[] lines;
         try
         {
-            lines = File.ReadAllLines(path);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            return Read(path, new ReplayLines(path, stream));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ReplayFileException(path, 0, "cannot read it: " + e.Message.ReplaceLineEndings(" ").Trim());
         }
-        if (lines.Length == 0) throw new ReplayFileException(path, 0, "the file is empty");
+    }
 
-        var header = ReadHeader(path, lines[0]);
+    private static InputReplay Read(string path, ReplayLines lines)
+    {
+        if (!lines.Next(out var first)) throw new ReplayFileException(path, 0, "the file is empty");
+
+        var header = ReadHeader(path, first);
         var frames = new List<InputFrame>();
         var cards = new List<bool>();
         var drawn = new List<bool>();
         var state = InputFrame.Start(header.Width, header.Height, header.Fullscreen);
-        for (int i = 1; i < lines.Length; i++)
+        while (lines.Next(out var text))
         {
-            int lineNumber = i + 1;
-            using var doc = Parse(path, lineNumber, lines[i]);
+            int lineNumber = lines.Number;
+            using var doc = Parse(path, lineNumber, text);
             var root = doc.RootElement;
             if (root.TryGetProperty("end", out var end))
             {
+                OnlyKnown(path, lineNumber, root, EndFields, "the end line");
                 if (!end.TryGetInt64(out long count) || count != frames.Count)
                     throw new ReplayFileException(path, lineNumber, $"the end line counts {end.GetRawText()} frames, the file holds {frames.Count}");
-                if (i != lines.Length - 1) throw new ReplayFileException(path, lineNumber + 1, "a line after the end line");
+                if (lines.Next(out _)) throw new ReplayFileException(path, lineNumber + 1, "a line after the end line");
                 return new InputReplay(header, [.. frames], [.. cards], [.. drawn]);
             }
             state = ReadFrame(path, lineNumber, root, frames.Count, state, out bool cardUp, out bool drawnAfter);
@@ -67,10 +80,10 @@ internal sealed class InputReplay
             cards.Add(cardUp);
             drawn.Add(drawnAfter);
         }
-        throw new ReplayFileException(path, lines.Length, "the recording stops here without its end line (cut short?)");
+        throw new ReplayFileException(path, lines.Number, "the recording stops here without its end line (cut short?)");
     }
 
-    private static JsonDocument Parse(string path, int line, string text)
+    private static JsonDocument Parse(string path, int line, ReadOnlyMemory<byte> text)
     {
         try
         {
@@ -88,12 +101,13 @@ internal sealed class InputReplay
         }
     }
 
-    private static ReplayHeader ReadHeader(string path, string text)
+    private static ReplayHeader ReadHeader(string path, ReadOnlyMemory<byte> text)
     {
         using var doc = Parse(path, 1, text);
         var root = doc.RootElement;
         if (!root.TryGetProperty("volley", out var magic) || magic.ValueKind != JsonValueKind.String || magic.GetString() != ReplayNames.Magic)
             throw new ReplayFileException(path, 1, "not a Volley recording (no \"volley\": \"replay\")");
+        OnlyKnown(path, 1, root, HeaderFields, "the header");
         int format = Int(path, 1, root, "format");
         if (format != ReplayHeader.CurrentFormat)
             throw new ReplayFileException(path, 1, $"written in recording format {format}; this build reads format {ReplayHeader.CurrentFormat}");
@@ -136,6 +150,7 @@ internal sealed class InputReplay
 
     private static InputFrame ReadFrame(string path, int line, JsonElement root, int index, InputFrame before, out bool cardUp, out bool drawn)
     {
+        OnlyKnown(path, line, root, FrameFields, "a frame");
         var f = Property(path, line, root, "f");
         if (!f.TryGetInt64(out long number) || number != index)
             throw new ReplayFileException(path, line, $"expected frame {index}, found \"f\": {f.GetRawText()}");
@@ -185,6 +200,19 @@ internal sealed class InputReplay
             }
         }
         return frame;
+    }
+
+    /// <summary>Refuses a field the recorder never writes in this kind of line, and one written twice.</summary>
+    private static void OnlyKnown(string path, int line, JsonElement root, string[] known, string what)
+    {
+        int seen = 0;
+        foreach (var p in root.EnumerateObject())
+        {
+            int at = Array.IndexOf(known, p.Name);
+            if (at < 0) throw new ReplayFileException(path, line, $"{what} has no field \"{p.Name}\"");
+            if ((seen & (1 << at)) != 0) throw new ReplayFileException(path, line, $"\"{p.Name}\" is given twice");
+            seen |= 1 << at;
+        }
     }
 
     private static JsonElement Property(string path, int line, JsonElement root, string name) =>

@@ -284,6 +284,11 @@ public sealed class ReplayTests : IDisposable
         { "more presses in a frame than it holds", 3, "more than 8 presses and releases" },
         { "a line after the end", 6, "after the end line" },
         { "an end that miscounts", 5, "the end line counts 9" },
+        { "an unknown header field", 1, "the header has no field \"cheat\"" },
+        { "a header field given twice", 1, "\"seed\" is given twice" },
+        { "an unknown frame field", 3, "a frame has no field \"teleport\"" },
+        { "a frame field given twice", 2, "\"f\" is given twice" },
+        { "an unknown end field", 5, "the end line has no field \"f\"" },
     };
 
     private static string Break(string how, string[] lines) => how switch
@@ -301,6 +306,11 @@ public sealed class ReplayTests : IDisposable
         "more presses in a frame than it holds" => Replace(lines, 2, lines[2][..^2] + string.Concat(Enumerable.Repeat(",{\"press\":\"right\"},{\"release\":\"right\"}", 5)) + "]}"),
         "a line after the end" => string.Join('\n', lines) + "\n{\"f\":3}",
         "an end that miscounts" => Replace(lines, 4, "{\"end\":9}"),
+        "an unknown header field" => Replace(lines, 0, lines[0][..^1] + ",\"cheat\":true}"),
+        "a header field given twice" => Replace(lines, 0, lines[0][..^1] + ",\"seed\":5}"),
+        "an unknown frame field" => Replace(lines, 2, lines[2][..^1] + ",\"teleport\":[1,2]}"),
+        "a frame field given twice" => Replace(lines, 1, lines[1][..^1] + ",\"f\":0}"),
+        "an unknown end field" => Replace(lines, 4, "{\"end\":3,\"f\":3}"),
         _ => throw new ArgumentException(how),
     };
 
@@ -325,6 +335,47 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains(word, e.Problem, StringComparison.Ordinal);
         Assert.StartsWith($"--replay: {path}: line {line}: ", e.Message, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void A_file_with_no_end_stops_the_reading_at_its_first_megabyte_and_names_it()
+    {
+        // A device that never ends: the whole of it would fill the memory.
+        var e = Assert.Throws<ReplayFileException>(() => InputReplay.Load("/dev/zero"));
+        Assert.Equal((1, $"a line longer than 1 MiB; no line of a recording is that long"), (e.Line, e.Problem));
+    }
+
+    [Fact]
+    public void A_recording_past_the_largest_a_recording_holds_is_refused_at_the_line_that_goes_past()
+    {
+        var lines = File.ReadAllLines(Good());
+        var path = Path.Combine(tmp, "huge.jsonl");
+        // Whole frames, each moving the mouse some forty thousand times, until the file is past the limit.
+        var moves = string.Concat(Enumerable.Repeat("{\"move\":[1,2]},", 40_000));
+        using (var w = new StreamWriter(path))
+        {
+            w.Write(lines[0] + "\n");
+            long written = lines[0].Length + 1;
+            for (int f = 0; written <= ReplayLines.LargestFile; f++)
+            {
+                var line = $"{{\"f\":{f},\"ev\":[{moves}{{\"move\":[3,4]}}]}}\n";
+                w.Write(line);
+                written += line.Length;
+            }
+            w.Write("{\"end\":0}\n");
+        }
+
+        var e = Assert.Throws<ReplayFileException>(() => InputReplay.Load(path));
+        Assert.Equal("the recording goes on past 64 MiB; a recording holds at most that", e.Problem);
+        Assert.InRange(e.Line, 2, 200);
+    }
+
+    [Fact]
+    public void A_replay_of_a_device_stops_the_program_with_exit_2_and_one_line_before_any_window()
+    {
+        var run = GameProcess.RunHeadless(tmp, "--replay", "/dev/zero", "--data-dir", Path.Combine(tmp, "data"));
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Equal("volley: --replay: /dev/zero: line 1: a line longer than 1 MiB; no line of a recording is that long", Assert.Single(run.ErrorLines));
     }
 
     [Fact]
