@@ -113,6 +113,9 @@ public sealed class GameFramesTests(ITestOutputHelper output) : IDisposable
                 ran.Add(loop.RunLive(in window, HostKeys.None, buttons));
             }
             Assert.Equal(301, loop.Count);
+            // Every game frame moved the game's clock on by 1/60 s, whatever the drawing.
+            Assert.Equal(301, rig.Runtime.Clock.FrameCount);
+            Assert.Equal(301 / 60.0, rig.Runtime.Clock.UnscaledTime, 1e-4);
         }
         // One game frame first, then two a drawn frame, and the last drawn frame only what the limit leaves.
         Assert.Equal([1, .. Enumerable.Repeat(2, 150)], ran);

@@ -96,4 +96,61 @@ public sealed class InstantClickWindowTests : IDisposable
         for (int i = 0; i < a.Length; i++)
             Assert.True(a[i] == second[i], $"line {i + 1} differs:\nplayed   {a[i]}\nreplayed {second[i]}");
     }
+
+    [Fact]
+    public void A_click_beside_the_window_is_not_the_games_and_a_drag_let_go_beside_it_ends_and_fires()
+    {
+        // An 800 x 600 window on a 1280 x 720 screen, with room beside and below it.
+        const int Frames = 1500, Height = 600;
+        var recording = Path.Combine(tmp, "beside.jsonl");
+        var played = Path.Combine(tmp, "beside-played.jsonl");
+        PlayLine dragged;
+        using (var game = RealWindowGame<PlayLine>.Start(tmp, played, PlayLine.Parse, Frames, "--frames", Frames.ToString(CultureInfo.InvariantCulture),
+            "--size", "800x600", "--fixed-step", "--no-ads", "--seed", "4", "--record", recording, "--trace", played, "--data-dir", Path.Combine(tmp, "data3")))
+        {
+            int at = Await(game, played, -1, l => l.State == "PreShot" && l.Button("SettingsButton") is not null, "the title menu").Frame;
+            var window = game.WindowId();
+            void Xdo(params string[] args) => game.XDoTool(TimeSpan.FromSeconds(20), args);
+
+            // Clicks on the screen beside the window and below it, quicker than a frame and held.
+            Xdo("mousemove", "--window", window, "1000", "300");
+            Thread.Sleep(100);
+            Xdo("click", "1");
+            Thread.Sleep(100);
+            Xdo("mousemove", "--window", window, "300", "680");
+            Thread.Sleep(100);
+            Xdo("mousedown", "1");
+            Thread.Sleep(150);
+            Xdo("mouseup", "1");
+            Thread.Sleep(300);
+
+            // A drag begun in the field, pulled down and let go below the window: the release
+            // counts there, and the pull fires its volley upwards.
+            var mouse = game.Mouse(Height);
+            mouse.Press(300, 300);
+            dragged = Await(game, played, at, l => l.MouseDown, "the drag to begin");
+            Xdo("mousemove", "--window", window, "300", "680");
+            Thread.Sleep(150);
+            mouse.Release();
+            at = Await(game, played, dragged.Frame, l => !l.MouseDown && l.Shot == 2, "the drag let go below the window to fire").Frame;
+
+            // And a click quicker than a frame on the pause button still pauses.
+            at = Click(game, mouse, played, at, "PauseButton");
+            Await(game, played, at, l => l.Button("ResumeButton") is not null, "the pause menu");
+            game.WaitForExit(played);
+        }
+        var lines = File.ReadAllLines(recording);
+        int presses = lines.Sum(l => Count(l, "{\"press\":\"left\"}"));
+        int releases = lines.Sum(l => Count(l, "{\"release\":\"left\"}"));
+        // The drag's press and release and the pause button's click; nothing of the clicks beside the window.
+        Assert.True((presses, releases) == (2, 2), $"{presses} presses and {releases} releases recorded, not 2 and 2");
+        Assert.Equal(("PreShot", 1), (dragged.State, dragged.Shot));
+    }
+
+    private static int Count(string text, string part)
+    {
+        int n = 0;
+        for (int i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + part.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
 }
