@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Volley.Engine;
@@ -6,48 +7,66 @@ using Volley.Game;
 namespace Volley.Desktop;
 
 /// <summary>
-/// One JSON object per frame, one per line: "frame" first, then the game's own fields. A trace
-/// the disk stops taking (full, gone) ends with one warning; the game plays on untraced.
+/// One JSON object per game frame, one per line: "frame" first, then the game's own fields. A
+/// trace the disk stops taking (full, gone) ends with one warning; the game plays on untraced.
+/// While <see cref="HoldLines"/> is set (the window), the lines of the game frames run since
+/// the last drawing wait until <see cref="Flush"/>, which the window calls once it has drawn
+/// them: a line in the file is a frame that is on the screen.
 /// </summary>
 internal sealed class TraceWriter : IDisposable
 {
     private static readonly JsonEncodedText FrameName = JsonEncodedText.Encode("frame");
     private readonly FileStream stream;
+    private readonly ArrayBufferWriter<byte> lines = new(1 << 16);
     private readonly Utf8JsonWriter writer;
     private readonly string path;
     private readonly ILogger log;
     private bool stopped;
-    private long nextFrame;
+    private long firstWaiting = -1;
     private long wholeLines;
 
     public TraceWriter(string path, ILogger log)
     {
         this.path = path;
         this.log = log;
-        // No buffer of the stream's own: the writer holds one line, and a write the disk refuses
-        // shows at that line, never later when the file closes.
+        // No buffer of the stream's own: the lines wait here, and a write the disk refuses
+        // shows at those lines, never later when the file closes.
         stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
-        writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = false, SkipValidation = false });
+        writer = new Utf8JsonWriter(lines, new JsonWriterOptions { Indented = false, SkipValidation = false });
     }
 
     /// <summary>True once a write failed: nothing more is written.</summary>
     public bool Stopped => stopped;
 
+    /// <summary>Lines wait for <see cref="Flush"/> instead of going out one by one.</summary>
+    public bool HoldLines { get; set; }
+
     public void Write(long frame, Runtime runtime)
     {
         if (stopped) return;
+        writer.WriteStartObject();
+        writer.WriteNumber(FrameName, frame);
+        VolleyGame.WriteTrace(writer, runtime);
+        writer.WriteEndObject();
+        writer.Flush();
+        // Each line is a complete value; start the next one afresh after it.
+        writer.Reset(lines);
+        lines.GetSpan(1)[0] = (byte)'\n';
+        lines.Advance(1);
+        if (firstWaiting < 0) firstWaiting = frame;
+        if (!HoldLines) Flush();
+    }
+
+    /// <summary>Writes out the lines waiting.</summary>
+    public void Flush()
+    {
+        if (stopped || lines.WrittenCount == 0) return;
         try
         {
-            writer.WriteStartObject();
-            writer.WriteNumber(FrameName, frame);
-            VolleyGame.WriteTrace(writer, runtime);
-            writer.WriteEndObject();
-            writer.Flush();
-            // Each line is a complete value; start the next one afresh on the same stream.
-            writer.Reset(stream);
-            stream.WriteByte((byte)'\n');
-            nextFrame = frame + 1;
+            stream.Write(lines.WrittenSpan);
             if (stream.CanSeek) wholeLines = stream.Position;
+            lines.ResetWrittenCount();
+            firstWaiting = -1;
         }
         catch (IOException e)
         {
@@ -68,19 +87,15 @@ internal sealed class TraceWriter : IDisposable
         {
             // The disk refused that too; the line stays cut.
         }
-        Logging.HostLog.TraceStopped(log, path, nextFrame, e.Message);
+        Logging.HostLog.TraceStopped(log, path, firstWaiting, e.Message);
     }
 
     public void Dispose()
     {
         try
         {
+            Flush();
             writer.Dispose();
-        }
-        catch (IOException e)
-        {
-            // What was still buffered could not be written either.
-            if (!stopped) Stop(e);
         }
         finally
         {

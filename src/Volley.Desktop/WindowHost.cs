@@ -87,7 +87,8 @@ internal sealed unsafe class WindowHost : IDisposable
         var world = new WorldRenderer(text);
         var ui = new UiRenderer(text, log);
         var cards = new AdCardRenderer(text);
-        if (options.Trace is not null) trace = new TraceWriter(options.Trace, log);
+        // A trace line goes out once its frame is drawn (or, minimised, once the window has looked again).
+        if (options.Trace is not null) trace = new TraceWriter(options.Trace, log) { HoldLines = true };
         if (ads is not null) ads.CardOpening += () => KeepFrameUnderCard(world, ui);
 
         var frames = new GameFrames(runtime, gameInput, options.FixedStep || replay is not null ? null : new FramePacer(clock),
@@ -114,6 +115,7 @@ internal sealed unsafe class WindowHost : IDisposable
                 // Nothing to see and nothing to play: the window only keeps listening for being brought back.
                 Raylib.PollInputEvents();
                 Raylib.WaitTime(GameInput.FrameTime);
+                trace?.Flush();
                 continue;
             }
 
@@ -134,6 +136,7 @@ internal sealed unsafe class WindowHost : IDisposable
                 return Program.ExitFailure;
             }
             Raylib.EndDrawing();
+            trace?.Flush();
             // A machine that draws slowly, on purpose (--draw-delay), to show the game keeps its pace.
             if (options.DrawDelayMs > 0) Thread.Sleep(options.DrawDelayMs);
 

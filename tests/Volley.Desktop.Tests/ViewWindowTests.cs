@@ -153,7 +153,8 @@ public sealed class ViewWindowTests(ITestOutputHelper output) : IDisposable
         Assert.NotNull(onScreen.Play.Button("SkinButton1"));
         var back = onScreen.Play.Button("BackButton")!.Value;
         mouse.ClickFromTop(back.CentreX, back.CentreY);
-        game.WaitForTrace(trace, l => !l.ShowingRightMenu && l.Play.Button("SkinsButton") is not null, "the title again");
+        // The title again after the click on the back button (the lines before the screen came in match too).
+        game.WaitForTrace(trace, l => l.Play.Frame > onScreen.Play.Frame && !l.ShowingRightMenu && l.Play.Button("SkinsButton") is not null, "the title again");
         Thread.Sleep(400);
 
         var window = game.WindowId();
