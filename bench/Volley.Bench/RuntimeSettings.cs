@@ -8,7 +8,11 @@ namespace Volley.Bench;
 /// The runtime settings that change what a frame costs, as this process runs with them and as
 /// the game's own build sets them (the game's runtimeconfig, built beside the benchmark from the
 /// same project settings as the published game): the garbage collector's kind and mode, tiered
-/// compilation and its profile-guided second tier. The benchmark must run as the game does.
+/// compilation and its profile-guided second tier. The benchmark must run as the game does. The
+/// published game's own code is also compiled ahead of time (ReadyToRun); run with `dotnet run`
+/// the benchmark compiles it as it runs, published for the machine it is precompiled as the
+/// game's is. Warm, both run the same optimised code: the warm-up waits for the runtime to finish
+/// compiling either way.
 /// </summary>
 internal static class RuntimeSettings
 {

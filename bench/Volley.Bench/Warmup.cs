@@ -2,14 +2,19 @@ namespace Volley.Bench;
 
 /// <summary>
 /// Warm code before anything is timed: the runtime first runs each method as quickly compiled
-/// code and compiles the busy ones again, optimised, while the game plays. The benchmark plays
-/// the volley until two volleys in a row have p50s within 5 % of each other, so that no timed
-/// figure is taken while that is still going on.
+/// code (or, in a published build, as precompiled code) and compiles the busy ones again,
+/// optimised, while the game plays. The benchmark plays the volley until two volleys in a row have
+/// p50s within 5 % of each other, the later one with hardly a method compiled during it, letting
+/// the runtime finish its compiling between volleys, so that no timed figure is taken while that
+/// is still going on.
 /// </summary>
 internal static class Warmup
 {
     /// <summary>Two successive volleys' p50s must agree this closely.</summary>
     public const double Agreement = 0.05;
+
+    /// <summary>Methods the runtime may still compile during a volley that counts as warm.</summary>
+    public const int StillCompiling = 10;
 
     /// <summary>Volleys played at most; a machine too busy to agree by then is noted.</summary>
     public const int MostVolleys = 40;
@@ -59,7 +64,10 @@ internal static class Warmup
             Console.Error.WriteLine($"warm-up {i}: p50 {p50:0.###} ms, {during} methods compiled during, quiet after {quiet} ms");
             P50s.Add(p50);
             Volleys = i;
-            if (!double.IsNaN(last) && Math.Abs(p50 - last) <= Agreement * last)
+            // Agreeing is not enough while the runtime still recompiles busy code (precompiled
+            // code runs steadily too, only slower): the later volley must also have been played
+            // almost wholly on code it no longer replaces.
+            if (!double.IsNaN(last) && Math.Abs(p50 - last) <= Agreement * last && during <= StillCompiling)
             {
                 Agreed = true;
                 break;
@@ -69,7 +77,7 @@ internal static class Warmup
         figures.Set("warmup.volleys", Volleys);
         string list = string.Join(" / ", P50s.Select(p => p.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)));
         figures.Note(Agreed
-            ? $"warm-up: {Volleys} volleys until two in a row agreed within {Agreement:P0} (p50 ms: {list})"
+            ? $"warm-up: {Volleys} volleys until two in a row agreed within {Agreement:P0} with at most {StillCompiling} methods compiled during the later one (p50 ms: {list})"
             : $"warm-up: the p50s of two volleys in a row never agreed within {Agreement:P0} in {Volleys} volleys (p50 ms: {list}); figures may be taken on code still being compiled");
     }
 }
