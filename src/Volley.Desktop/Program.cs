@@ -135,6 +135,9 @@ internal static class Program
                 // The view in the window, now that the game has said which shapes it takes.
                 runtime.Screen.SetWindow(options.Width, options.Height);
                 Rendering.FontFile.Check(contentDir);
+                // The window library reads the icon once the window is up, where a pipe in its
+                // place would hold the start for ever: it is checked here like every content file.
+                if (File.Exists(Path.Combine(contentDir, IconInContent))) ContentFiles.Read(contentDir, IconInContent, LargestIconBytes);
             }
             catch (ContentException e)
             {
@@ -179,6 +182,12 @@ internal static class Program
             audio?.Dispose();
         }
     }
+
+    /// <summary>The window's icon in the content folder (the window does without it when it is not there).</summary>
+    internal const string IconInContent = "icon/volley.png";
+
+    /// <summary>The most the icon may hold: the game's is 11 KB.</summary>
+    private const int LargestIconBytes = 1 << 20;
 
     /// <summary>
     /// What the game is told the settings live at in a replay that fetched them: the recorded

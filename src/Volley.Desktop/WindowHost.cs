@@ -273,7 +273,7 @@ internal sealed unsafe class WindowHost : IDisposable
     /// <summary>The game's icon on the window (task bar, window switcher); without it the window keeps the system's own.</summary>
     private void SetWindowIcon(string contentDirectory)
     {
-        var path = Path.Combine(contentDirectory, "icon", "volley.png");
+        var path = Path.Combine(contentDirectory, Program.IconInContent);
         if (!File.Exists(path)) return;
         var icon = Raylib.LoadImage(path);
         if (icon.Data is null)

@@ -48,6 +48,8 @@ public sealed class HostileContentTests : IDisposable
         { "link-out templates/Ball.json", "content/templates/Ball.json: is a link that leads out of the content folder; content files live inside it" },
         { "grow templates/Ball.json 104857600", "content/templates/Ball.json: is 104857600 bytes; a content file holds at most 1048576" },
         { "fifo fonts/DejaVuSans-Bold.ttf", "content/fonts/DejaVuSans-Bold.ttf: is empty, or not a plain file (a pipe or a device)" },
+        { "fifo icon/volley.png", "content/icon/volley.png: is empty, or not a plain file (a pipe or a device)" },
+        { "link-out icon/volley.png", "content/icon/volley.png: is a link that leads out of the content folder; content files live inside it" },
     };
 
     [Theory]
