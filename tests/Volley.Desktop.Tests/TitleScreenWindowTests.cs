@@ -71,9 +71,11 @@ public sealed class TitleScreenWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_gear_opens_the_settings_fan_and_the_switches_pressed_there_are_kept()
+    public void The_gear_opens_the_settings_fan_with_no_vibration_switch_on_the_desktop_and_the_sound_switch_is_kept()
     {
         var data = Path.Combine(tmp, "data");
+        Directory.CreateDirectory(data);
+        using (var before = SqliteStore.Open(Path.Combine(data, PersistentStores.FileName))) before.SetInt("Vibrate", 7);
         var trace = Path.Combine(tmp, "fan.jsonl");
         const int frames = 1000;
         using var game = RealWindowGame<ZoneLine>.Start(tmp, trace, ZoneLine.Parse, frames,
@@ -85,20 +87,26 @@ public sealed class TitleScreenWindowTests : IDisposable
         // Closed, the switches take no clicks.
         Assert.Null(game.ReadLines(trace, complete: false)[^1].Button("SoundButton"));
         mouse.ClickFromTop(gear.CentreX, gear.CentreY);
-        game.WaitForTrace(trace, l => l.Button("SoundButton") is not null && l.Button("VibrateButton") is not null, "the open fan");
-        var open = game.ReadLines(trace, complete: false)[^1];
+        game.WaitForTrace(trace, l => l.Button("SoundButton") is not null, "the open fan");
+        Thread.Sleep(500);
+        var lines = game.ReadLines(trace, complete: false);
+        var open = lines[^1];
         var sound = open.Button("SoundButton")!.Value;
-        var vibrate = open.Button("VibrateButton")!.Value;
-        // Fanned out to the left of the gear, in a row, the privacy button not offered.
-        Assert.True(sound.CentreX < vibrate.CentreX && vibrate.CentreX < gear.CentreX, $"sound {sound}, vibrate {vibrate}, gear {gear}");
+        // Fanned out to the left of the gear, the sound switch in the first place (where the
+        // vibration switch stands on a phone), the privacy button not offered.
+        Assert.True(sound.CentreX < gear.CentreX, $"sound {sound}, gear {gear}");
+        Assert.InRange(gear.CentreX - sound.CentreX, 80, 100);
         Assert.InRange(sound.CentreY, gear.CentreY - 2, gear.CentreY + 2);
         Assert.Null(open.Button("GDPRButton"));
+        // No vibration switch at any frame: nothing here could feel it.
+        Assert.All(lines, l => Assert.Null(l.Button("VibrateButton")));
         mouse.ClickFromTop(sound.CentreX, sound.CentreY);
-        mouse.ClickFromTop(vibrate.CentreX, vibrate.CentreY);
         game.WaitForExit(trace);
+        Assert.All(game.ReadLines(trace, complete: true), l => Assert.Null(l.Button("VibrateButton")));
 
         using var store = SqliteStore.Open(Path.Combine(data, PersistentStores.FileName));
         Assert.Equal(1, store.GetInt("Sound"));
-        Assert.Equal(1, store.GetInt("Vibrate"));
+        // The stored vibration, whatever it holds, is left alone.
+        Assert.Equal(7, store.GetInt("Vibrate"));
     }
 }

@@ -16,6 +16,7 @@ public sealed class NullServices : IAdvertising, ISocial, IAnalytics, IHaptics, 
     public void HideBanner() { }
     public void Initialise(Action onInitialised) { }
     public void ActivateApp() { }
+    public bool HasDevice => false;
     public void Impact(HapticImpact strength) { }
     public void Download(Uri address, Action<string?> done) { }
     public void Play(Audio.AudioSource source) { }

@@ -10,7 +10,9 @@ namespace Volley.Game;
 /// The settings fan of the title screen. The gear opens it: the vibration and sound switches
 /// (and the privacy button, once a consent service asks for it) slide out to the left of the
 /// gear while fading in, and the gear turns; the gear again folds them back. The switches
-/// themselves are kept by the cross-scene data.
+/// themselves are kept by the cross-scene data. A switch with nothing to drive on this machine
+/// (vibration, with no vibration device) is not offered: the switches after it close up into
+/// its place, each taking the place and the slide of the one before it.
 /// </summary>
 public sealed class SettingsMenu : Behaviour
 {
@@ -24,10 +26,17 @@ public sealed class SettingsMenu : Behaviour
     public const float GearTurn = 7f;
 
     /// <summary>
-    /// Canvas units left of the gear's centre that the open row of switches covers: the sound
-    /// switch's far edge (260 + 48) and a clear gap; the privacy button stands 130 further.
+    /// Canvas units between the places of the open fan (the first 130 left of the gear's
+    /// centre), and what the row covers beyond the last switch's centre: its half width (48)
+    /// and a clear gap. Two switches reach 324; the privacy button stands one place further.
     /// </summary>
-    public const float RowReach = 324f, PrivacyReach = 130f;
+    public const float PlaceSpacing = 130f, RowEnd = 64f;
+
+    /// <summary>
+    /// The places of the fan in order from the gear: how many steps of the slide each covers
+    /// a frame. The switches take them in order, the privacy button last.
+    /// </summary>
+    private static readonly float[] PlaceSlides = [1f, 3f, 4f];
 
     [Authored] public string vibrateOn = "vibrate-on";
     [Authored] public string vibrateOff = "vibrate-off";
@@ -51,6 +60,10 @@ public sealed class SettingsMenu : Behaviour
     /// </summary>
     public bool opensDown;
 
+    /// <summary>The buttons of the fan in the order of their places, the privacy button last; how many are offered.</summary>
+    private readonly GameObject?[] fan = new GameObject?[3];
+    private int fanCount;
+
     private UiRect? ownRect;
     private UiRect? nextZoneRect;
 
@@ -65,6 +78,7 @@ public sealed class SettingsMenu : Behaviour
         soundButton = Optional("SoundButton");
         gdprButton = Optional("GDPRButton");
         settingsButton = Optional("SettingsButton");
+        LayOutFan(Runtime.Services.Haptics.HasDevice);
         SetIcon(vibrateButton, Data is not { vibrate: false } ? vibrateOn : vibrateOff);
         SetIcon(soundButton, Data is not { sound: false } ? soundOn : soundOff);
         ownPanel = GetComponent<Panel>();
@@ -81,13 +95,37 @@ public sealed class SettingsMenu : Behaviour
         FollowWindowShape();
     }
 
+    // The places, folded, are where the authored buttons wait in their order; the buttons
+    // offered take them in turn. Without a vibration device the vibration switch is taken out
+    // of the fan (its stored value kept as it is), and the sound switch waits and slides where
+    // it would have.
+    private void LayOutFan(bool vibration)
+    {
+        var places = new Vector3[PlaceSlides.Length];
+        GameObject?[] authored = [vibrateButton, soundButton, gdprButton];
+        for (int i = 0; i < places.Length; i++) places[i] = authored[i]?.Transform.LocalPosition ?? Vector3.Zero;
+        fanCount = 0;
+        if (vibration) fan[fanCount++] = vibrateButton;
+        else vibrateButton?.SetActive(false);
+        fan[fanCount++] = soundButton;
+        fan[fanCount++] = gdprButton;
+        for (int i = 0; i < fanCount; i++)
+            if (fan[i] is { } button) button.Transform.LocalPosition = places[i];
+    }
+
+    // The privacy button stands last, and is in the fan only while it is offered.
+    private bool InFan(int i) => fan[i] is not null && (fan[i] != gdprButton || showGDPR);
+
     // Whether the row would come within reach of the next-zone arrow on this window.
     private bool RowMeetsArrows()
     {
         if (ownRect is null || nextZoneRect is null) return false;
         var (gear, _) = ownRect.GetCanvasRect();
         var (arrow, arrowSize) = nextZoneRect.GetCanvasRect();
-        float reach = RowReach + (showGDPR ? PrivacyReach : 0f);
+        int last = 0;
+        for (int i = 0; i < fanCount; i++)
+            if (InFan(i)) last = i + 1;
+        float reach = PlaceSpacing * last + RowEnd;
         return gear.X - reach < arrow.X + MathF.Abs(arrowSize.X) / 2;
     }
 
@@ -100,9 +138,7 @@ public sealed class SettingsMenu : Behaviour
         bool down = RowMeetsArrows();
         if (down == opensDown) return;
         opensDown = down;
-        Swap(vibrateButton);
-        Swap(soundButton);
-        Swap(gdprButton);
+        for (int i = 0; i < fanCount; i++) Swap(fan[i]);
     }
 
     private static void Swap(GameObject? button)
@@ -188,15 +224,13 @@ public sealed class SettingsMenu : Behaviour
             // the rest of the steps cover, so the fan still opens to its own places.
             float step = Runtime.Screen.Height * StepOfHeight;
             float alpha = i / (float)Steps;
-            Slide(vibrateButton, -step, alpha);
-            Slide(soundButton, -3 * step, alpha);
-            if (showGDPR) Slide(gdprButton, -4 * step, alpha);
+            for (int b = 0; b < fanCount; b++)
+                if (InFan(b)) Slide(fan[b], -PlaceSlides[b] * step, alpha);
             settingsButton?.Transform.RotateLocal(new Vector3(0, 0, GearTurn));
             yield return default;
         }
-        SetTouches(vibrateButton, true);
-        SetTouches(soundButton, true);
-        if (showGDPR) SetTouches(gdprButton, true);
+        for (int b = 0; b < fanCount; b++)
+            if (InFan(b)) SetTouches(fan[b], true);
         showing = true;
         moving = false;
     }
@@ -205,16 +239,14 @@ public sealed class SettingsMenu : Behaviour
     {
         moving = true;
         if (showGDPR) Optional("TopMenu")?.GetComponent<Panel>()?.Show();
-        SetTouches(vibrateButton, false);
-        SetTouches(soundButton, false);
-        if (showGDPR) SetTouches(gdprButton, false);
+        for (int b = 0; b < fanCount; b++)
+            if (InFan(b)) SetTouches(fan[b], false);
         for (int i = 0; i <= Steps; i++)
         {
             float step = Runtime.Screen.Height * StepOfHeight;
             float alpha = (Steps - i) / (float)Steps;
-            Slide(vibrateButton, step, alpha);
-            Slide(soundButton, 3 * step, alpha);
-            if (showGDPR) Slide(gdprButton, 4 * step, alpha);
+            for (int b = 0; b < fanCount; b++)
+                if (InFan(b)) Slide(fan[b], PlaceSlides[b] * step, alpha);
             settingsButton?.Transform.RotateLocal(new Vector3(0, 0, -GearTurn));
             yield return default;
         }

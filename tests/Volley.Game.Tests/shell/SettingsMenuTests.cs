@@ -15,9 +15,10 @@ public class SettingsMenuTests
     private static readonly int Narrowest = (int)MathF.Round(1080 * ViewShape.Narrowest), Widest = (int)MathF.Round(1080 * ViewShape.Widest);
 
     /// <summary>A game on a screen 1000 pixels high, at its title menu.</summary>
-    private static HeadlessHost AtTitle(out SettingsMenu fan, MemoryStore? store = null)
+    private static HeadlessHost AtTitle(out SettingsMenu fan, MemoryStore? store = null, bool vibration = true)
     {
         var host = RoundContent.Host(store, width: 1778, height: 1000);
+        host.Haptics.HasDevice = vibration;
         host.StepToPreShot();
         host.Step(20);
         fan = host.Get<SettingsMenu>("Settings");
@@ -88,6 +89,63 @@ public class SettingsMenuTests
         }
         Assert.Equal(0f, GearDegrees(fan), 0.01f);
         Assert.True(top.TakesTouches);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_vibration_device_the_fan_has_no_vibration_switch_and_the_others_close_up(bool gdpr)
+    {
+        var store = new MemoryStore();
+        store.SetInt("Vibrate", 1);
+        using var host = AtTitle(out var fan, store, vibration: false);
+        fan.GDPRCallback(gdpr);
+        var vibrate = fan.vibrateButton!;
+        var gear = Pixels(fan.settingsButton!);
+
+        host.Tap(fan.settingsButton!);
+        host.Step(13);
+        Assert.True(fan.showing);
+        // Never seen, never pressed: not in the fan at all.
+        Assert.False(vibrate.ActiveInHierarchy);
+        Assert.False(UiSystem.CanReceiveTouch(vibrate));
+        // The sound switch opens where the vibration switch would have, one place from the
+        // gear; the privacy button in the sound switch's place, one further.
+        float place = 130f * fan.soundButton!.GetComponentInParent<Canvas>()!.ScaleFactor;
+        Assert.Equal(gear.X - place, Pixels(fan.soundButton!).X, 0.5f);
+        Assert.Equal(gear.Y, Pixels(fan.soundButton!).Y, 1e-3f);
+        Assert.True(UiSystem.CanReceiveTouch(fan.soundButton!));
+        if (gdpr)
+        {
+            Assert.Equal(gear.X - 2 * place, Pixels(fan.gdprButton!).X, 0.5f);
+            Assert.True(UiSystem.CanReceiveTouch(fan.gdprButton!));
+        }
+        else Assert.False(UiSystem.CanReceiveTouch(fan.gdprButton!));
+
+        // The sound switch still works; the stored vibration is left as it was.
+        host.Tap(fan.soundButton!);
+        Assert.Equal(1, store.GetInt("Sound"));
+        Assert.Equal(1, store.GetInt("Vibrate"));
+        Assert.False(CrossSceneData.theCrossSceneData!.vibrate);
+
+        host.Tap(fan.settingsButton!);
+        host.Step(13);
+        Assert.False(fan.showing);
+        Assert.Equal(0f, fan.soundButton!.GetComponent<Panel>()!.Alpha);
+        Assert.False(UiSystem.CanReceiveTouch(fan.soundButton!));
+    }
+
+    [Fact]
+    public void With_a_vibration_device_the_row_is_vibration_then_sound_one_place_apart()
+    {
+        using var host = AtTitle(out var fan);
+        var gear = Pixels(fan.settingsButton!);
+        host.Tap(fan.settingsButton!);
+        host.Step(13);
+        float place = 130f * fan.soundButton!.GetComponentInParent<Canvas>()!.ScaleFactor;
+        Assert.True(fan.vibrateButton!.ActiveInHierarchy);
+        Assert.Equal(gear.X - place, Pixels(fan.vibrateButton!).X, 0.5f);
+        Assert.Equal(gear.X - 2 * place, Pixels(fan.soundButton!).X, 0.5f);
     }
 
     [Fact]
@@ -221,17 +279,22 @@ public class SettingsMenuTests
     /// the row left of the gear.
     /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void The_open_fan_leaves_the_zone_arrows_free_on_every_window_shape(bool gdpr)
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void The_open_fan_leaves_the_zone_arrows_free_on_every_window_shape(bool gdpr, bool vibration)
     {
         using var host = RoundContent.Host(width: Widest, height: 1080);
+        host.Haptics.HasDevice = vibration;
         host.StepToPreShot();
         host.Step(20);
         var fan = host.Get<SettingsMenu>("Settings");
         fan.GDPRCallback(gdpr);
         GameObject[] arrows = [host.Require("NextZoneButton"), host.Require("PreviousZoneButton")];
-        GameObject[] buttons = gdpr ? [fan.vibrateButton!, fan.soundButton!, fan.gdprButton!] : [fan.vibrateButton!, fan.soundButton!];
+        var buttons = new List<GameObject>();
+        if (vibration) buttons.Add(fan.vibrateButton!);
+        buttons.Add(fan.soundButton!);
+        if (gdpr) buttons.Add(fan.gdprButton!);
         var canvas = fan.settingsButton!.GetComponentInParent<Canvas>()!;
 
         void AssertClear(int width, string when)
@@ -259,7 +322,7 @@ public class SettingsMenuTests
             host.Step(13);
             Assert.True(fan.showing);
             AssertClear(width, "opened");
-            for (int i = 0; i < buttons.Length; i++)
+            for (int i = 0; i < buttons.Count; i++)
                 Assert.NotEqual(folded[i].Min, BoxOf(buttons[i]).Min); // slid out, not shown in place
             if (width == 1920)
             {
