@@ -145,6 +145,18 @@ internal static class Program
                 return ExitBadContent;
             }
 
+            // The window opens as it last closed, unless the command line or a recording says
+            // how; read once the game's ranges guard the store.
+            bool rememberWindow = replay is null;
+            var saved = rememberWindow && !options.SizeGiven && !options.Fullscreen ? WindowMemory.Read(runtime.Store) : null;
+            if (saved is not null)
+            {
+                options = options with { Width = saved.Width, Height = saved.Height, Fullscreen = saved.Fullscreen };
+                runtime.Screen.Width = options.Width;
+                runtime.Screen.Height = options.Height;
+                if (recording is not null) recording = recording with { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen };
+            }
+
             audio = AudioDevice.Open(log);
             if (audio is not null) runtime.Services.Audio = audio;
 
@@ -170,7 +182,7 @@ internal static class Program
                 Console.Error.WriteLine($"volley: --record: cannot write \"{options.Record}\": {OneLine(e.Message)}");
                 return ExitBadOption;
             }
-            using var window = new WindowHost(options, runtime, log, contentDir, ads, downloads, replay, recorder);
+            using var window = new WindowHost(options, runtime, log, contentDir, ads, downloads, replay, recorder, saved: saved, rememberWindow: rememberWindow);
             return window.Run();
         }
         finally

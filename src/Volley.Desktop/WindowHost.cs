@@ -36,6 +36,8 @@ internal sealed unsafe class WindowHost : IDisposable
     // Drawn frames in a row that the window library has held a button otherwise than the raw events say.
     private readonly int[] disagreeing = new int[3];
     private const int FramesToTrustTheLibrary = 3;
+    private readonly SavedWindow? saved;
+    private readonly bool rememberWindow;
     /// <summary>What --report-first-frame prints once the first frame of the game scene is presented.</summary>
     public const string FirstGameFrameLine = "volley: first frame of the game scene presented";
 
@@ -46,6 +48,12 @@ internal sealed unsafe class WindowHost : IDisposable
     private int replayWidth;
     private int replayHeight;
 
+    // The window as last seen out of fullscreen and not minimised: what the save keeps at the close.
+    private int windowedWidth;
+    private int windowedHeight;
+    private int windowedX;
+    private int windowedY;
+
     // The game as it stood when a card opened: drawn under the card while the game stands still
     // (a replay has already swapped the scene under it by then).
     private RenderTexture2D underCard;
@@ -53,10 +61,15 @@ internal sealed unsafe class WindowHost : IDisposable
 
     /// <param name="replay">A recording to play back instead of the real mouse and keyboard.</param>
     /// <param name="recorder">Where each frame's input is written as it is fed to the game.</param>
+    /// <param name="saved">The window as the save remembers it, to open it at its place again (its size and fullscreen are in <paramref name="options"/>).</param>
+    /// <param name="rememberWindow">Keep the window's size, place and fullscreen in the save when it closes.</param>
     public WindowHost(DesktopOptions options, Runtime runtime, ILogger log, string contentDir, DesktopAds? ads = null,
-        RecordedDownloads? downloads = null, InputReplay? replay = null, InputRecorder? recorder = null, IHostClock? clock = null)
+        RecordedDownloads? downloads = null, InputReplay? replay = null, InputRecorder? recorder = null, IHostClock? clock = null,
+        SavedWindow? saved = null, bool rememberWindow = false)
     {
         this.clock = clock ?? StopwatchClock.Instance;
+        this.saved = saved;
+        this.rememberWindow = rememberWindow;
         this.options = options;
         this.runtime = runtime;
         this.log = log;
@@ -149,6 +162,7 @@ internal sealed unsafe class WindowHost : IDisposable
             }
         }
         Logging.HostLog.WindowClosed(log, frames.Count);
+        if (rememberWindow) RememberWindow();
         return Program.ExitOk;
     }
 
@@ -207,15 +221,52 @@ internal sealed unsafe class WindowHost : IDisposable
 
     private bool OpenWindow(out string why)
     {
-        windowOpen = OpenWindow(options, log, out why);
+        windowOpen = OpenWindow(options, log, out why, saved);
+        if (windowOpen) NoteWindowed();
         return windowOpen;
+    }
+
+    /// <summary>Notes the window's size and place while it is a plain window on the desktop; called once a frame.</summary>
+    private void NoteWindowed()
+    {
+        if (IsFullscreen() || Raylib.IsWindowMinimized()) return;
+        windowedWidth = Raylib.GetScreenWidth();
+        windowedHeight = Raylib.GetScreenHeight();
+        var p = Raylib.GetWindowPosition();
+        windowedX = (int)MathF.Round(p.X);
+        windowedY = (int)MathF.Round(p.Y);
+    }
+
+    /// <summary>The window as it closes, into the save: its size and place out of fullscreen, and whether it is fullscreen.</summary>
+    private void RememberWindow()
+    {
+        if (windowedWidth <= 0 || windowedHeight <= 0) return;
+        WindowMemory.Write(runtime.Store, new SavedWindow(windowedWidth, windowedHeight, windowedX, windowedY, IsFullscreen()));
+    }
+
+    /// <summary>
+    /// Opens the saved window where it was, when that place is on a monitor, at its size when
+    /// the size fits there; otherwise at the usual size where the window library puts it.
+    /// </summary>
+    private static void PlaceSavedWindow(SavedWindow saved)
+    {
+        int count = Math.Clamp(Raylib.GetMonitorCount(), 0, 16);
+        Span<MonitorArea> monitors = stackalloc MonitorArea[count];
+        for (int i = 0; i < count; i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors[i] = new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+        }
+        var place = WindowMemory.Fit(saved, monitors, Raylib.GetCurrentMonitor(), DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
+        if (place.Width != Raylib.GetScreenWidth() || place.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(place.Width, place.Height);
+        if (place.KeepPlace) Raylib.SetWindowPosition(place.X, place.Y);
     }
 
     /// <summary>Opens the game's window as the options ask (multisampled where the driver can).</summary>
     internal static bool OpenWindow(DesktopOptions options, ILogger log) => OpenWindow(options, log, out _);
 
     /// <inheritdoc cref="OpenWindow(DesktopOptions, ILogger)"/>
-    internal static bool OpenWindow(DesktopOptions options, ILogger log, out string why)
+    internal static bool OpenWindow(DesktopOptions options, ILogger log, out string why, SavedWindow? saved = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Always run: raylib would otherwise stop the loop inside its event poll while the window
@@ -263,6 +314,9 @@ internal sealed unsafe class WindowHost : IDisposable
             return false;
         }
         why = "";
+        // Placed before fullscreen, so that fullscreen fills the monitor the window was on and
+        // leaving it gives the remembered window back.
+        if (saved is not null) PlaceSavedWindow(saved);
         if (options.Fullscreen && !monitorMode) Raylib.ToggleBorderlessWindowed();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, never "quit"
         Raylib.SetTargetFPS(60);
@@ -323,6 +377,7 @@ internal sealed unsafe class WindowHost : IDisposable
         input.Height = Math.Max(1, Raylib.GetRenderHeight());
         input.Fullscreen = IsFullscreen();
         input.Minimised = Raylib.IsWindowMinimized();
+        NoteWindowed();
         input.Focused = Raylib.IsWindowFocused();
         var m = MouseFromTopLeft(input.Width, input.Height);
         input.MouseX = m.X;

@@ -3,8 +3,10 @@ namespace Volley.Game;
 /// <summary>
 /// The stored numbers the game plays with and the values each can take: zones up to 100 000 (so
 /// a zone's rounds and a volley stay far from overflowing), each zone's ball count up to the most
-/// the game can give by that zone, coins, scores and the mission counters from 0 up. Switches,
-/// skin and mission keys are left as stored: the game already says what any value of theirs means.
+/// the game can give by that zone, coins, scores and the mission counters from 0 up; the window
+/// the desktop keeps, within what a window can be (a side from its smallest to the largest the
+/// desktop opens, a place on the desktop's 16-bit plane, fullscreen 0 or 1). Switches, skin and
+/// mission keys are left as stored: the game already says what any value of theirs means.
 /// </summary>
 public static class StoredRanges
 {
@@ -39,6 +41,9 @@ public static class StoredRanges
         return StartingBalls + Math.Clamp(zone, 0, MostZonesOrBalls) * perZone;
     }
 
+    /// <summary>The smallest window the desktop lets itself be made, and the largest side it opens.</summary>
+    public const int SmallestWindowWidth = 320, SmallestWindowHeight = 180, LargestWindowSide = 16384;
+
     public static bool For(string key, out int min, out int max)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -49,6 +54,19 @@ public static class StoredRanges
             case "MaxZone":
             case "Zone":
                 max = MostZonesOrBalls;
+                return true;
+            case "WindowWidth":
+                (min, max) = (SmallestWindowWidth, LargestWindowSide);
+                return true;
+            case "WindowHeight":
+                (min, max) = (SmallestWindowHeight, LargestWindowSide);
+                return true;
+            case "WindowX":
+            case "WindowY":
+                (min, max) = (short.MinValue, short.MaxValue);
+                return true;
+            case "WindowFullscreen":
+                max = 1;
                 return true;
             case "CoinsCount":
             case "best":

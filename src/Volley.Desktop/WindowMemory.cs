@@ -1,0 +1,89 @@
+using Volley.Engine.Storage;
+
+namespace Volley.Desktop;
+
+/// <summary>The window as it was when the game last closed: its size and place out of fullscreen, and whether it was fullscreen.</summary>
+internal sealed record SavedWindow(int Width, int Height, int X, int Y, bool Fullscreen);
+
+/// <summary>A monitor's place and size on the desktop, in screen pixels.</summary>
+internal readonly record struct MonitorArea(int X, int Y, int Width, int Height);
+
+/// <summary>Where the saved window opens: its size, and its place when the saved one is kept.</summary>
+internal readonly record struct WindowPlacement(int Width, int Height, bool KeepPlace, int X, int Y);
+
+/// <summary>
+/// The window remembers itself in the save: when the game closes, its size and place (as they
+/// were out of fullscreen) and whether it was fullscreen; the next start opens it so, unless
+/// the command line asks for a size or fullscreen itself. The numbers are read through the
+/// game's stored ranges like every other stored number, and a saved size bigger than its
+/// monitor, or a place on no monitor, gives way to the usual size or place.
+/// </summary>
+internal static class WindowMemory
+{
+    public const string WidthKey = "WindowWidth";
+    public const string HeightKey = "WindowHeight";
+    public const string XKey = "WindowX";
+    public const string YKey = "WindowY";
+    public const string FullscreenKey = "WindowFullscreen";
+
+    /// <summary>How much of the window must lie on a monitor, each way, for its place to count as on it.</summary>
+    public const int OnScreen = 64;
+
+    /// <summary>
+    /// The saved window, or null when the game has never closed with this save (or the save
+    /// holds no size). Read from the game's store, whose ranges (the game's stored ranges) hold
+    /// each number to what a window can be.
+    /// </summary>
+    public static SavedWindow? Read(IPersistentStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        if (!store.HasKey(WidthKey) || !store.HasKey(HeightKey)) return null;
+        return new SavedWindow(store.GetInt(WidthKey), store.GetInt(HeightKey), store.GetInt(XKey), store.GetInt(YKey),
+            store.GetInt(FullscreenKey) == 1);
+    }
+
+    public static void Write(IPersistentStore store, SavedWindow window)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(window);
+        store.SetInt(WidthKey, window.Width);
+        store.SetInt(HeightKey, window.Height);
+        store.SetInt(XKey, window.X);
+        store.SetInt(YKey, window.Y);
+        store.SetInt(FullscreenKey, window.Fullscreen ? 1 : 0);
+    }
+
+    /// <summary>
+    /// Where the saved window opens among <paramref name="monitors"/>: its place is kept when a
+    /// square of <see cref="OnScreen"/> pixels of it (or all of it, if smaller) lies on a monitor;
+    /// its size when it fits that monitor (or, with the place given up, the monitor
+    /// <paramref name="current"/> the window opened on). A size that does not fit gives way to
+    /// the usual size, and its place with it (the window library places the usual window).
+    /// </summary>
+    public static WindowPlacement Fit(SavedWindow saved, ReadOnlySpan<MonitorArea> monitors, int current, int defaultWidth, int defaultHeight)
+    {
+        ArgumentNullException.ThrowIfNull(saved);
+        int best = -1;
+        long bestShare = 0;
+        for (int i = 0; i < monitors.Length; i++)
+        {
+            var m = monitors[i];
+            long w = Overlap(saved.X, saved.Width, m.X, m.Width), h = Overlap(saved.Y, saved.Height, m.Y, m.Height);
+            if (w < Math.Min(OnScreen, saved.Width) || h < Math.Min(OnScreen, saved.Height)) continue;
+            if (w * h > bestShare)
+            {
+                bestShare = w * h;
+                best = i;
+            }
+        }
+        bool keepPlace = best >= 0;
+        int home = keepPlace ? best : current;
+        bool fits = home >= 0 && home < monitors.Length && saved.Width <= monitors[home].Width && saved.Height <= monitors[home].Height;
+        return fits
+            ? new WindowPlacement(saved.Width, saved.Height, keepPlace, saved.X, saved.Y)
+            : new WindowPlacement(defaultWidth, defaultHeight, false, saved.X, saved.Y);
+    }
+
+    private static long Overlap(long start, long length, long otherStart, long otherLength) =>
+        Math.Max(0L, Math.Min(start + length, otherStart + otherLength) - Math.Max(start, otherStart));
+}

@@ -1,0 +1,152 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Volley.Engine.Storage;
+using Volley.Game;
+using Volley.Testing;
+
+namespace Volley.Desktop.Tests;
+
+/// <summary>
+/// The window kept in the save: where a remembered window opens among the monitors, how its
+/// numbers read back, and the real window closed at one size and opened again at it.
+/// </summary>
+public sealed partial class WindowMemoryTests : IDisposable
+{
+    private readonly string tmp = Directory.CreateTempSubdirectory("volley-windowmemory-").FullName;
+
+    public void Dispose() => Directory.Delete(tmp, recursive: true);
+
+    private static readonly MonitorArea[] One = [new(0, 0, 1920, 1080)];
+
+    // A small monitor to the left of a big one, its top lower down.
+    private static readonly MonitorArea[] Two = [new(0, 0, 2560, 1440), new(-1280, 200, 1280, 1024)];
+
+    public static TheoryData<string, int, int, int, int, int, int, bool> Cases => new()
+    {
+        // monitors, saved width, height, x, y; then the size it opens at and whether its place is kept
+        { "one", 1000, 700, 100, 50, 1000, 700, true },
+        { "one", 1920, 1080, 0, 0, 1920, 1080, true },
+        { "one", 1921, 1080, 0, 0, 1280, 720, false },
+        { "one", 1000, 2000, 100, 0, 1280, 720, false },
+        // Partly off the edge, enough of it on the monitor to take hold of.
+        { "one", 1000, 700, -900, 50, 1000, 700, true },
+        { "one", 1000, 700, 1850, 1010, 1000, 700, true },
+        // Too little of it on the monitor, or none: the size is kept, the place is the library's.
+        { "one", 1000, 700, -950, 50, 1000, 700, false },
+        { "one", 1000, 700, 1880, 50, 1000, 700, false },
+        { "one", 1000, 700, 30000, 30000, 1000, 700, false },
+        { "one", 1000, 700, -32768, -32768, 1000, 700, false },
+        // On the small monitor: its own size decides.
+        { "two", 1200, 900, -1250, 250, 1200, 900, true },
+        { "two", 1400, 900, -1290, 250, 1280, 720, false },
+        // Where the small monitor is not (left of the big one, above the small one's top).
+        { "two", 800, 100, -1000, 0, 800, 100, false },
+        // Off every monitor and bigger than the one it opens on.
+        { "two", 2600, 900, 5000, 0, 1280, 720, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_saved_window_opens_at_its_size_and_place_unless_it_is_too_big_or_off_every_monitor(
+        string monitors, int w, int h, int x, int y, int openW, int openH, bool keepPlace)
+    {
+        var areas = monitors == "one" ? One : Two;
+        var saved = new SavedWindow(w, h, x, y, Fullscreen: false);
+        var place = WindowMemory.Fit(saved, areas, current: 0, DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
+        Assert.Equal((openW, openH, keepPlace), (place.Width, place.Height, place.KeepPlace));
+        if (keepPlace) Assert.Equal((x, y), (place.X, place.Y));
+    }
+
+    [Fact]
+    public void With_no_monitor_reported_the_usual_window_opens()
+    {
+        var place = WindowMemory.Fit(new SavedWindow(1000, 700, 0, 0, false), [], current: 0, 1280, 720);
+        Assert.Equal((1280, 720, false), (place.Width, place.Height, place.KeepPlace));
+    }
+
+    [Fact]
+    public void The_window_reads_back_as_written_and_a_number_out_of_range_reads_as_the_nearest_end()
+    {
+        var log = new ListLogger();
+        var inner = new MemoryStore();
+        using var store = new RangedStore(inner, log, StoredRanges.For);
+        Assert.Null(WindowMemory.Read(store));
+
+        WindowMemory.Write(store, new SavedWindow(1000, 700, -1200, 35, Fullscreen: true));
+        Assert.Equal(new SavedWindow(1000, 700, -1200, 35, true), WindowMemory.Read(store));
+        Assert.Empty(log.Lines);
+
+        // A save edited by hand: each number held to what a window can be, with a warning.
+        inner.SetInt(WindowMemory.WidthKey, 5);
+        inner.SetInt(WindowMemory.HeightKey, int.MaxValue);
+        inner.SetInt(WindowMemory.XKey, -1_000_000);
+        inner.SetInt(WindowMemory.YKey, 1_000_000);
+        inner.SetInt(WindowMemory.FullscreenKey, 9);
+        Assert.Equal(new SavedWindow(320, 16384, -32768, 32767, true), WindowMemory.Read(store));
+        Assert.Equal(5, log.Lines.Count);
+        inner.SetInt(WindowMemory.FullscreenKey, -4);
+        Assert.False(WindowMemory.Read(store)!.Fullscreen);
+
+        // Half a window is no window.
+        inner.DeleteKey(WindowMemory.HeightKey);
+        Assert.Null(WindowMemory.Read(store));
+    }
+
+    private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    [GeneratedRegex(@"Position: (-?\d+),(-?\d+)")]
+    private static partial Regex PositionLine();
+
+    private (int X, int Y) Position(RealWindowGame<ShapeLine> game, string window)
+    {
+        var m = PositionLine().Match(game.XDoTool(TimeSpan.FromSeconds(20), "getwindowgeometry", window));
+        Assert.True(m.Success, "no position from xdotool");
+        return (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+    }
+
+    private RealWindowGame<ShapeLine> Run(string trace, int frames, params string[] extra)
+    {
+        var args = new List<string> { "--fixed-step", "--no-ads", "--seed", "3", "--frames", N(frames), "--trace", trace, "--data-dir", Path.Combine(tmp, "data") };
+        args.AddRange(extra);
+        return RealWindowGame<ShapeLine>.Start(tmp, trace, ShapeLine.Parse, frames, [.. args]);
+    }
+
+    [Fact]
+    public void The_window_closed_at_1000x700_opens_at_1000x700_where_it_was_unless_a_size_is_asked_for()
+    {
+        // First run: the usual window, made 1000x700 and moved, then closed.
+        var first = Path.Combine(tmp, "first.jsonl");
+        (int X, int Y) closedAt;
+        using (var game = Run(first, 600))
+        {
+            game.WaitForTrace(first, l => l.Frame > 30, "the window");
+            var window = game.WindowId();
+            game.XDoTool(TimeSpan.FromSeconds(20), "windowsize", window, "1000", "700");
+            game.XDoTool(TimeSpan.FromSeconds(20), "windowmove", window, "140", "60");
+            game.WaitForTrace(first, l => l.Width == 1000 && l.Height == 700, "the window at 1000x700");
+            closedAt = Position(game, window);
+            var lines = game.WaitForExit(first);
+            Assert.Equal((1280, 720), (lines[0].Width, lines[0].Height));
+            Assert.Equal((1000, 700), (lines[^1].Width, lines[^1].Height));
+        }
+
+        // Second run: it opens as it closed, from its first frame.
+        var second = Path.Combine(tmp, "second.jsonl");
+        using (var game = Run(second, 120))
+        {
+            game.WaitForTrace(second, l => l.Frame > 10, "the window again");
+            var at = Position(game, game.WindowId());
+            var lines = game.WaitForExit(second);
+            Assert.All(lines, l => Assert.Equal((1000, 700, false), (l.Width, l.Height, l.Fullscreen)));
+            Assert.Equal(closedAt, at);
+        }
+
+        // Asked for a size, the window takes it and not the saved one.
+        var third = Path.Combine(tmp, "third.jsonl");
+        using (var game = Run(third, 60, "--size", "800x600"))
+        {
+            var lines = game.WaitForExit(third);
+            Assert.All(lines, l => Assert.Equal((800, 600), (l.Width, l.Height)));
+        }
+    }
+}
