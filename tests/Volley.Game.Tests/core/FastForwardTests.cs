@@ -21,6 +21,13 @@ public class FastForwardTests
         host.Step();
         Assert.Equal(1f, button.Alpha);
         Assert.True(button.TakesTouches);
+        // Pressable, and drawn so: a solid face like the pause button's, and a clear label.
+        var face = button.GetComponent<UiImage>()!;
+        var pause = c.canvasContainer!.FindDescendant("PauseButton")!.GetComponent<UiImage>()!;
+        Assert.True(UiSystem.EffectiveAlpha(button.GameObject) * face.Color.A >= 0.9f, $"the face is drawn at {face.Color.A}");
+        Assert.Equal(pause.Color, face.Color);
+        var label = button.GameObject.FindDescendant("FastForwardLabel")!.GetComponent<UiText>()!;
+        Assert.True(label.Color.A >= 0.9f, $"the label is drawn at {label.Color.A}");
 
         host.Tap(button.GameObject);
         Assert.Equal(4f, host.Runtime.Clock.TimeScale);
