@@ -9,7 +9,9 @@ namespace Volley.Game;
 /// <summary>
 /// The tutorial hand over the field before a game's first shot: it presses, pulls down and to
 /// the left while the pointer shows the path it would fire, lets go, glides back and goes
-/// again, with a hint fading in beside it.
+/// again, with a hint fading in beside it. While a screen covers the field (the missions or the
+/// cannons) the hand, its hint and the path it shows are out of sight, and the demonstration
+/// starts again when the field is back.
 /// </summary>
 public sealed class Hand : Behaviour
 {
@@ -51,6 +53,13 @@ public sealed class Hand : Behaviour
     /// <summary>The hand's colour: opaque white while shown, clear while hidden.</summary>
     public Color Tint => tint;
 
+    /// <summary>True while a screen covers the field.</summary>
+    public bool Covered { get; private set; }
+
+    // Whether the demonstration is wanted: shown, or to be shown once the field is uncovered.
+    private bool wanted;
+    private bool started;
+
     protected override void Start()
     {
         var found = new List<SpriteRenderer>();
@@ -63,6 +72,7 @@ public sealed class Hand : Behaviour
         startingPoint = Transform.LocalPosition;
         endingPoint = startingPoint + Pull;
         angle = DemoAngle;
+        started = true;
         // The barrel turns to the demonstrated angle and keeps it; the dots stay hidden.
         pointer?.Set(DemoAngle, 1f);
         pointer?.Set(0f, 0f);
@@ -73,6 +83,8 @@ public sealed class Hand : Behaviour
 
     public void Show()
     {
+        wanted = true;
+        if (Covered) return;
         StartRoutine("PressRoutine", PressRoutine());
         SetTint(Color.White);
         ShowHandText();
@@ -80,9 +92,36 @@ public sealed class Hand : Behaviour
 
     public void Hide()
     {
+        wanted = false;
         StopRoutine("PressRoutine");
         SetTint(Color.Clear);
         HideHandText();
+    }
+
+    /// <summary>
+    /// A screen comes over the field (true) or leaves it (false). Covered, the demonstration
+    /// stops out of sight, its path cleared; uncovered, it starts again from its rest if it
+    /// was showing, or was asked to show meanwhile.
+    /// </summary>
+    public void Cover(bool covered)
+    {
+        if (covered == Covered) return;
+        if (covered)
+        {
+            bool showing = wanted;
+            Hide();
+            wanted = showing;
+            Covered = true;
+            if (started)
+            {
+                ShowPicture(pressing: false);
+                Transform.LocalPosition = startingPoint;
+                pointer?.Set(0f, 0f);
+            }
+            return;
+        }
+        Covered = false;
+        if (wanted) Show();
     }
 
     public void ShowHandText() => StartRoutine("ShowHandTextRoutine", ShowHandTextRoutine());

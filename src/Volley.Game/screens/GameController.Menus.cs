@@ -146,6 +146,7 @@ public sealed partial class GameController
         RightPanel("CanvasRightContainer")?.Show();
         RightPanel("CanvasRightContainer2")?.Hide();
         showingRightMenu = true;
+        CoverHand(true);
         StartRoutine("ShowChallengesRoutine", SlideInRoutine(canvasRightContainer));
     }
 
@@ -164,6 +165,7 @@ public sealed partial class GameController
         RightPanel("CanvasRightContainer2")?.Show();
         RightPanel("CanvasRightContainer")?.Hide();
         showingRightMenu = true;
+        CoverHand(true);
         StartRoutine("ShowSkinsRoutine", SlideInRoutine(canvasRightContainer2));
     }
 
@@ -214,6 +216,13 @@ public sealed partial class GameController
         if (SideMenuPanel is { } side) side.TakesTouches = true;
         if (CanvasPanel("TopMenu") is { } top) top.TakesTouches = true;
         showingRightMenu = false;
+        CoverHand(false);
+    }
+
+    /// <summary>The tutorial hand keeps out of sight while a right-hand screen covers the field.</summary>
+    private void CoverHand(bool covered)
+    {
+        if (hand is { } h && !h.GameObject.IsDestroyed) h.Cover(covered);
     }
 
     private float MainCanvasWidth => Required<Canvas>("MainCanvas")?.Width ?? 0f;
@@ -254,6 +263,7 @@ public sealed partial class GameController
         RightPanel("CanvasRightContainer")?.Show();
         RightPanel("CanvasRightContainer2")?.Hide();
         showingRightMenu = true;
+        CoverHand(true);
         ShiftScreens(canvasRightContainer, 1f);
         if (CanvasPanel("Gradient") is { } gradient) gradient.Alpha = 1f;
         if (MainCameraTransform is { } camera) camera.Position = ScreenCameraPosition;

@@ -178,4 +178,59 @@ public class HandTests
 
         public int GetHashCode(Vector3 obj) => 0;
     }
+
+    [Theory]
+    [InlineData("missions")]
+    [InlineData("cannons")]
+    public void The_hand_keeps_out_of_sight_while_a_screen_covers_the_field_and_starts_again_after(string screen)
+    {
+        using var rig = new AimRig();
+        var (c, hand, p) = (rig.Controller, rig.Hand, rig.Pointer);
+        rig.Host.Step(60);
+        Assert.Equal(Color.White, hand.Tint);
+        Assert.True(hand.IsRoutineRunning("PressRoutine"));
+
+        if (screen == "missions") c.ShowChallenges();
+        else c.ShowSkins();
+        // From the first frame of the slide, through the whole time the screen is up.
+        for (int frame = 0; frame < 240; frame++)
+        {
+            Assert.True(hand.Covered);
+            Assert.Equal(Color.Clear, hand.Tint);
+            Assert.Equal(0f, hand.handText!.Alpha);
+            Assert.True(p.hidden, $"the demonstrated path shows through the {screen} screen at frame {frame}");
+            Assert.False(hand.IsRoutineRunning("PressRoutine"));
+            rig.Host.Step();
+        }
+
+        if (screen == "missions") c.ChallengesBack();
+        else c.SkinsBack();
+        Assert.True(rig.Host.StepUntil(() => !c.showingRightMenu, 60));
+        Assert.False(hand.Covered);
+        Assert.Equal(Color.White, hand.Tint);
+        Assert.True(hand.IsRoutineRunning("PressRoutine"));
+        Assert.Equal(hand.startingPoint, hand.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void A_hand_asked_to_show_while_covered_waits_and_one_hidden_meanwhile_stays_hidden()
+    {
+        using var rig = new AimRig();
+        var hand = rig.Hand;
+        hand.Hide();
+        hand.Cover(true);
+        hand.StartMoving();
+        rig.Host.Step(30);
+        Assert.Equal(Color.Clear, hand.Tint);
+        Assert.False(hand.IsRoutineRunning("PressRoutine"));
+        hand.Cover(false);
+        Assert.Equal(Color.White, hand.Tint);
+        Assert.True(hand.IsRoutineRunning("PressRoutine"));
+
+        hand.Cover(true);
+        hand.Hide();
+        hand.Cover(false);
+        Assert.Equal(Color.Clear, hand.Tint);
+        Assert.False(hand.IsRoutineRunning("PressRoutine"));
+    }
 }
