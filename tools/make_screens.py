@@ -149,7 +149,12 @@ def missions():
                 {"type": "Viewport"},
                 {"type": "ScrollView", "wheelStep": 120},
             ], [content])},
-            {"parent": "CanvasRightContainer", **obj("ScrollHint", [0, 26], [rect(600, 40, [0.5, 0]), text("SCROLL OR DRAG FOR MORE", 26, [1, 1, 1, 0.45])])},
+            # Seen while there is more of the list below, gone at its end.
+            {"parent": "CanvasRightContainer", **obj("ScrollHint", [0, 26], [
+                rect(600, 40, [0.5, 0]), text("SCROLL OR DRAG FOR MORE", 26, [1, 1, 1, 0.45]),
+                {"type": "Panel", "touches": False},
+                {"type": "Behaviour", "class": "MoreBelowHint", "fields": {"list": "@ScrollViewChallenges"}},
+            ])},
         ],
     }, height
 

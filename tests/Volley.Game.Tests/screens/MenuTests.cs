@@ -362,6 +362,43 @@ public class MenuTests
         Assert.Equal(0, data.currentChallenge);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(960, 720)]
+    public void The_scroll_hint_shows_while_there_is_more_of_the_list_below_and_goes_at_its_end(int width, int height)
+    {
+        using var host = AtTitle(out _, width, height);
+        host.Tap(host.Require("ChallengesButton"));
+        host.Step(25);
+        var list = host.Get<UiScrollView>("ScrollViewChallenges");
+        var hint = PanelOf(host, "ScrollHint");
+        var (centre, _) = list.GetComponent<UiRect>()!.GetCanvasRect();
+        float scale = host.Get<Canvas>("MainCanvas").ScaleFactor;
+        Assert.True(list.MaxScroll > 0f);
+        Assert.Equal(1f, hint.Alpha);
+
+        // Down a notch at a time: the hint stands until the list's end comes into view.
+        int notches = 0;
+        while (list.Scroll < list.MaxScroll && notches < 100)
+        {
+            Assert.Equal(1f, hint.Alpha);
+            host.Wheel(centre * scale, -1f);
+            host.Step();
+            notches++;
+        }
+        Assert.Equal(list.MaxScroll, list.Scroll, 2);
+        Assert.Equal(0f, hint.Alpha);
+        host.Wheel(centre * scale, -3f);
+        host.Step();
+        Assert.Equal(0f, hint.Alpha);
+
+        // Back up one notch: there is more below again.
+        host.Wheel(centre * scale, 1f);
+        host.Step();
+        Assert.Equal(1f, hint.Alpha);
+    }
+
     [Fact]
     public void Pausing_a_volley_freezes_its_balls_and_the_waits_in_game_seconds_while_frame_counted_fades_run_on()
     {
