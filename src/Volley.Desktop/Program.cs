@@ -152,8 +152,7 @@ internal static class Program
             if (saved is not null)
             {
                 options = options with { Width = saved.Width, Height = saved.Height, Fullscreen = saved.Fullscreen };
-                runtime.Screen.Width = options.Width;
-                runtime.Screen.Height = options.Height;
+                runtime.Screen.SetWindow(options.Width, options.Height);
                 if (recording is not null) recording = recording with { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen };
             }
 
