@@ -8,7 +8,8 @@ namespace Volley.Game;
 /// The cannon skins, on the skins screen ("CanvasRightContainer2"). Skin i unlocks at player
 /// level i + 1; the screen covers the locked ones, marks the chosen one, and the chosen skin's
 /// barrel picture and colours go onto the cannon in the field. A level newly reached (up to 24)
-/// selects the skin it unlocked. The screen is set up afresh with every game scene.
+/// selects the skin it unlocked, and says so: "NEW CANNON!" flashes in as the scene starts,
+/// like the banner of a completed mission. The screen is set up afresh with every game scene.
 /// </summary>
 public sealed class Skins : Behaviour
 {
@@ -19,6 +20,9 @@ public sealed class Skins : Behaviour
 
     /// <summary>Pixels a touch travels before it scrolls a list on these screens.</summary>
     public const float DragThreshold = 7f;
+
+    /// <summary>Frames from the scene's start to the "NEW CANNON!" notice, once every panel has taken its place.</summary>
+    public const int NoticeDelayFrames = 30;
 
     /// <summary>The ball count's colour on its light plate.</summary>
     public static readonly Color BallCountColor = new(0.2f, 0.2f, 0.2f, 1f);
@@ -37,6 +41,7 @@ public sealed class Skins : Behaviour
     {
         if (Required<EventSystem>("EventSystem") is { } events) events.PixelDragThreshold = DragThreshold;
         currentCannon = Store.GetInt("CurrentCannon");
+        int chosen = currentCannon;
         int level = CrossSceneData.theCrossSceneData?.GetLevel() ?? 1;
         if (Required<UiText>("CurrentLevelText") is { } levelText) levelText.Text = NumberText.Of(level);
         if (Store.GetInt("LastLevel") < level && level <= SkinCount) currentCannon = Math.Min(SkinCount - 1, level - 1);
@@ -44,6 +49,14 @@ public sealed class Skins : Behaviour
         SetLocked(level);
         FillCells();
         Select(currentCannon);
+        // The level chose another cannon than the player's: the player is told.
+        if (currentCannon != chosen) StartRoutine("NewCannonRoutine", NewCannonRoutine());
+    }
+
+    private IEnumerator<Wait> NewCannonRoutine()
+    {
+        yield return Wait.Frames(NoticeDelayFrames);
+        Required<CanvasTransitions>("NewCannon")?.FlashLeft();
     }
 
     /// <summary>Draws each skin's cannon in its cell of the screen ("SkinCannon" + n), while the field cannon still wears its authored colours.</summary>

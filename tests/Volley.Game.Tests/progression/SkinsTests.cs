@@ -28,18 +28,19 @@ public class SkinsTests
     }
 
     [Theory]
-    // level, stored last level (null: none), stored skin (null: none), skin after set-up
-    [InlineData(1, null, null, 0)]     // a new player
-    [InlineData(2, 1, 0, 1)]
-    [InlineData(5, 3, 0, 4)]           // a lower new level selects the skin it unlocked
-    [InlineData(24, 23, 5, 23)]        // level 24 selects the last skin
-    [InlineData(24, 2, 0, 23)]         // however many levels were gained at once
-    [InlineData(5, 5, 2, 2)]           // no level gained: the choice stands
-    [InlineData(25, 24, 7, 7)]         // above 24 nothing is selected
-    [InlineData(30, 24, 3, 3)]
-    [InlineData(30, 20, 3, 3)]         // ... even coming from below 24
-    [InlineData(46, null, 11, 11)]
-    public void A_newly_reached_level_up_to_24_selects_its_skin(int level, int? lastLevel, int? current, int expected)
+    // level, stored last level (null: none), stored skin (null: none), skin after set-up, whether "NEW CANNON!" is told
+    [InlineData(1, null, null, 0, false)]     // a new player
+    [InlineData(2, 1, 0, 1, true)]
+    [InlineData(5, 3, 0, 4, true)]            // a lower new level selects the skin it unlocked
+    [InlineData(24, 23, 5, 23, true)]         // level 24 selects the last skin
+    [InlineData(24, 2, 0, 23, true)]          // however many levels were gained at once
+    [InlineData(5, 3, 4, 4, false)]           // the level's skin was already the chosen one
+    [InlineData(5, 5, 2, 2, false)]           // no level gained: the choice stands
+    [InlineData(25, 24, 7, 7, false)]         // above 24 nothing is selected
+    [InlineData(30, 24, 3, 3, false)]
+    [InlineData(30, 20, 3, 3, false)]         // ... even coming from below 24
+    [InlineData(46, null, 11, 11, false)]
+    public void A_newly_reached_level_up_to_24_selects_its_skin_and_says_so(int level, int? lastLevel, int? current, int expected, bool told)
     {
         var store = Store(level, lastLevel, current);
         using var host = new HeadlessHost(store);
@@ -47,6 +48,43 @@ public class SkinsTests
         Assert.Equal(expected, skins.currentCannon);
         Assert.Equal(expected, store.GetInt("CurrentCannon"));
         Assert.Equal(level, store.GetInt("LastLevel"));
+        var notice = host.Get<CanvasTransitions>("NewCannon");
+        bool flashed = false;
+        for (int i = 0; i < 200; i++)
+        {
+            flashed |= notice.IsRoutineRunning("FlashLeftRoutine");
+            host.Step();
+        }
+        Assert.Equal(told, flashed);
+    }
+
+    [Fact]
+    public void The_new_cannon_notice_flashes_as_the_mission_banner_does_in_its_place_look_and_time()
+    {
+        using var host = new HeadlessHost(Store(5, lastLevel: 4, current: 0));
+        Started(host);
+        var notice = host.Require("NewCannon");
+        var banner = host.Require("ChallengeCompleted");
+        Assert.Equal("NEW CANNON!", host.Get<UiText>("NewCannonText").Text);
+        Assert.Equal(banner.Parent, notice.Parent);
+        Assert.Equal(banner.GetComponent<UiRect>()!.Size, notice.GetComponent<UiRect>()!.Size);
+        Assert.Equal(banner.GetComponent<UiImage>()!.Color, notice.GetComponent<UiImage>()!.Color);
+        Assert.Equal(banner.GetComponent<UiImage>()!.Shape, notice.GetComponent<UiImage>()!.Shape);
+        Assert.Equal(host.Get<UiText>("ChallengeCompletedText").FontSize, host.Get<UiText>("NewCannonText").FontSize);
+        Assert.Equal(host.Get<UiText>("ChallengeCompletedText").Color, host.Get<UiText>("NewCannonText").Color);
+
+        // Frame by frame, the notice against a mission banner flashed the same way on the same frame.
+        Assert.True(host.StepUntil(() => notice.GetComponent<CanvasTransitions>()!.IsRoutineRunning("FlashLeftRoutine"), 60));
+        banner.GetComponent<CanvasTransitions>()!.FlashLeft();
+        int frames = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            host.Step();
+            Assert.Equal(banner.Transform.LocalPosition, notice.Transform.LocalPosition);
+            var (centre, _) = notice.GetComponent<UiRect>()!.GetCanvasRect();
+            if (centre.X > 0 && centre.X < notice.GetComponentInParent<Canvas>()!.Width) frames++;
+        }
+        Assert.InRange(frames, CanvasTransitions.FlashLeftFrames, CanvasTransitions.FlashLeftFrames + 2 * CanvasTransitions.MoveSteps);
     }
 
     [Fact]
