@@ -69,6 +69,15 @@ public sealed class StoredRangesTests(ITestOutputHelper output) : IDisposable
         { "CurrentCannon", 1L << 33, int.MaxValue, false },
         { "Sound", 7L, 7, false },
         { "Challenge3", -2L, -2, false },
+        // The window the desktop keeps: what a window can be.
+        { "WindowWidth", 1000L, 1000, false },
+        { "WindowWidth", 12L, StoredRanges.SmallestWindowWidth, true },
+        { "WindowHeight", 1L << 40, StoredRanges.LargestWindowSide, true },
+        { "WindowHeight", 180L, 180, false },
+        { "WindowX", -1L << 40, short.MinValue, true },
+        { "WindowY", -1200L, -1200, false },
+        { "WindowFullscreen", 2L, 1, true },
+        { "WindowFullscreen", 0L, 0, false },
     };
 
     [Theory]
