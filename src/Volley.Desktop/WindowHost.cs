@@ -53,6 +53,7 @@ internal sealed unsafe class WindowHost : IDisposable
     private int windowedHeight;
     private int windowedX;
     private int windowedY;
+    private bool windowedPlaceKnown;
 
     // The game as it stood when a card opened: drawn under the card while the game stands still
     // (a replay has already swapped the scene under it by then).
@@ -221,6 +222,14 @@ internal sealed unsafe class WindowHost : IDisposable
 
     private bool OpenWindow(out string why)
     {
+        // A window that opens in fullscreen and never leaves it keeps the window it was asked for.
+        windowedWidth = options.Width;
+        windowedHeight = options.Height;
+        if (saved is { HasPlace: true })
+        {
+            (windowedX, windowedY) = (saved.X, saved.Y);
+            windowedPlaceKnown = true;
+        }
         windowOpen = OpenWindow(options, log, out why, saved);
         if (windowOpen) NoteWindowed();
         return windowOpen;
@@ -235,13 +244,14 @@ internal sealed unsafe class WindowHost : IDisposable
         var p = Raylib.GetWindowPosition();
         windowedX = (int)MathF.Round(p.X);
         windowedY = (int)MathF.Round(p.Y);
+        windowedPlaceKnown = true;
     }
 
     /// <summary>The window as it closes, into the save: its size and place out of fullscreen, and whether it is fullscreen.</summary>
     private void RememberWindow()
     {
         if (windowedWidth <= 0 || windowedHeight <= 0) return;
-        WindowMemory.Write(runtime.Store, new SavedWindow(windowedWidth, windowedHeight, windowedX, windowedY, IsFullscreen()));
+        WindowMemory.Write(runtime.Store, new SavedWindow(windowedWidth, windowedHeight, windowedX, windowedY, IsFullscreen(), windowedPlaceKnown));
     }
 
     /// <summary>

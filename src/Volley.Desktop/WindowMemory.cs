@@ -2,8 +2,11 @@ using Volley.Engine.Storage;
 
 namespace Volley.Desktop;
 
-/// <summary>The window as it was when the game last closed: its size and place out of fullscreen, and whether it was fullscreen.</summary>
-internal sealed record SavedWindow(int Width, int Height, int X, int Y, bool Fullscreen);
+/// <summary>
+/// The window as it was when the game last closed: its size and place out of fullscreen, and
+/// whether it was fullscreen. A window that never left fullscreen has no place of its own.
+/// </summary>
+internal sealed record SavedWindow(int Width, int Height, int X, int Y, bool Fullscreen, bool HasPlace = true);
 
 /// <summary>A monitor's place and size on the desktop, in screen pixels.</summary>
 internal readonly record struct MonitorArea(int X, int Y, int Width, int Height);
@@ -38,8 +41,9 @@ internal static class WindowMemory
     {
         ArgumentNullException.ThrowIfNull(store);
         if (!store.HasKey(WidthKey) || !store.HasKey(HeightKey)) return null;
-        return new SavedWindow(store.GetInt(WidthKey), store.GetInt(HeightKey), store.GetInt(XKey), store.GetInt(YKey),
-            store.GetInt(FullscreenKey) == 1);
+        bool hasPlace = store.HasKey(XKey) && store.HasKey(YKey);
+        return new SavedWindow(store.GetInt(WidthKey), store.GetInt(HeightKey), hasPlace ? store.GetInt(XKey) : 0, hasPlace ? store.GetInt(YKey) : 0,
+            store.GetInt(FullscreenKey) == 1, hasPlace);
     }
 
     public static void Write(IPersistentStore store, SavedWindow window)
@@ -48,8 +52,16 @@ internal static class WindowMemory
         ArgumentNullException.ThrowIfNull(window);
         store.SetInt(WidthKey, window.Width);
         store.SetInt(HeightKey, window.Height);
-        store.SetInt(XKey, window.X);
-        store.SetInt(YKey, window.Y);
+        if (window.HasPlace)
+        {
+            store.SetInt(XKey, window.X);
+            store.SetInt(YKey, window.Y);
+        }
+        else
+        {
+            store.DeleteKey(XKey);
+            store.DeleteKey(YKey);
+        }
         store.SetInt(FullscreenKey, window.Fullscreen ? 1 : 0);
     }
 
@@ -65,7 +77,7 @@ internal static class WindowMemory
         ArgumentNullException.ThrowIfNull(saved);
         int best = -1;
         long bestShare = 0;
-        for (int i = 0; i < monitors.Length; i++)
+        for (int i = 0; i < monitors.Length && saved.HasPlace; i++)
         {
             var m = monitors[i];
             long w = Overlap(saved.X, saved.Width, m.X, m.Width), h = Overlap(saved.Y, saved.Height, m.Y, m.Height);

@@ -58,6 +58,13 @@ public sealed partial class WindowMemoryTests : IDisposable
     }
 
     [Fact]
+    public void A_window_with_no_place_of_its_own_keeps_its_size_and_takes_the_librarys_place()
+    {
+        var place = WindowMemory.Fit(new SavedWindow(1000, 700, 0, 0, true, HasPlace: false), One, current: 0, 1280, 720);
+        Assert.Equal((1000, 700, false), (place.Width, place.Height, place.KeepPlace));
+    }
+
+    [Fact]
     public void With_no_monitor_reported_the_usual_window_opens()
     {
         var place = WindowMemory.Fit(new SavedWindow(1000, 700, 0, 0, false), [], current: 0, 1280, 720);
@@ -86,6 +93,11 @@ public sealed partial class WindowMemoryTests : IDisposable
         Assert.Equal(5, log.Lines.Count);
         inner.SetInt(WindowMemory.FullscreenKey, -4);
         Assert.False(WindowMemory.Read(store)!.Fullscreen);
+
+        // A window that was only ever fullscreen: no place is written, and none read back.
+        WindowMemory.Write(store, new SavedWindow(900, 600, 0, 0, Fullscreen: true, HasPlace: false));
+        Assert.False(inner.HasKey(WindowMemory.XKey) || inner.HasKey(WindowMemory.YKey));
+        Assert.Equal(new SavedWindow(900, 600, 0, 0, true, HasPlace: false), WindowMemory.Read(store));
 
         // Half a window is no window.
         inner.DeleteKey(WindowMemory.HeightKey);
@@ -130,23 +142,40 @@ public sealed partial class WindowMemoryTests : IDisposable
             Assert.Equal((1000, 700), (lines[^1].Width, lines[^1].Height));
         }
 
-        // Second run: it opens as it closed, from its first frame.
+        // Second run: it opens as it closed, from its first frame; it is closed in fullscreen.
         var second = Path.Combine(tmp, "second.jsonl");
-        using (var game = Run(second, 120))
+        using (var game = Run(second, 240))
         {
             game.WaitForTrace(second, l => l.Frame > 10, "the window again");
-            var at = Position(game, game.WindowId());
-            var lines = game.WaitForExit(second);
-            Assert.All(lines, l => Assert.Equal((1000, 700, false), (l.Width, l.Height, l.Fullscreen)));
+            var window = game.WindowId();
+            var at = Position(game, window);
+            var opened = game.ReadLines(second, complete: false);
+            Assert.All(opened, l => Assert.Equal((1000, 700, false), (l.Width, l.Height, l.Fullscreen)));
             Assert.Equal(closedAt, at);
+            game.XDoTool(TimeSpan.FromSeconds(20), "key", "--window", window, "F11");
+            game.WaitForTrace(second, l => l.Fullscreen, "fullscreen");
+            game.WaitForExit(second);
+        }
+
+        // Third run: fullscreen again, and the window it leaves is still the remembered one.
+        var third = Path.Combine(tmp, "third.jsonl");
+        using (var game = Run(third, 90))
+        {
+            var lines = game.WaitForExit(third);
+            Assert.All(lines.Skip(10), l => Assert.True(l.Fullscreen, $"frame {l.Frame} is not fullscreen"));
+        }
+        using (var store = SqliteStore.Open(Path.Combine(tmp, "data", PersistentStores.FileName)))
+        {
+            Assert.Equal((1000, 700, 1), (store.GetInt(WindowMemory.WidthKey), store.GetInt(WindowMemory.HeightKey), store.GetInt(WindowMemory.FullscreenKey)));
+            Assert.Equal(closedAt, (store.GetInt(WindowMemory.XKey), store.GetInt(WindowMemory.YKey)));
         }
 
         // Asked for a size, the window takes it and not the saved one.
-        var third = Path.Combine(tmp, "third.jsonl");
-        using (var game = Run(third, 60, "--size", "800x600"))
+        var fourth = Path.Combine(tmp, "fourth.jsonl");
+        using (var game = Run(fourth, 60, "--size", "800x600"))
         {
-            var lines = game.WaitForExit(third);
-            Assert.All(lines, l => Assert.Equal((800, 600), (l.Width, l.Height)));
+            var lines = game.WaitForExit(fourth);
+            Assert.All(lines, l => Assert.Equal((800, 600, false), (l.Width, l.Height, l.Fullscreen)));
         }
     }
 }
