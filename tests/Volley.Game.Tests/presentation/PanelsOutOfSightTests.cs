@@ -7,8 +7,8 @@ using Xunit.Abstractions;
 namespace Volley.Game.Tests;
 
 /// <summary>
-/// Every sliding panel of the game scene (the score, the game-over card, the mission banner and
-/// the two mission-end banners), waiting for its first move or moved out to a side, shows no
+/// Every sliding panel of the game scene (the score, the game-over card, the mission banner, the
+/// new cannon's notice and the two mission-end banners), waiting for its first move or moved out to a side, shows no
 /// pixel in the window, whatever the window's shape and however the panel is anchored.
 /// </summary>
 public class PanelsOutOfSightTests(ITestOutputHelper output)
@@ -59,7 +59,7 @@ public class PanelsOutOfSightTests(ITestOutputHelper output)
         using var host = new HeadlessHost(width: width, height: height);
         host.StepToPreShot();
         var panels = SlidingPanels(host);
-        Assert.Equal(5, panels.Count);
+        Assert.Equal(6, panels.Count);
         float worst = float.MaxValue;
         string worstAt = "";
         void Check(CanvasTransitions p, string when)
@@ -96,15 +96,16 @@ public class PanelsOutOfSightTests(ITestOutputHelper output)
 
     /// <summary>
     /// A sideways move covers exactly one window width wherever the panel fits beside itself, and
-    /// goes further only for a panel wider than the room: at 700x1000 the mission banner (900
-    /// units wide in a window 756 wide), and nothing at the shapes the layouts are made for.
+    /// goes further only for a panel wider than the room: at 700x1000 the mission banner and the
+    /// new cannon's notice (900 units wide in a window 756 wide), and nothing at the shapes the
+    /// layouts are made for.
     /// </summary>
     [Theory]
     [InlineData(1280, 720, "")]
     [InlineData(1024, 768, "")]
     [InlineData(2560, 1080, "")]
     [InlineData(1000, 1000, "")]
-    [InlineData(700, 1000, "ChallengeCompleted")]
+    [InlineData(700, 1000, "ChallengeCompleted,NewCannon")]
     public void Only_a_panel_wider_than_the_room_beside_it_travels_further_than_a_window(int width, int height, string further)
     {
         using var host = new HeadlessHost(width: width, height: height);
