@@ -46,6 +46,12 @@ internal sealed record DesktopOptions
     public bool BreakCards { get; init; }
 
     /// <summary>
+    /// Reduced motion this run (--reduce-motion) whatever the save holds: no camera shake shown,
+    /// the background cubes still. It changes nothing the game does, so a replay may take it.
+    /// </summary>
+    public bool ReduceMotion { get; init; }
+
+    /// <summary>
     /// The full address of the remote settings file: --settings-url, else the environment
     /// variable VOLLEY_SETTINGS_URL; null when neither is given (nothing is fetched then).
     /// </summary>
@@ -186,6 +192,7 @@ internal sealed record DesktopOptions
             Replay = replay,
             NoAds = result.GetValue(cli.NoAds),
             BreakCards = result.GetValue(cli.BreakCards),
+            ReduceMotion = result.GetValue(cli.ReduceMotion),
             ContentDir = result.GetValue(cli.ContentDir),
             ReportFirstGameFrame = result.GetValue(cli.ReportFirstFrame),
             DrawDelayMs = drawDelay ?? 0,
@@ -396,6 +403,11 @@ internal sealed record DesktopOptions
             Description = "Show a break card between games and every 30 game seconds between layouts, until its close button is clicked (default: breaks close at once)",
         };
 
+        public readonly Option<bool> ReduceMotion = new("--reduce-motion")
+        {
+            Description = "Show no camera shake and keep the background still (as the settings switch does), for this run",
+        };
+
         public readonly Option<string?> SettingsUrl = new(SettingsAddress.Option)
         {
             HelpName = "URL",
@@ -428,6 +440,7 @@ internal sealed record DesktopOptions
             Root.Options.Add(Replay);
             Root.Options.Add(NoAds);
             Root.Options.Add(BreakCards);
+            Root.Options.Add(ReduceMotion);
             Root.Options.Add(SettingsUrl);
             Root.Options.Add(ContentDir);
             Root.Options.Add(ReportFirstFrame);

@@ -131,7 +131,7 @@ internal static class Program
         {
             try
             {
-                VolleyGame.Install(runtime, new GameOptions { ContentDirectory = contentDir, Mission = options.Mission, AdsKey = AdsKey(), SettingsAddress = settingsAddress, CheckEveryBuild = true });
+                VolleyGame.Install(runtime, new GameOptions { ContentDirectory = contentDir, Mission = options.Mission, AdsKey = AdsKey(), SettingsAddress = settingsAddress, ReduceMotion = options.ReduceMotion, CheckEveryBuild = true });
                 // The view in the window, now that the game has said which shapes it takes.
                 runtime.Screen.SetWindow(options.Width, options.Height);
                 Rendering.FontFile.Check(contentDir);

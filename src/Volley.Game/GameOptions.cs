@@ -19,6 +19,12 @@ public sealed record GameOptions
     public string AdsKey { get; init; } = "";
 
     /// <summary>
+    /// Reduced motion for this run whatever the save holds: the camera's shake and the drift
+    /// and turn of the background cubes are not shown (the game plays exactly as it would).
+    /// </summary>
+    public bool ReduceMotion { get; init; }
+
+    /// <summary>
     /// The full address of the remote settings file, fetched once at start; null fetches nothing.
     /// A setting of the machine, so it stays out of the printed form too.
     /// </summary>
@@ -27,7 +33,8 @@ public sealed record GameOptions
     // The key and the address stay out of the printed form, so that logging the options never shows it.
     private bool PrintMembers(System.Text.StringBuilder builder)
     {
-        builder.Append("ContentDirectory = ").Append(ContentDirectory).Append(", Mission = ").Append(Mission);
+        builder.Append("ContentDirectory = ").Append(ContentDirectory).Append(", Mission = ").Append(Mission)
+            .Append(", ReduceMotion = ").Append(ReduceMotion);
         return true;
     }
 }

@@ -24,6 +24,7 @@ public sealed class DesktopOptionsTests : IDisposable
         Assert.Null(o.Trace);
         Assert.False(o.NoAds);
         Assert.False(o.BreakCards);
+        Assert.False(o.ReduceMotion);
     }
 
     [Fact]
@@ -33,6 +34,7 @@ public sealed class DesktopOptionsTests : IDisposable
         [
             "--data-dir", "saves", "--size", "800x600", "--fullscreen", "--seed", "-42", "--fixed-step",
             "--frames", "120", "--screenshot", "shot.png", "--trace", "trace.jsonl", "--mission", "48", "--break-cards",
+            "--reduce-motion",
         ];
         Assert.True(DesktopOptions.TryParse(args, out var o, out var error), error);
         Assert.Equal("saves", o.DataDir);
@@ -46,6 +48,7 @@ public sealed class DesktopOptionsTests : IDisposable
         Assert.Equal("trace.jsonl", o.Trace);
         Assert.Equal(48, o.Mission);
         Assert.True(o.BreakCards);
+        Assert.True(o.ReduceMotion);
     }
 
     [Theory]
@@ -115,8 +118,10 @@ public sealed class DesktopOptionsTests : IDisposable
     [Fact]
     public void A_replay_keeps_the_options_a_recording_does_not_hold()
     {
-        Assert.True(DesktopOptions.TryParse(["--replay", "r.jsonl", "--trace", "t.jsonl", "--frames", "9", "--data-dir", "d"], out var o, out var error), error);
-        Assert.Equal(("r.jsonl", "t.jsonl", 9, "d"), (o.Replay, o.Trace, o.Frames, o.DataDir));
+        Assert.True(DesktopOptions.TryParse(["--replay", "r.jsonl", "--trace", "t.jsonl", "--frames", "9", "--data-dir", "d", "--reduce-motion"], out var o, out var error), error);
+        Assert.Equal(("r.jsonl", "t.jsonl", 9, "d", true), (o.Replay, o.Trace, o.Frames, o.DataDir, o.ReduceMotion));
+        // Reduced motion changes nothing the game does: the replay keeps what this run asks for.
+        Assert.True(o.ReplayOf(new Input.ReplayHeader()).ReduceMotion);
         // An address in the environment is the machine's, not the replay's: the recording says whether one was used.
         Assert.True(DesktopOptions.TryParse(["--replay", "r.jsonl"], out o, out error, _ => "https://settings.example/s.json"), error);
         var replayed = o.ReplayOf(new Input.ReplayHeader { Seed = 12, Width = 800, Height = 600, FixedStep = true, Mission = 5, NoAds = true });

@@ -25,8 +25,10 @@ public sealed class BackgroundObject : Behaviour
     }
 
     // Counted in rendered frames: the cubes drift on at the same pace under fast forward and pause.
+    // With reduced motion a cube stands still where it is.
     protected override void Update()
     {
+        if (CrossSceneData.MotionReduced) return;
         Transform.Position += new Vector3(0, speed, 0);
         Transform.RotateLocal(rotation);
     }

@@ -10,7 +10,8 @@ namespace Volley.Game;
 /// square to the field; the side look is perspective with "CameraContainer" swung about the
 /// world's vertical axis. Projection changes blend the 4×4 matrix element by element from
 /// whatever is in force to the camera's own matrix of the new mode; swings turn the container
-/// a little every frame. Block hits and explosions shake the camera in a figure of eight.
+/// a little every frame. Block hits and explosions shake the camera in a figure of eight (not
+/// shown with reduced motion).
 /// </summary>
 public sealed class CameraTransitions : Behaviour
 {
@@ -91,7 +92,8 @@ public sealed class CameraTransitions : Behaviour
         if (fittedFor != Runtime.Screen.Changes) FitToScreen();
         if (shakeAmount <= ShakeThreshold) return;
         double n = shakeCounter;
-        Transform.LocalPosition = new Vector3(
+        // With reduced motion the shake runs its course unseen: the camera stays at rest.
+        Transform.LocalPosition = CrossSceneData.MotionReduced ? startingLocalPos : new Vector3(
             startingLocalPos.X + shakeAmount * (float)Math.Cos(n),
             startingLocalPos.Y + shakeAmount * (float)Math.Sin(2 * n),
             startingLocalPos.Z);

@@ -7,7 +7,7 @@ namespace Volley.Game;
 
 /// <summary>
 /// Behind the field, cubes drift upwards turning on themselves, a new one from below every 250
-/// frames; and the zone's colour theme on the background, its cubes and the platforms: each
+/// frames (with reduced motion the cubes in the air stand still and none comes from below); and the zone's colour theme on the background, its cubes and the platforms: each
 /// zone turns the hue 80 degrees further, and a new zone blends to its theme over 40 frames.
 /// </summary>
 public sealed class MoveBackgroundObjects : Behaviour
@@ -64,7 +64,16 @@ public sealed class MoveBackgroundObjects : Behaviour
         if (counter % SpawnFrames == 0)
         {
             var random = Runtime.Random;
-            PlaceCube(new Vector3(random.Range(-14f, 20f), SpawnY, random.Range(4.5f, 7f)));
+            var risen = PlaceCube(new Vector3(random.Range(-14f, 20f), SpawnY, random.Range(4.5f, 7f)));
+            // With reduced motion a cube from below would stand out of sight for good: it is
+            // handed out as ever, so its turn and drift are drawn and the game's random numbers
+            // run on as they would, and parked again at once.
+            if (risen is not null && CrossSceneData.MotionReduced)
+            {
+                backgroundCubes.RemoveAt(backgroundCubes.Count - 1);
+                risen.SetActive(false);
+                parked.Add(risen);
+            }
         }
         for (int i = backgroundCubes.Count - 1; i >= 0; i--)
         {
@@ -77,7 +86,8 @@ public sealed class MoveBackgroundObjects : Behaviour
         counter++;
     }
 
-    private void PlaceCube(Vector3 position)
+    /// <summary>Hands out a parked cube (or a new one) at a place; the cube, last in the air, or null with no template.</summary>
+    private GameObject? PlaceCube(Vector3 position)
     {
         GameObject cube;
         if (parked.Count > 0)
@@ -92,8 +102,9 @@ public sealed class MoveBackgroundObjects : Behaviour
             cube = Runtime.Instantiate(backgroundTemplate, GameObject);
             cube.Transform.Position = position;
         }
-        else return;
+        else return null;
         backgroundCubes.Add(cube);
+        return cube;
     }
 
     /// <summary>The background colour now on show.</summary>

@@ -3,8 +3,8 @@ using Volley.Engine;
 namespace Volley.Game;
 
 /// <summary>
-/// What outlives a reload of the game scene within one run: coins, the sound and vibration
-/// switches, and the values one game scene hands to the next. Also owns the player level,
+/// What outlives a reload of the game scene within one run: coins, the sound, vibration and
+/// reduced-motion switches, and the values one game scene hands to the next. Also owns the player level,
 /// derived from the coin total through fixed cut-offs.
 /// </summary>
 public sealed class CrossSceneData : Behaviour
@@ -15,6 +15,13 @@ public sealed class CrossSceneData : Behaviour
     public bool menuInsant;
     public bool vibrate = true;
     public bool sound = true;
+
+    /// <summary>
+    /// Reduced motion: the camera's shake and the background cubes' drift and turn are worked
+    /// out as ever but not shown. Stored as "ReduceMotion" 1 (any other value: off); the host's
+    /// option turns it on for a run without storing it.
+    /// </summary>
+    public bool reduceMotion;
     public int coinsCount;
     public int currentChallenge;
     public bool StartOnChallengesMennu;
@@ -23,6 +30,9 @@ public sealed class CrossSceneData : Behaviour
 
     /// <summary>The single live instance of this run.</summary>
     public static CrossSceneData? theCrossSceneData => Runtime.Current?.GetSingleton<CrossSceneData>();
+
+    /// <summary>Whether this run shows reduced motion.</summary>
+    public static bool MotionReduced => theCrossSceneData is { reduceMotion: true };
 
     private static int[] BuildCutoffs()
     {
@@ -48,6 +58,7 @@ public sealed class CrossSceneData : Behaviour
         }
         if (Store.GetInt("Vibrate") == 1) vibrate = false;
         if (Store.GetInt("Sound") == 1) sound = false;
+        reduceMotion = Store.GetInt("ReduceMotion") == 1 || Runtime.GetSingleton<GameOptions>() is { ReduceMotion: true };
         Runtime.AudioMuted = !sound;
         coinsCount = Store.GetInt("CoinsCount");
     }
@@ -118,5 +129,17 @@ public sealed class CrossSceneData : Behaviour
     {
         vibrate = false;
         Store.SetInt("Vibrate", 1);
+    }
+
+    public void TurnOnReduceMotion()
+    {
+        reduceMotion = true;
+        Store.SetInt("ReduceMotion", 1);
+    }
+
+    public void TurnOffReduceMotion()
+    {
+        reduceMotion = false;
+        Store.SetInt("ReduceMotion", 0);
     }
 }
