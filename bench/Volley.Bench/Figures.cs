@@ -16,6 +16,7 @@ internal sealed class Figures
         ["volley.alloc_bytes_per_frame"] = (512, "<= 512"),
         ["volley.game_bytes_per_frame"] = (16, "<= 16"),
         ["volley.longest_s"] = (Volley.Testing.VolleySweep.BoundSeconds, "<= " + Volley.Testing.VolleySweep.BoundSeconds.ToString(CultureInfo.InvariantCulture)),
+        ["volley.hits_lost_pct"] = (1, "<= 1"),
         ["aim.alloc_bytes_per_frame"] = (0, "0"),
         ["scale.600.p99_ms"] = (4, "<= 4"),
         ["scale.ratio_1200_150"] = (8.5, "<= 8.5"),

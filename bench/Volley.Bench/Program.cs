@@ -173,7 +173,8 @@ PhysicsScript RecordOnly()
 
 Scenario("volley_length", () =>
 {
-    var records = VolleyLengthScenario.Run();
+    var comparison = VolleyLengthScenario.Run();
+    var records = comparison.Pairs.Select(p => p.With).OrderByDescending(r => r.Seconds).ToList();
     var longest = records[0];
     figures.Set("volley.longest_s", longest.Seconds);
     figures.Set("volley.longest_round", longest.Case.Round);
@@ -183,6 +184,10 @@ Scenario("volley_length", () =>
     figures.Note($"volley.longest_s: {longest.Case}, {longest.Balls} balls, over {records.Count} volleys");
     int unfinished = records.Count(r => !r.Ended);
     if (unfinished > 0) figures.Note($"volley_length: {unfinished} volleys had not ended after {2 * VolleySweep.BoundSeconds} game seconds");
+    figures.Set("volley.hits_lost_pct", comparison.HitsLostPercent);
+    figures.Note($"volley.hits_lost_pct: the same volleys without the balls' ending rule lowered {comparison.HitsWithout} block numbers, with it {comparison.HitsWith}; "
+        + $"{comparison.HitsLost} lost in {comparison.FewerHits} volleys; {comparison.Changed.Count} outcomes changed (cleared, pick-ups); "
+        + $"{comparison.NeverEndedWithout} never end without the rule (compared at {EndingRuleComparison.WithoutCapSeconds} s)");
 });
 
 Scenario("aim", () =>

@@ -141,15 +141,13 @@ public sealed class SoakBot : IDisposable
             Did("reload");
             Reload();
         }
-        // The zone buttons come up least often of the title menu's choices: the player tries them
-        // the first time it opens a menu at all, so that every run steps through the zones.
+        // The title menu's rarer choices: the player tries each of them once before it leaves them
+        // to chance, so that every run opens every screen and steps through the zones.
         else if (menus && r < 0.21 && !actions.ContainsKey("zone")) Zones(c);
+        else if (menus && r < 0.21 && !actions.ContainsKey("cannons screen")) Cannons(c);
+        else if (menus && r < 0.21 && !actions.ContainsKey("settings")) Settings();
         else if (menus && r < 0.12) Missions(c);
-        else if (menus && r < 0.15)
-        {
-            Did("cannons screen");
-            Screen(c.ShowSkins, c.SkinsBack);
-        }
+        else if (menus && r < 0.15) Cannons(c);
         else if (menus && r < 0.18) Settings();
         else if (menus && r < 0.21) Zones(c);
         else if (c.startedPlaying && r < 0.26)
@@ -160,6 +158,12 @@ public sealed class SoakBot : IDisposable
             c.UnPause();
         }
         else Shoot(c);
+    }
+
+    private void Cannons(GameController c)
+    {
+        Did("cannons screen");
+        Screen(c.ShowSkins, c.SkinsBack);
     }
 
     private void Zones(GameController c)

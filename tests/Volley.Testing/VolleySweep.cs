@@ -14,11 +14,14 @@ namespace Volley.Testing;
 public static class VolleySweep
 {
     /// <summary>
-    /// Game seconds within which every volley ends, on every layout and at every aim: the slowest
-    /// of thousands of swept volleys (a mission level's 150 balls, of which the last leaves the
-    /// cannon 12.4 seconds after the first) takes under 24.
+    /// Game seconds within which every volley ends, on every layout and at every aim. A ball is
+    /// kept as long as it can still lower a number: it may roll at its least speed across the
+    /// field to blocks it will still touch, or to and fro among blocks lowering their numbers a
+    /// touch at a time, and a mission level's 150 balls take 12.4 seconds just to leave the
+    /// cannon; so the bound is 60 seconds rather than the 30 a ball cut after a few seconds
+    /// without a hit kept to.
     /// </summary>
-    public const double BoundSeconds = 30;
+    public const double BoundSeconds = 60;
 
     /// <summary>Normal rounds the sweep plays: 0 to 50.</summary>
     public const int LastRound = 50;
@@ -147,24 +150,54 @@ public static class VolleySweep
         }
     }
 
-    /// <summary>Plays the case's volley for at most <paramref name="capSeconds"/> game seconds.</summary>
-    public static VolleyRecord Play(VolleyCase c, double capSeconds, string? contentDirectory = null)
+    /// <summary>
+    /// Plays the case's volley for at most <paramref name="capSeconds"/> game seconds, with the
+    /// balls' rule that ends a ball which can lower no more numbers, or without it.
+    /// </summary>
+    public static VolleyRecord Play(VolleyCase c, double capSeconds, string? contentDirectory = null, bool endingRule = true)
     {
         using var host = Open(c, out var gc, contentDirectory);
         var clock = new VolleyClock(gc);
         var balls = gc.ballsContainer!;
-        var seen = new HashSet<Engine.GameObject>();
-        var watches = new List<BlockHitWatch>();
-        var idle = new HashSet<Ball>();
+        var seen = new Dictionary<Engine.GameObject, (int Lowered, double LastAt)>();
+        var counts = new Dictionary<Block, int>();
+        var caught = new HashSet<AddBallTrigger>();
+        var idleBalls = new HashSet<Engine.GameObject>();
+        int hits = 0, withinBound = 0;
+        double gap = 0;
         void Notice()
         {
+            double now = host.Runtime.Clock.Time;
             for (int i = 0; i < balls.ChildCount; i++)
             {
                 var o = balls.GetChild(i);
-                if (seen.Add(o)) watches.Add(o.AddComponent<BlockHitWatch>());
-                if (o.GetComponent<Ball>() is { IsLeavingIdle: true } b) idle.Add(b);
+                if (o.GetComponent<Ball>() is not { } b) continue;
+                b.leavesWhenSpent = endingRule;
+                if (!seen.TryGetValue(o, out var s)) s = (0, now);
+                if (b.NumbersLowered > s.Lowered)
+                {
+                    gap = Math.Max(gap, now - s.LastAt);
+                    s = (b.NumbersLowered, now);
+                }
+                seen[o] = s;
+                if (b.IsLeavingIdle) idleBalls.Add(o);
+            }
+            foreach (var layout in new[] { gc.level1, gc.level2 })
+            {
+                if (layout is null || layout.IsDestroyed) continue;
+                for (int i = 0; i < layout.ChildCount; i++)
+                {
+                    var o = layout.GetChild(i);
+                    if (o.GetComponent<Block>() is { } block)
+                    {
+                        if (counts.TryGetValue(block, out int was) && block.count < was) hits += was - block.count;
+                        counts[block] = block.count;
+                    }
+                    else if (o.FindChild("Trigger")?.GetComponent<AddBallTrigger>() is { hit: true } t) caught.Add(t);
+                }
             }
         }
+        Notice();
         gc.Fire(c.Angle, c.Mag);
         Notice();
         clock.Look();
@@ -174,11 +207,11 @@ public static class VolleySweep
             host.Step();
             Notice();
             clock.Look();
+            if (clock.Seconds <= BoundSeconds) withinBound = hits;
         }
+        if (clock.Ended) withinBound = hits;
         string remaining = clock.Ended ? "" : Describe(gc);
-        double gap = 0;
-        foreach (var w in watches) gap = Math.Max(gap, w.LongestGap);
-        return new VolleyRecord(c, clock.Ended, clock.Seconds, seen.Count, clock.Cleared, gap, idle.Count, remaining);
+        return new VolleyRecord(c, clock.Ended, clock.Seconds, seen.Count, clock.Cleared, gap, idleBalls.Count, remaining, hits, caught.Count, withinBound);
     }
 
     /// <summary>The balls still in play and the blocks still moving, for a volley that did not end.</summary>

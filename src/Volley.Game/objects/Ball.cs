@@ -10,8 +10,9 @@ namespace Volley.Game;
 /// One fired ball, named "Ball" and kept under the balls container while it is in play. It keeps
 /// a minimum sideways speed so it cannot bounce straight up and down for ever, leaves when it
 /// falls out of the field, plays the bounce sound on every contact, catches fire on its seventh
-/// bounce off anything but the floor, and flashes away when the round is won, or when it has hit
-/// no block for <see cref="NoProgressSeconds"/>.
+/// bounce off anything but the floor, and flashes away when the round is won, or when it can lower
+/// no more numbers: it keeps turning round without touching a block, stays on one spot, or after
+/// its first 35 seconds only shuttles among blocks it touches too slowly to bounce off.
 /// </summary>
 public sealed class Ball : Behaviour
 {
@@ -25,11 +26,32 @@ public sealed class Ball : Behaviour
     public const float BounceSpeed = 1f;
 
     /// <summary>
-    /// Game seconds a ball may go without hitting a block. A ball that has hit none for this long
-    /// (rolling along the floor, pressed against a wall, rolling to and fro in a pit or on a ledge)
-    /// makes no more progress: it flashes away as at a won round, so the volley ends.
+    /// Times a ball may turn round sideways without lowering a number. A ball that keeps turning
+    /// round without touching a block (rolling to and fro in a pit, between a wall and a
+    /// platform, bouncing between walls) can lower no more numbers: it flashes away as at a won
+    /// round, so the volley ends. A ball still travelling one way is never cut by this.
     /// </summary>
-    public const float NoProgressSeconds = 4f;
+    public const int SpentTurns = 12;
+
+    /// <summary>
+    /// A ball that stays within this distance of one spot for <see cref="StuckSeconds"/> without
+    /// lowering a number (pressed into a corner, held against a wall) is going nowhere: it too
+    /// flashes away.
+    /// </summary>
+    public const float StuckDistance = 0.5f;
+
+    public const float StuckSeconds = 3f;
+
+    /// <summary>
+    /// A ball that touches blocks only at rolling speed, never bouncing off one, can shuttle to
+    /// and fro among them for minutes, lowering a number a touch at a time. Once it has been in
+    /// play for <see cref="ShuttleAfterSeconds"/>, such a ball that turns round
+    /// <see cref="ShuttleTurns"/> times since it last bounced off a block flashes away, so that
+    /// every volley ends within a minute. A ball still bouncing off blocks is never cut by this.
+    /// </summary>
+    public const int ShuttleTurns = 2;
+
+    public const float ShuttleAfterSeconds = 35f;
 
     /// <summary>Counted bounces after which the ball catches fire.</summary>
     public const int BouncesToFire = 7;
@@ -49,14 +71,18 @@ public sealed class Ball : Behaviour
     // frame, or 0 when it met none.
     private float sideContactAway;
 
-    // The way the ball was last moving sideways: +1 right, -1 left.
-    private float sidewaysWay = 1f;
+    // The way the ball was last moving sideways: +1 right, -1 left, 0 before its first frame.
+    private float sidewaysWay;
 
     // The way (+1 right, -1 left) the ball was moving sideways before it landed on a floor, a
     // ledge or a block top since the last frame, or 0 when it landed on none.
     private float landingWay;
 
-    private float sinceBlockHit;
+    private int turnsSinceNumber;
+    private int turnsSinceHit;
+    private Vector2 stuckAt = new(float.NaN);
+    private float sinceMoved;
+    private float inPlay;
     private bool flashing;
     private int flashFrame;
     private int flashedAt = -1;
@@ -79,16 +105,28 @@ public sealed class Ball : Behaviour
     /// <summary>Which way leads away from the wall or block side the ball met this frame, or 0.</summary>
     internal float SideMetAway { get; private set; }
 
-    /// <summary>The ball is flashing away (a won round, or too long without a block hit).</summary>
+    /// <summary>The ball is flashing away (a won round, or it could lower no more numbers).</summary>
     public bool IsFlashing => flashing;
 
-    /// <summary>Game seconds since the ball last hit a block (or was fired).</summary>
-    public float SecondsWithoutBlockHit => sinceBlockHit;
+    /// <summary>Times the ball has turned round sideways since it last lowered a number (or was fired).</summary>
+    public int TurnsWithoutNumber => turnsSinceNumber;
+
+    /// <summary>Times the ball has turned round sideways since it last bounced off a block (or was fired).</summary>
+    public int TurnsWithoutBounceOffBlock => turnsSinceHit;
+
+    /// <summary>Block numbers this ball has lowered since it was fired.</summary>
+    public int NumbersLowered { get; private set; }
+
+    /// <summary>
+    /// The ball flashes away once it can lower no more numbers. On in play; switched off, a ball
+    /// stays until it falls out of the field or the round is won.
+    /// </summary>
+    public bool leavesWhenSpent = true;
 
     /// <summary>The ball has left play this frame (fallen out, or flashed away) and goes at its end.</summary>
     public bool HasLeftPlay => leftPlay;
 
-    /// <summary>The ball hit no block for too long and is flashing away.</summary>
+    /// <summary>The ball could lower no more numbers and is flashing away.</summary>
     public bool IsLeavingIdle => leftIdle;
 
     protected override void Start()
@@ -126,12 +164,18 @@ public sealed class Ball : Behaviour
             {
                 // A hard landing can take all the sideways speed: the ball goes on the way it was
                 // going. One that never moved sideways (fired straight up) goes right.
-                x = sidewaysWay * MinSidewaysSpeed;
+                x = (sidewaysWay < 0f ? -1f : 1f) * MinSidewaysSpeed;
             }
             else if (x > 0f && x < MinSidewaysSpeed) x = MinSidewaysSpeed;
             else if (x < 0f && x > -MinSidewaysSpeed) x = -MinSidewaysSpeed;
             if (x != v.X) rb.Velocity = v with { X = x };
-            sidewaysWay = x > 0f ? 1f : -1f;
+            float way = x > 0f ? 1f : -1f;
+            if (sidewaysWay != 0f && way != sidewaysWay)
+            {
+                turnsSinceNumber++;
+                turnsSinceHit++;
+            }
+            sidewaysWay = way;
         }
         sideContactAway = 0f;
         landingWay = 0f;
@@ -143,8 +187,15 @@ public sealed class Ball : Behaviour
             return;
         }
 
-        sinceBlockHit += Time.DeltaTime;
-        if (!flashing && sinceBlockHit >= NoProgressSeconds)
+        var at = new Vector2(p.X, p.Y);
+        if (!(Vector2.DistanceSquared(at, stuckAt) <= StuckDistance * StuckDistance))
+        {
+            stuckAt = at;
+            sinceMoved = 0f;
+        }
+        else sinceMoved += Time.DeltaTime;
+        inPlay += Time.DeltaTime;
+        if (!flashing && leavesWhenSpent && (turnsSinceNumber >= SpentTurns || (turnsSinceHit >= ShuttleTurns && inPlay >= ShuttleAfterSeconds) || sinceMoved >= StuckSeconds))
         {
             leftIdle = true;
             FlashWin();
@@ -164,15 +215,22 @@ public sealed class Ball : Behaviour
             float before = collision.Velocity.X;
             landingWay = before > 0f ? 1f : before < 0f ? -1f : sidewaysWay;
         }
-        if (IsBlockHit(collision)) sinceBlockHit = 0f;
         if (collision.GameObject.Name == "Ground") return;
         bounceCount++;
         if (bounceCount == BouncesToFire) Fire();
     }
 
-    /// <summary>A contact with a block that bounces the ball off it; rolling or resting against one is no hit.</summary>
-    public static bool IsBlockHit(in Collision2D collision) =>
-        Vector2.Dot(collision.RelativeVelocity, collision.Normal) >= BounceSpeed && collision.GameObject.GetComponent<Block>() is not null;
+    /// <summary>
+    /// A block lowered its number on this ball's touch, met at <paramref name="closingSpeed"/>:
+    /// the ball is still playing its part.
+    /// </summary>
+    public void LoweredNumber(float closingSpeed)
+    {
+        NumbersLowered++;
+        turnsSinceNumber = 0;
+        if (closingSpeed >= BounceSpeed) turnsSinceHit = 0;
+        sinceMoved = 0f;
+    }
 
     /// <summary>The ball catches fire: a longer, reddish trail and a flare where it happened.</summary>
     public void Fire()
@@ -262,10 +320,16 @@ public sealed class Ball : Behaviour
         flashedAt = -1;
         leftIdle = false;
         bounceCount = 0;
-        sinceBlockHit = 0f;
+        NumbersLowered = 0;
+        turnsSinceNumber = 0;
+        turnsSinceHit = 0;
+        sinceMoved = 0f;
+        inPlay = 0f;
+        stuckAt = new Vector2(float.NaN);
+        leavesWhenSpent = true;
         sideContactAway = 0f;
         landingWay = 0f;
-        sidewaysWay = 1f;
+        sidewaysWay = 0f;
         SidewaysMet = 0f;
         SideMetAway = 0f;
         Transform.LocalScale = templateScale;

@@ -26,6 +26,7 @@ public class VolleyLengthTests(ITestOutputHelper output)
         c.Fire(shot.Angle, shot.Mag);
         clock.Look();
         var turnedRight = new List<string>();
+        var flashed = new List<string>();
         for (int frame = 0; frame < Bound * 60 && c.state != State.GameOver; frame++)
         {
             host.Step();
@@ -34,15 +35,15 @@ public class VolleyLengthTests(ITestOutputHelper output)
             {
                 var v = ball.GetComponent<Rigidbody2D>()!.Velocity;
                 if (v.X > 0) turnedRight.Add($"frame {frame}: ball at {ball.Transform.Position} moving {v}");
+                if (ball.GetComponent<Ball>()!.IsLeavingIdle) flashed.Add($"frame {frame}: ball at {ball.Transform.Position}");
             }
         }
         output.WriteLine($"the volley lasted {clock.Seconds:0.00} game seconds");
         Assert.Empty(turnedRight);
         Assert.True(clock.Ended, $"balls still in play after {Bound} s");
         Assert.Equal(State.GameOver, c.state);
-        // The balls land and roll left; four seconds after leaving the cannon, having hit
-        // nothing, they flash away.
-        Assert.InRange(clock.Seconds, Ball.NoProgressSeconds, Ball.NoProgressSeconds + 2);
+        // The balls land and roll left, still travelling, until they leave the field.
+        Assert.Empty(flashed);
     }
 
     [Fact]
@@ -116,7 +117,7 @@ public class VolleyLengthTests(ITestOutputHelper output)
     /// corners of the aim range on each: VOLLEY_SWEEP=1 dotnet test --filter FullSweep.
     /// </summary>
     [SweepFact]
-    public void FullSweep() => Sweep(VolleySweep.All(aimsPerLayout: 50));
+    public void FullSweep() => Sweep(VolleySweep.All(aimsPerLayout: 50), compare: true);
 
     private static string Family(VolleyCase c) => c.Mission switch
     {
@@ -126,23 +127,35 @@ public class VolleyLengthTests(ITestOutputHelper output)
         _ => "mission levels 33-48",
     };
 
-    private void Sweep(List<VolleyCase> cases)
+    /// <summary>
+    /// Plays the cases and checks every one ends within the bound; with <paramref name="compare"/>,
+    /// plays each again without the balls' ending rule and prints what the rule costs.
+    /// </summary>
+    private void Sweep(List<VolleyCase> cases, bool compare = false)
     {
         var records = new ConcurrentBag<VolleyRecord>();
         var clock = Stopwatch.StartNew();
-        Parallel.ForEach(cases, c => records.Add(VolleySweep.Play(c, Bound + 5)));
+        EndingRuleComparison? comparison = null;
+        if (compare)
+        {
+            comparison = EndingRuleComparison.Run(cases, Bound + 5);
+            foreach (var (with, _) in comparison.Pairs) records.Add(with);
+        }
+        else Parallel.ForEach(cases, c => records.Add(VolleySweep.Play(c, Bound + 5)));
         var all = records.OrderByDescending(r => r.Seconds).ToList();
         output.WriteLine($"{all.Count} volleys in {clock.Elapsed.TotalSeconds:0.0} s of this machine; bound {Bound} game seconds");
         foreach (var r in all.Take(5))
-            output.WriteLine($"  {r.Seconds:0.00} s: {r.Case}, {r.Balls} balls{(r.Cleared ? ", cleared" : "")}, {r.LeftIdle} flashed away idle");
+            output.WriteLine($"  {r.Seconds:0.00} s: {r.Case}, {r.Balls} balls{(r.Cleared ? ", cleared" : "")}, {r.LeftIdle} flashed away spent");
         foreach (var family in all.GroupBy(r => Family(r.Case)).OrderBy(g => g.Key, StringComparer.Ordinal))
         {
             var slowest = family.First();
             output.WriteLine($"{family.Key}: {family.Count()} volleys, slowest {slowest.Seconds:0.00} s ({slowest.Case}, {slowest.Balls} balls), median {family.ElementAt(family.Count() / 2).Seconds:0.00} s");
         }
         var gap = all.MaxBy(r => r.LongestHitGap)!;
-        output.WriteLine($"longest a ball went without a hit and then hit a block: {gap.LongestHitGap:0.00} s ({gap.Case})");
-        output.WriteLine($"cleared {all.Count(r => r.Cleared)}, balls that flashed away idle {all.Sum(r => r.LeftIdle)} of {all.Sum(r => r.Balls)}");
+        output.WriteLine($"longest a ball went without lowering a number and then lowered one: {gap.LongestHitGap:0.00} s ({gap.Case})");
+        output.WriteLine($"cleared {all.Count(r => r.Cleared)}, {all.Sum(r => r.Hits)} block numbers lowered, balls that flashed away spent {all.Sum(r => r.LeftIdle)} of {all.Sum(r => r.Balls)}");
+        if (comparison is not null)
+            foreach (var line in comparison.Lines()) output.WriteLine(line);
         var over = all.Where(r => !r.Ended || r.Seconds > Bound).ToList();
         Assert.True(over.Count == 0, "volleys past the bound:\n" + string.Join("\n", over.Select(r => $"{r.Seconds:0.00} s {r.Case}: {r.Remaining}")));
     }

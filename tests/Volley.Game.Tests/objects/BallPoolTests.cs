@@ -11,13 +11,13 @@ public class BallPoolTests
     /// <summary>What a ball looks and weighs like, and how far into its life it is.</summary>
     private sealed record BallLook(
         Vector3 Scale, float Mass, Color Color, float TrailTime, Color TrailStart, Color TrailEnd, int TrailPoints,
-        int Bounces, float SinceBlockHit, bool LeavingIdle, bool LeftPlay, bool Active)
+        int Bounces, int TurnsWithoutNumber, int NumbersLowered, bool LeavingIdle, bool LeftPlay, bool Active)
     {
         public static BallLook Of(Ball b)
         {
             var trail = b.GetComponent<TrailRenderer>()!;
             return new BallLook(b.Transform.LocalScale, b.GetComponent<Rigidbody2D>()!.Mass, b.GetComponent<SpriteRenderer>()!.Color,
-                trail.Time, trail.StartColor, trail.EndColor, trail.PointCount, b.bounceCount, b.SecondsWithoutBlockHit,
+                trail.Time, trail.StartColor, trail.EndColor, trail.PointCount, b.bounceCount, b.TurnsWithoutNumber, b.NumbersLowered,
                 b.IsLeavingIdle, b.HasLeftPlay, b.GameObject.ActiveSelf);
         }
     }
@@ -62,9 +62,14 @@ public class BallPoolTests
                 Assert.True(ball.HasLeftPlay);
                 return;
             case "left idle":
-                // No gravity: the ball floats without hitting anything until it flashes away.
-                host.Runtime.Physics.Gravity = Vector2.Zero;
-                for (int i = 0; i < 60 * 5 && !ball.IsLeavingIdle; i++) host.Step();
+                // Held on one spot, the ball goes nowhere and flashes away.
+                var spot = ball.Transform.Position;
+                for (int i = 0; i < 60 * 5 && !ball.IsLeavingIdle; i++)
+                {
+                    ball.Transform.Position = spot;
+                    ball.GetComponent<Rigidbody2D>()!.Velocity = Vector2.Zero;
+                    host.Step();
+                }
                 Assert.True(ball.IsLeavingIdle);
                 ball.LeavePlay();
                 break;

@@ -60,12 +60,12 @@ public class BallTests(ITestOutputHelper output)
     }
 
     [Theory]
-    // A ball bouncing about a closed box without gravity: off plain walls it hits no block and
-    // flashes away after four game seconds; off blocks it hits one every half second or so and
-    // stays as long as it keeps hitting them.
+    // A ball bouncing about a closed box without gravity: off plain walls it lowers no number and
+    // flashes away on the turn that makes it turn round too often without one; off blocks it
+    // lowers a number at every bounce and stays as long as it keeps doing so.
     [InlineData(false)]
     [InlineData(true)]
-    public void A_ball_that_hits_no_block_for_four_seconds_flashes_away_and_one_that_keeps_hitting_stays(bool blocks)
+    public void A_ball_that_keeps_turning_round_without_lowering_a_number_flashes_away_and_one_that_keeps_lowering_numbers_stays(bool blocks)
     {
         Ball ball = null!;
         using var bench = new ObjectBench((s, _) =>
@@ -73,21 +73,29 @@ public class BallTests(ITestOutputHelper output)
             Box(s, 2f, blocks);
             ball = ObjectBench.Ball(s, Vector2.Zero, new Vector2(5f, 6.5f));
         });
-        int frames = (int)(Ball.NoProgressSeconds * 60);
-        bench.Step(frames - 2);
-        Assert.False(ball.IsLeavingIdle);
-        Assert.True(ball.bounceCount >= 10, $"{ball.bounceCount} bounces: the ball was not bouncing about");
-        bench.Step(3);
-        Assert.Equal(!blocks, ball.IsLeavingIdle);
-        // The flash of a won round: 90 frames, then the ball is gone.
-        bench.Step(89);
-        Assert.False(ball.GameObject.IsDestroyed);
-        bench.Step(1);
-        Assert.Equal(!blocks, ball.GameObject.IsDestroyed);
+        int turns = 0, flashedOnTurn = -1;
+        float way = 1f;
+        for (int frame = 0; frame < 60 * 60 && !ball.GameObject.IsDestroyed; frame++)
+        {
+            bench.Step();
+            if (ball.GameObject.IsDestroyed) break;
+            float now = MathF.Sign(ball.rb!.Velocity.X);
+            if (now != way) turns++;
+            way = now;
+            if (ball.IsLeavingIdle && flashedOnTurn < 0) flashedOnTurn = turns;
+        }
+        output.WriteLine($"{turns} turns, {ball.NumbersLowered} numbers lowered; flashed away on turn {flashedOnTurn}");
         if (blocks)
         {
-            bench.Step(20 * 60);
-            Assert.False(ball.GameObject.IsDestroyed, "a ball still hitting blocks was cut short");
+            Assert.False(ball.IsLeavingIdle, "a ball still lowering numbers was cut short");
+            Assert.True(turns > 2 * Ball.SpentTurns && ball.NumbersLowered > 2 * Ball.SpentTurns, "the ball was not bouncing about");
+        }
+        else
+        {
+            Assert.Equal(Ball.SpentTurns, flashedOnTurn);
+            Assert.Equal(0, ball.NumbersLowered);
+            // The flash of a won round: 90 frames, then the ball is gone.
+            Assert.True(ball.GameObject.IsDestroyed);
         }
     }
 
@@ -102,9 +110,12 @@ public class BallTests(ITestOutputHelper output)
             ObjectBench.Wall(s, "Block", new Vector2(0.8f, 0.5f), new Vector2(1, 2));
             ball = ObjectBench.Ball(s, new Vector2(0, -0.3f), new Vector2(0.8f, 0));
         }, gravity: new Vector2(0, -17));
-        bench.Step((int)(Ball.NoProgressSeconds * 60) + 91);
-        Assert.True(ball.bounceCount > 3, $"it bounced {ball.bounceCount} times: not shuttling");
+        int frames = 0;
+        for (; frames < 60 * 60 && !ball.GameObject.IsDestroyed; frames++) bench.Step();
+        output.WriteLine($"gone after {frames / 60f:0.00} s and {ball.bounceCount} bounces");
+        Assert.True(ball.bounceCount >= Ball.SpentTurns, $"it bounced {ball.bounceCount} times: not shuttling");
         Assert.True(ball.GameObject.IsDestroyed);
+        Assert.True(ball.IsLeavingIdle);
     }
 
     [Theory]
@@ -297,13 +308,35 @@ public class BallTests(ITestOutputHelper output)
         Assert.True((reached - ball.Transform.Position.X) * way > 0.3f, $"the ball did not get away from {what}");
     }
 
+    [Fact]
+    public void A_ball_shuttling_between_blocks_at_rolling_speed_stays_while_it_lowers_numbers_until_the_shuttle_limit()
+    {
+        // In the gap between the two blocks on the layout platform, rolling at its least speed,
+        // the ball touches one block and then the other too slowly to bounce off either, lowering
+        // a number at every touch.
+        using var host = PlayContent.Host();
+        var c = host.StepToPreShot();
+        foreach (var b in c.Blocks()) b.SetStartingCount(100_000);
+        var ball = c.Launch(new Vector2(4.4f, -3.45f), new Vector2(Ball.MinSidewaysSpeed, 0));
+        int frame = 0, loweredAtLimit = -1;
+        for (; frame < VolleySweep.BoundSeconds * 60 && !ball.IsLeavingIdle; frame++)
+        {
+            host.Step();
+            if (frame == (int)(Ball.ShuttleAfterSeconds * 60) - 1) loweredAtLimit = ball.NumbersLowered;
+        }
+        output.WriteLine($"flashed away after {frame / 60f:0.00} s, {ball.NumbersLowered} numbers lowered ({loweredAtLimit} by {Ball.ShuttleAfterSeconds} s)");
+        Assert.True(ball.IsLeavingIdle, "the ball was never cut");
+        Assert.True(loweredAtLimit >= 10, "the ball was not shuttling between the blocks");
+        Assert.InRange(frame / 60f, Ball.ShuttleAfterSeconds, Ball.ShuttleAfterSeconds + 5);
+    }
+
     [Theory]
     // a ball that only rolls about (at its least sideways speed) against the platform's side,
     // between two blocks that it touches too slowly to bounce off, along the floor
     [InlineData(1.0f, -4.45f, 1f)]
     [InlineData(4.4f, -3.45f, 1f)]
     [InlineData(-2f, -4.45f, -1f)]
-    public void A_ball_pushed_about_at_its_least_speed_leaves_play_within_seconds(float x, float y, float way)
+    public void A_ball_pushed_about_at_its_least_speed_leaves_play_within_the_bound(float x, float y, float way)
     {
         using var host = PlayContent.Host();
         var c = host.StepToPreShot();
@@ -314,10 +347,7 @@ public class BallTests(ITestOutputHelper output)
         var go = ball.GameObject;
         Assert.True(host.StepUntil(() => { clock.Look(); return go.IsDestroyed; }, (int)(VolleySweep.BoundSeconds * 60)),
             $"still in play at ({go.Transform.Position.X:0.00}, {go.Transform.Position.Y:0.00}) after the bound");
-        output.WriteLine($"gone after {clock.Seconds:0.00} game seconds");
-        Assert.True(ball.IsLeavingIdle);
-        // Four seconds without a hit, then the 90 frames of the flash.
-        Assert.InRange(clock.Seconds, Ball.NoProgressSeconds + 1.45, Ball.NoProgressSeconds + 1.6);
+        output.WriteLine($"gone after {clock.Seconds:0.00} game seconds, {(ball.IsLeavingIdle ? "flashed away" : "out of the field")}");
     }
 
     [Fact]
@@ -350,6 +380,8 @@ public class BallTests(ITestOutputHelper output)
             ball = ObjectBench.Ball(s, Vector2.Zero, new Vector2(8, 0), Flare);
             if (withSound) ball.bounceSound = b.BounceSound;
         });
+        // Between two plain walls it lowers no number: it would flash away long before ten bounces.
+        ball.leavesWhenSpent = false;
         bench.Data.sound = soundOn;
         var trail = ball.GetComponent<TrailRenderer>()!;
         int lastCount = 0;
