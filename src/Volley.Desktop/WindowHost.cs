@@ -144,6 +144,7 @@ internal sealed unsafe class WindowHost : IDisposable
             else DrawScene(runtime, world, ui, screen.WindowHeight);
             // The card lies over the game in the view, as the game's own screens do.
             if (ads is not null) cards.Draw(ads, w, h);
+            FocusRingRenderer.Draw(runtime);
             if (frames.Done && options.Screenshot is not null && !SaveScreenshot(options.Screenshot))
             {
                 Raylib.EndDrawing();
@@ -394,23 +395,35 @@ internal sealed unsafe class WindowHost : IDisposable
         input.MouseY = m.Y;
         ReadButtons();
         input.Wheel = Raylib.GetMouseWheelMove();
-        if (Down(KeyboardKey.Escape)) input.Keys |= HostKeys.Escape;
-        if (Down(KeyboardKey.Space)) input.Keys |= HostKeys.Space;
-        if (Down(KeyboardKey.Enter) || Down(KeyboardKey.KpEnter)) input.Keys |= HostKeys.Enter;
-        if (Down(KeyboardKey.F)) input.Keys |= HostKeys.F;
-        if (Down(KeyboardKey.P)) input.Keys |= HostKeys.P;
-        heldKeys = HeldKeys();
+        // Enter pressed with Alt is the fullscreen key, and stays that until it is let go.
+        if (alt && enter) enterWithAlt = true;
+        input.Keys = KeysDown(pressedSinceLastFrame);
+        heldKeys = KeysDown(null);
     }
 
-    /// <summary>The keys the game listens to that are held now (a tap since the last frame left out).</summary>
-    private static HostKeys HeldKeys()
+    // Enter went down with Alt held: it is not the game's Enter until it is let go.
+    private bool enterWithAlt;
+
+    private static readonly (KeyboardKey Key, HostKeys As)[] ReadKeys =
+    [
+        (KeyboardKey.Escape, HostKeys.Escape), (KeyboardKey.Space, HostKeys.Space), (KeyboardKey.Enter, HostKeys.Enter),
+        (KeyboardKey.KpEnter, HostKeys.Enter), (KeyboardKey.F, HostKeys.F), (KeyboardKey.P, HostKeys.P),
+        (KeyboardKey.Left, HostKeys.Left), (KeyboardKey.Right, HostKeys.Right), (KeyboardKey.Up, HostKeys.Up),
+        (KeyboardKey.Down, HostKeys.Down), (KeyboardKey.Tab, HostKeys.Tab),
+        (KeyboardKey.LeftShift, HostKeys.Shift), (KeyboardKey.RightShift, HostKeys.Shift),
+    ];
+
+    /// <summary>
+    /// The keys the game listens to that are held now, and with <paramref name="tapped"/> those
+    /// pressed since the last frame as well (a tap quicker than a frame shows held for one frame).
+    /// </summary>
+    private HostKeys KeysDown(HashSet<KeyboardKey>? tapped)
     {
         var keys = HostKeys.None;
-        if (Raylib.IsKeyDown(KeyboardKey.Escape)) keys |= HostKeys.Escape;
-        if (Raylib.IsKeyDown(KeyboardKey.Space)) keys |= HostKeys.Space;
-        if (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter)) keys |= HostKeys.Enter;
-        if (Raylib.IsKeyDown(KeyboardKey.F)) keys |= HostKeys.F;
-        if (Raylib.IsKeyDown(KeyboardKey.P)) keys |= HostKeys.P;
+        foreach (var (key, host) in ReadKeys)
+            if (Raylib.IsKeyDown(key) || (tapped is not null && tapped.Contains(key))) keys |= host;
+        if ((keys & HostKeys.Enter) == 0) enterWithAlt = false;
+        if (enterWithAlt) keys &= ~HostKeys.Enter;
         return keys;
     }
 

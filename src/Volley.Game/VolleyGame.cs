@@ -26,6 +26,7 @@ public static class VolleyGame
         runtime.LimitStoredNumbers(StoredRanges.For);
         runtime.Screen.LimitShape(ViewShape.Narrowest, ViewShape.Widest);
         Scenes.SceneBuilders.Register(runtime, content, options);
+        KeyFocus.Install(runtime);
     }
 
     /// <summary>

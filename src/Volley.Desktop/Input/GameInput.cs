@@ -2,6 +2,7 @@ using System.Numerics;
 using Volley.Desktop.Services;
 using Volley.Engine;
 using Volley.Engine.Services;
+using Volley.Game;
 
 namespace Volley.Desktop.Input;
 
@@ -12,8 +13,9 @@ namespace Volley.Desktop.Input;
 /// </summary>
 internal sealed class GameInput
 {
-    private static readonly Key[] GameKeys = [Key.Escape, Key.Space, Key.Enter, Key.F, Key.P];
-    private static readonly HostKeys[] HostKeyOf = [HostKeys.Escape, HostKeys.Space, HostKeys.Enter, HostKeys.F, HostKeys.P];
+    private static readonly Key[] GameKeys = [Key.Escape, Key.Space, Key.Enter, Key.F, Key.P, Key.Left, Key.Right, Key.Up, Key.Down, Key.Tab, Key.Shift];
+    private static readonly HostKeys[] HostKeyOf = [HostKeys.Escape, HostKeys.Space, HostKeys.Enter, HostKeys.F, HostKeys.P,
+        HostKeys.Left, HostKeys.Right, HostKeys.Up, HostKeys.Down, HostKeys.Tab, HostKeys.Shift];
 
     /// <summary>Game time one frame advances by (before the time scale): the game runs in frames of exactly this length.</summary>
     public const float FrameTime = 1f / 60f;
@@ -25,6 +27,7 @@ internal sealed class GameInput
     private readonly ViewPointer pointer = new();
     private bool focused = true;
     private bool minimised;
+    private HostKeys keysBefore;
 
     public GameInput(Runtime runtime, DesktopAds? ads, RecordedDownloads? downloads = null)
     {
@@ -66,10 +69,19 @@ internal sealed class GameInput
 
         bool left = (frame.Buttons & MouseButtons.Left) != 0;
         var mouse = new Vector2(frame.MouseX - screen.ViewX, frame.MouseY - screen.ViewY);
+        var pressedKeys = frame.Keys & ~keysBefore;
+        keysBefore = frame.Keys;
         if (ads is { Card: not AdCard.None })
         {
             // The card takes the mouse, the keys and the wheel; the game hears none of them.
+            // Escape closes it, and so does Enter, pressing its one control; Tab rings that control.
             FeedKeys(frame.Keys, cardUp: true);
+            if ((pressedKeys & HostKeys.Tab) != 0) KeyFocus.Of(runtime)?.ShowOnCard();
+            if ((pressedKeys & (HostKeys.Escape | HostKeys.Enter)) != 0)
+            {
+                ads.Close();
+                return false;
+            }
             for (int i = 0; i < frame.ButtonEventCount; i++)
             {
                 var e = frame.ButtonEventAt(i);

@@ -50,7 +50,8 @@ internal static class ReplayNames
         MouseButtons.Middle => 2,
         _ => throw new ArgumentOutOfRangeException(nameof(button)),
     };
-    public static readonly HostKeys[] Keys = [HostKeys.Escape, HostKeys.Space, HostKeys.Enter, HostKeys.F, HostKeys.P];
+    public static readonly HostKeys[] Keys = [HostKeys.Escape, HostKeys.Space, HostKeys.Enter, HostKeys.F, HostKeys.P,
+        HostKeys.Left, HostKeys.Right, HostKeys.Up, HostKeys.Down, HostKeys.Tab, HostKeys.Shift];
     public static readonly JsonEncodedText[] KeyNames = [.. Array.ConvertAll(Keys, k => JsonEncodedText.Encode(k.ToString()))];
 
     /// <summary>How a number that is no number (a broken device's NaN or infinity) is written: JSON has no word for it.</summary>

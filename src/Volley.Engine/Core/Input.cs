@@ -48,6 +48,17 @@ public sealed class Input
         PointerHeld = held;
     }
 
+    /// <summary>
+    /// Takes this frame's press of <paramref name="key"/> for whoever asks first: later readers
+    /// see no press (the key stays held). True when there was a press to take.
+    /// </summary>
+    public bool TakeKeyDown(Key key)
+    {
+        if (!keysDown[(int)key]) return false;
+        keysDown[(int)key] = false;
+        return true;
+    }
+
     public void SetKey(Key key, bool held)
     {
         if (held && !keysHeld[(int)key]) keysDown[(int)key] = true;

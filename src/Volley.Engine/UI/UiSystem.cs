@@ -26,6 +26,12 @@ public sealed class UiSystem
 
     public const float DefaultDragThreshold = 10f;
 
+    /// <summary>
+    /// Moves a keyboard focus between the controls, if the game has one: it hears the frame's
+    /// keys after the pointer has reached the canvases and before any behaviour's update.
+    /// </summary>
+    public IKeyNavigation? Navigation { get; set; }
+
     /// <summary>True when the press of this frame landed on a control or another tap target.</summary>
     public bool PressOverUi { get; private set; }
 
@@ -137,6 +143,7 @@ public sealed class UiSystem
             if (hit is not null && hit.GetComponentInParent<UiButton>() == b && b.Interactable && b.IsActiveAndEnabled && CanReceiveTouch(b.GameObject))
                 b.Click();
         }
+        Navigation?.Navigate();
     }
 
     /// <summary>

@@ -28,6 +28,32 @@ public sealed class Touches : Behaviour
 
     private static readonly Color DotShown = new(1f, 1f, 1f, 0.2f);
 
+    /// <summary>Keyboard aiming: Left and Right turn the aim across its whole range in this many frames (two seconds).</summary>
+    public const int KeyTurnFrames = 120;
+
+    /// <summary>Keyboard aiming: Up and Down take the strength across its range in this many frames (one second).</summary>
+    public const int KeyStrengthFrames = 60;
+
+    /// <summary>
+    /// The keyboard's aim keeps this far inside the cannon's angles (radians) and above its
+    /// weakest strength, so that its offset, in sixteenths of a pixel and averaged over three
+    /// frames as a drag's is, always gives an aim the cannon takes.
+    /// </summary>
+    public const float KeyAngleMargin = 0.002f;
+
+    public const float KeyWeakest = 0.655f;
+
+    /// <summary>The keyboard's strongest aim, a hair under the cannon's cap so that its offset never pulls beyond it.</summary>
+    public const float KeyStrongest = 2.999f;
+
+    /// <summary>The keyboard's first aim: up and to the right, at middling strength.</summary>
+    public const float KeyFirstAngle = 0.7853982f;
+
+    public const float KeyFirstMag = 1.7f;
+
+    /// <summary>The keyboard's offsets are whole sixteenths of a pixel, which a drag can give exactly.</summary>
+    private const float KeyGrid = 16f;
+
     [Authored] public GameController? gameController;
     [Authored] public Pointer? pointer;
     [Authored] public GameObject? startingPointDot;
@@ -36,6 +62,14 @@ public sealed class Touches : Behaviour
     public Vector3 lastPoint;
     public Vector3 lastPoint2;
     public Vector3 lastPoint3;
+
+    /// <summary>The drag under way is the keyboard's: its pointer is the press point plus the offset of the aim below.</summary>
+    public bool keyDrag;
+
+    /// <summary>The keyboard's aim, kept from shot to shot.</summary>
+    public float keyAngle = KeyFirstAngle;
+
+    public float keyMag = KeyFirstMag;
 
     private UiImage? dotImage;
     private UiRect? dotRect;
@@ -62,11 +96,15 @@ public sealed class Touches : Behaviour
         }
 
         var input = Input;
+        // With the focus ring up the arrows and Enter move and press it instead.
+        bool keys = KeyFocus.Of(Runtime) is not { RingShown: true };
 
         // 2. Aim from the press point; from the fourth frame on, the mean of the last three positions.
+        // The keyboard's drag turns and stretches its offset first, by the arrows held.
         if (mouseDown)
         {
-            var p = new Vector3(input.PointerPosition, 0f);
+            if (keyDrag && keys) TurnKeyAim(input);
+            var p = keyDrag ? new Vector3(startingPoint + KeyOffset(keyAngle, keyMag), 0f) : new Vector3(input.PointerPosition, 0f);
             var q = lastPoint != Vector3.Zero && lastPoint2 != Vector3.Zero && lastPoint3 != Vector3.Zero
                 ? (p + lastPoint + lastPoint2) / 3f
                 : p;
@@ -90,6 +128,7 @@ public sealed class Touches : Behaviour
             if (Accepts(at, w, h, c.startedPlaying)) mouseDown = true;
             if (mouseDown)
             {
+                keyDrag = false;
                 c.StartedTouching();
                 startingPoint = at;
                 PlaceStartingPointDot(at);
@@ -97,12 +136,27 @@ public sealed class Touches : Behaviour
             }
         }
 
-        // 4. A release left of the right-hand fifth fires; every release forgets the history.
-        if (input.PointerUp)
+        // The first arrow key presses as the mouse would, at the middle of the view (anywhere, as
+        // no spot of the screen is meant), unless the mouse holds a drag of its own.
+        else if (keys && !input.PointerHeld && !keyDrag && ArrowPressed(input))
         {
-            if (input.PointerPosition.X < RightLimit * w && mouseDown)
+            mouseDown = true;
+            keyDrag = true;
+            c.StartedTouching();
+            startingPoint = new Vector2(w * 0.5f, h * 0.5f);
+            PlaceStartingPointDot(startingPoint);
+            ShowStartingPointDot();
+        }
+
+        // 4. A release left of the right-hand fifth fires; every release forgets the history.
+        // Enter lets go of the keyboard's drag the same way.
+        bool keyRelease = keyDrag && mouseDown && keys && !input.PointerUp && input.TakeKeyDown(Key.Enter);
+        if (input.PointerUp || keyRelease)
+        {
+            if ((keyRelease || input.PointerPosition.X < RightLimit * w) && mouseDown)
             {
                 mouseDown = false;
+                keyDrag = false;
                 HideStartingPointDot();
                 pointer?.Fire();
                 pointer?.Set(0f, 0f);
@@ -114,6 +168,41 @@ public sealed class Touches : Behaviour
         }
     }
 
+    private static bool ArrowPressed(Engine.Input input) =>
+        input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down);
+
+    /// <summary>One frame of the arrows held: Left turns the aim up and over to the left, Right down to the right; Up strengthens it, Down weakens it.</summary>
+    private void TurnKeyAim(Engine.Input input)
+    {
+        const float turn = (MathF.PI - Pointer.LowestAngle) / KeyTurnFrames;
+        const float stretch = (Pointer.StrongestMag - Pointer.WeakestMag) / KeyStrengthFrames;
+        float a = keyAngle, m = keyMag;
+        if (input.GetKey(Key.Left)) a += turn;
+        if (input.GetKey(Key.Right)) a -= turn;
+        if (input.GetKey(Key.Up)) m += stretch;
+        if (input.GetKey(Key.Down)) m -= stretch;
+        (keyAngle, keyMag) = ClampKeyAim(a, m);
+    }
+
+    /// <summary>The keyboard's aim held inside the range it keeps (a NaN comes back as its first aim).</summary>
+    public static (float Angle, float Mag) ClampKeyAim(float angle, float mag)
+    {
+        if (!float.IsFinite(angle)) angle = KeyFirstAngle;
+        if (!float.IsFinite(mag)) mag = KeyFirstMag;
+        return (Math.Clamp(angle, Pointer.LowestAngle + KeyAngleMargin, MathF.PI - KeyAngleMargin), Math.Clamp(mag, KeyWeakest, KeyStrongest));
+    }
+
+    /// <summary>
+    /// The drag offset, from the press point in pixels, that aims at <paramref name="angle"/> with
+    /// strength <paramref name="mag"/>: the pull goes the other way from the shot. Whole sixteenths
+    /// of a pixel, so that a mouse dragged by the same offset gives the very same aim.
+    /// </summary>
+    public static Vector2 KeyOffset(float angle, float mag)
+    {
+        float r = mag / MagPerPixel;
+        return new Vector2(MathF.Round(-MathF.Cos(angle) * r * KeyGrid) / KeyGrid, MathF.Round(-MathF.Sin(angle) * r * KeyGrid) / KeyGrid);
+    }
+
     /// <summary>
     /// The window lost the mouse: a drag under way ends without firing (its release may never
     /// come, or come somewhere the player did not mean).
@@ -122,6 +211,7 @@ public sealed class Touches : Behaviour
     {
         if (focused || !mouseDown) return;
         mouseDown = false;
+        keyDrag = false;
         HideStartingPointDot();
         pointer?.Set(0f, 0f);
         gameController?.StoppedTouching();

@@ -35,6 +35,7 @@ public static class Trace
     private static readonly JsonEncodedText PanelsName = JsonEncodedText.Encode("panels");
     private static readonly JsonEncodedText ButtonsName = JsonEncodedText.Encode("buttons");
     private static readonly JsonEncodedText AdName = JsonEncodedText.Encode("ad");
+    private static readonly JsonEncodedText FocusName = JsonEncodedText.Encode("focus");
     private static readonly JsonEncodedText PausedName = JsonEncodedText.Encode("paused");
     private static readonly JsonEncodedText ShowingRightMenuName = JsonEncodedText.Encode("showingRightMenu");
     private static readonly JsonEncodedText CameraXName = JsonEncodedText.Encode("cameraX");
@@ -140,6 +141,8 @@ public static class Trace
         if (card == Engine.Services.AdCard.Interstitial) writer.WriteString(AdName, InterstitialText);
         else if (card == Engine.Services.AdCard.Rewarded) writer.WriteString(AdName, RewardedText);
         else writer.WriteNull(AdName);
+        if (KeyFocus.Of(runtime)?.FocusName is { } focus) writer.WriteString(FocusName, focus);
+        else writer.WriteNull(FocusName);
     }
 
     /// <summary>

@@ -65,36 +65,59 @@ internal static class TraceScreen
         for (int k = 0; k < o.ChildCount; k++) WritePanelsUnder(writer, o.GetChild(k), alpha, clip);
     }
 
+    // The controls of the line being written, kept from line to line (one list a thread).
+    [ThreadStatic] private static List<PressableControl>? traceControls;
+
     /// <summary>Writes every control a player can press now, as {"name","x","y","w","h"} in window pixels.</summary>
     public static void WriteButtons(Utf8JsonWriter writer, JsonEncodedText property, Runtime runtime)
     {
+        var controls = traceControls ??= new List<PressableControl>(32);
+        CollectButtons(runtime, controls);
         writer.WriteStartArray(property);
+        for (int i = 0; i < controls.Count; i++)
+        {
+            var c = controls[i];
+            writer.WriteStartObject();
+            writer.WriteString(NameName, c.Name);
+            writer.WriteNumber(XName, (int)MathF.Round(c.X));
+            writer.WriteNumber(YName, (int)MathF.Round(c.Y));
+            writer.WriteNumber(WName, (int)MathF.Round(c.W));
+            writer.WriteNumber(HName, (int)MathF.Round(c.H));
+            writer.WriteEndObject();
+        }
+        writer.WriteEndArray();
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with every control a player can press now, in drawing
+    /// order (back to front), with its rectangle in window pixels from the top left.
+    /// </summary>
+    public static void CollectButtons(Runtime runtime, List<PressableControl> into)
+    {
+        into.Clear();
         if (runtime.Services.Ads is IAdvertisingCards { Card: not AdCard.None } cards)
         {
             // The card fills the view and takes every touch: only its own controls work.
             for (int i = 0; i < cards.CardButtonCount; i++)
             {
                 cards.GetCardButton(i, out var name, out float x, out float y, out float w, out float h);
-                WriteButton(writer, name, runtime.Screen.ViewX + x, runtime.Screen.ViewY + y, w, h);
+                into.Add(new PressableControl(name, null, runtime.Screen.ViewX + x, runtime.Screen.ViewY + y, w, h));
             }
+            return;
         }
-        else
+        var canvases = runtime.Ui.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
         {
-            var canvases = runtime.Ui.Canvases;
-            for (int i = 0; i < canvases.Count; i++)
-            {
-                var canvas = canvases[i];
-                if (!canvas.IsActiveAndEnabled) continue;
-                var window = WindowBox(canvas);
-                var root = canvas.GameObject;
-                for (int k = 0; k < root.ChildCount; k++)
-                    WriteButtonsUnder(writer, runtime, i, root.GetChild(k), 1f, window);
-            }
+            var canvas = canvases[i];
+            if (!canvas.IsActiveAndEnabled) continue;
+            var window = WindowBox(canvas);
+            var root = canvas.GameObject;
+            for (int k = 0; k < root.ChildCount; k++)
+                CollectButtonsUnder(into, runtime, i, root.GetChild(k), 1f, window);
         }
-        writer.WriteEndArray();
     }
 
-    private static void WriteButtonsUnder(Utf8JsonWriter writer, Runtime runtime, int canvasIndex, GameObject o, float alpha, Box clip)
+    private static void CollectButtonsUnder(List<PressableControl> into, Runtime runtime, int canvasIndex, GameObject o, float alpha, Box clip)
     {
         if (!Enter(o, ref alpha, ref clip, out var box)) return;
         if (box is { } b && b.Overlaps(clip) && o.GetComponent<UiButton>() is { Interactable: true, Enabled: true } button
@@ -102,21 +125,10 @@ internal static class TraceScreen
         {
             float scale = runtime.Ui.Canvases[canvasIndex].ScaleFactor;
             var screen = runtime.Screen;
-            WriteButton(writer, o.Name, screen.ViewX + b.MinX * scale, screen.ViewY + screen.Height - b.MaxY * scale,
-                (b.MaxX - b.MinX) * scale, (b.MaxY - b.MinY) * scale);
+            into.Add(new PressableControl(o.Name, o, screen.ViewX + b.MinX * scale, screen.ViewY + screen.Height - b.MaxY * scale,
+                (b.MaxX - b.MinX) * scale, (b.MaxY - b.MinY) * scale));
         }
-        for (int k = 0; k < o.ChildCount; k++) WriteButtonsUnder(writer, runtime, canvasIndex, o.GetChild(k), alpha, clip);
-    }
-
-    private static void WriteButton(Utf8JsonWriter writer, string name, float x, float y, float w, float h)
-    {
-        writer.WriteStartObject();
-        writer.WriteString(NameName, name);
-        writer.WriteNumber(XName, (int)MathF.Round(x));
-        writer.WriteNumber(YName, (int)MathF.Round(y));
-        writer.WriteNumber(WName, (int)MathF.Round(w));
-        writer.WriteNumber(HName, (int)MathF.Round(h));
-        writer.WriteEndObject();
+        for (int k = 0; k < o.ChildCount; k++) CollectButtonsUnder(into, runtime, canvasIndex, o.GetChild(k), alpha, clip);
     }
 
     /// <summary>

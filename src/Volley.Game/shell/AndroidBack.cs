@@ -2,7 +2,7 @@ using Volley.Engine;
 
 namespace Volley.Game;
 
-/// <summary>Watches the back key; nothing is bound to it.</summary>
+/// <summary>Watches the back key; nothing is bound to it. Escape hiding the focus ring is no back key.</summary>
 public sealed class AndroidBack : Behaviour
 {
     public static AndroidBack? theAndroidBack => Runtime.Current?.GetSingleton<AndroidBack>();

@@ -1,0 +1,182 @@
+using Volley.Engine;
+using Volley.Engine.Services;
+using Volley.Engine.UI;
+using Volley.Game.Scenes;
+
+namespace Volley.Game;
+
+/// <summary>
+/// Playing without a mouse: Tab and Shift+Tab show a ring round one of the controls a player can
+/// press now and move it between them in reading order (top to bottom, left to right in a row).
+/// While the ring shows, Enter presses the control in it as a tap at its centre would, the arrow
+/// keys move it (Down and Right forwards, Up and Left back) instead of aiming, and Escape hides it
+/// instead of being the back key. A press of the mouse hides it too. One for each game, across
+/// its scenes; it hears the keys before any behaviour does.
+/// </summary>
+public sealed class KeyFocus : IKeyNavigation
+{
+    private readonly Runtime runtime;
+    private readonly List<PressableControl> controls = new(32);
+    private int[] order = new int[32];
+    private int collectedAt = -1;
+    private bool collectedInFrame;
+    private bool collectedCardUp;
+    private GameObject? focused;
+    private string? focusedCardButton;
+
+    private KeyFocus(Runtime runtime) => this.runtime = runtime;
+
+    /// <summary>Gives the runtime its focus ring (once).</summary>
+    public static KeyFocus Install(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (runtime.GetSingleton<KeyFocus>() is { } existing) return existing;
+        var focus = new KeyFocus(runtime);
+        runtime.SetSingleton(focus);
+        runtime.Ui.Navigation = focus;
+        return focus;
+    }
+
+    /// <summary>The runtime's focus ring, if the game installed one.</summary>
+    public static KeyFocus? Of(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.GetSingleton<KeyFocus>();
+    }
+
+    /// <summary>Whether the ring shows (it may show round nothing while the control it was on is out of reach).</summary>
+    public bool RingShown { get; private set; }
+
+    public void Navigate()
+    {
+        var input = runtime.Input;
+        if (input.PointerDown) Hide();
+        bool tab = input.TakeKeyDown(Key.Tab);
+        if (!RingShown && !tab) return;
+        Collect(inFrame: true);
+        if (tab)
+        {
+            RingShown = true;
+            Step(input.GetKey(Key.Shift) ? -1 : 1);
+        }
+        if (!RingShown) return;
+        if (input.TakeKeyDown(Key.Escape))
+        {
+            Hide();
+            return;
+        }
+        bool forward = input.TakeKeyDown(Key.Down) | input.TakeKeyDown(Key.Right);
+        bool back = input.TakeKeyDown(Key.Up) | input.TakeKeyDown(Key.Left);
+        if (forward != back) Step(forward ? 1 : -1);
+        if (input.TakeKeyDown(Key.Enter) && focused is not null && IndexOfFocused() >= 0) runtime.Ui.PressAsTapped(focused);
+    }
+
+    /// <summary>Hides the ring; the focus is kept for when it shows again.</summary>
+    public void Hide() => RingShown = false;
+
+    /// <summary>The name of the control in the ring, or null while the ring is hidden or round nothing.</summary>
+    public string? FocusName
+    {
+        get
+        {
+            if (!RingShown) return null;
+            Collect(inFrame: false);
+            int i = IndexOfFocused();
+            return i < 0 ? null : controls[i].Name;
+        }
+    }
+
+    /// <summary>The ring's control in window pixels from the top left; false while the ring is hidden or round nothing.</summary>
+    public bool TryGetRing(out float x, out float y, out float w, out float h)
+    {
+        x = y = w = h = 0f;
+        if (!RingShown) return false;
+        Collect(inFrame: false);
+        int i = IndexOfFocused();
+        if (i < 0) return false;
+        var c = controls[i];
+        (x, y, w, h) = (c.X, c.Y, c.W, c.H);
+        return true;
+    }
+
+    /// <summary>Puts the ring on an advertisement card's own control (the card takes the keys while it is up).</summary>
+    public void ShowOnCard()
+    {
+        RingShown = true;
+        Collect(inFrame: false, force: true);
+        if (controls.Count > 0) Focus(controls[order[0]]);
+    }
+
+    /// <summary>Moves the focus <paramref name="by"/> places in reading order, wrapping round; from nothing, to the first or the last.</summary>
+    private void Step(int by)
+    {
+        int n = controls.Count;
+        if (n == 0) return;
+        int at = -1;
+        int focusedIndex = IndexOfFocused();
+        for (int k = 0; k < n; k++)
+            if (order[k] == focusedIndex) at = k;
+        int next = at < 0 ? (by > 0 ? 0 : n - 1) : ((at + by) % n + n) % n;
+        Focus(controls[order[next]]);
+    }
+
+    private void Focus(in PressableControl c)
+    {
+        focused = c.Control;
+        focusedCardButton = c.Control is null ? c.Name : null;
+    }
+
+    private int IndexOfFocused()
+    {
+        for (int i = 0; i < controls.Count; i++)
+        {
+            var c = controls[i];
+            if (focused is not null ? c.Control == focused : c.Control is null && c.Name == focusedCardButton) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// The controls as they stand: collected afresh inside a frame, and once after each frame
+    /// for the trace and the drawing (the frame's updates may have opened or closed screens).
+    /// </summary>
+    private void Collect(bool inFrame, bool force = false)
+    {
+        int frame = runtime.Clock.FrameCount;
+        bool cardUp = CardUp;
+        if (!force && !inFrame && collectedAt == frame && !collectedInFrame && collectedCardUp == cardUp) return;
+        collectedAt = frame;
+        collectedInFrame = inFrame;
+        collectedCardUp = cardUp;
+        TraceScreen.CollectButtons(runtime, controls);
+        if (order.Length < controls.Count) order = new int[controls.Count * 2];
+        SortReadingOrder();
+    }
+
+    /// <summary>Top to bottom; controls whose middles lie within half the smaller one's height of each other form a row, read left to right.</summary>
+    private void SortReadingOrder()
+    {
+        int n = controls.Count;
+        for (int i = 0; i < n; i++)
+        {
+            int v = order[i] = i;
+            int j = i - 1;
+            while (j >= 0 && ReadsBefore(controls[v], controls[order[j]]))
+            {
+                order[j + 1] = order[j];
+                j--;
+            }
+            order[j + 1] = v;
+        }
+    }
+
+    internal static bool ReadsBefore(in PressableControl a, in PressableControl b)
+    {
+        float ay = a.Y + a.H * 0.5f, by = b.Y + b.H * 0.5f;
+        if (MathF.Abs(ay - by) > MathF.Min(a.H, b.H) * 0.5f) return ay < by;
+        return a.X < b.X;
+    }
+
+    /// <summary>Whether an advertisement card takes the keys now.</summary>
+    internal bool CardUp => runtime.Services.Ads is IAdvertisingCards { Card: not AdCard.None };
+}
