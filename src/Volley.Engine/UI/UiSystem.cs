@@ -180,6 +180,21 @@ public sealed class UiSystem
     }
 
     /// <summary>The list whose window holds a screen point and can be touched there, topmost first.</summary>
+    /// <summary>The list on top that takes touches and whose window's middle lies on its canvas, or null: the one keys scroll.</summary>
+    public UiScrollView? ListInSight()
+    {
+        for (int i = scrollViews.Count - 1; i >= 0; i--)
+        {
+            var view = scrollViews[i];
+            if (!view.IsActiveAndEnabled || !CanReceiveTouch(view.GameObject) || EffectiveAlpha(view.GameObject) <= 0f) continue;
+            if (view.GameObject.GetComponentInParent<Canvas>() is not { IsActiveAndEnabled: true } canvas) continue;
+            if (view.GetComponent<UiRect>() is not { } rect) continue;
+            var (centre, _) = rect.GetCanvasRect();
+            if (centre.X >= 0f && centre.X <= canvas.Width && centre.Y >= 0f && centre.Y <= canvas.Height) return view;
+        }
+        return null;
+    }
+
     private UiScrollView? ListAt(Vector2 screen)
     {
         for (int i = scrollViews.Count - 1; i >= 0; i--)

@@ -10,7 +10,10 @@ namespace Volley.Game;
 /// press now and move it between them in reading order (top to bottom, left to right in a row).
 /// While the ring shows, Enter presses the control in it as a tap at its centre would, the arrow
 /// keys move it (Down and Right forwards, Up and Left back) instead of aiming, and Escape hides it
-/// instead of being the back key. A press of the mouse hides it too. One for each game, across
+/// instead of being the back key. Where Down would bring the ring round to the first control
+/// again while a list in sight can scroll further down, it scrolls the list a notch instead, as
+/// the wheel does, so that the controls further down come into reach (and Up the same way back).
+/// A press of the mouse hides the ring. One for each game, across
 /// its scenes; it hears the keys before any behaviour does.
 /// </summary>
 public sealed class KeyFocus : IKeyNavigation
@@ -65,9 +68,10 @@ public sealed class KeyFocus : IKeyNavigation
             Hide();
             return;
         }
-        bool forward = input.TakeKeyDown(Key.Down) | input.TakeKeyDown(Key.Right);
-        bool back = input.TakeKeyDown(Key.Up) | input.TakeKeyDown(Key.Left);
-        if (forward != back) Step(forward ? 1 : -1);
+        bool down = input.TakeKeyDown(Key.Down), up = input.TakeKeyDown(Key.Up);
+        bool forward = down | input.TakeKeyDown(Key.Right);
+        bool back = up | input.TakeKeyDown(Key.Left);
+        if (forward != back && !((down || up) && ScrolledAtEnd(forward))) Step(forward ? 1 : -1);
         if (input.TakeKeyDown(Key.Enter) && focused is not null && IndexOfFocused() >= 0) runtime.Ui.PressAsTapped(focused);
     }
 
@@ -118,6 +122,20 @@ public sealed class KeyFocus : IKeyNavigation
             if (order[k] == focusedIndex) at = k;
         int next = at < 0 ? (by > 0 ? 0 : n - 1) : ((at + by) % n + n) % n;
         Focus(controls[order[next]]);
+    }
+
+    /// <summary>
+    /// At the last control (going forward) or the first (going back), or round none, a list in
+    /// sight that can scroll that way scrolls a notch instead of the ring coming round; true when it did.
+    /// </summary>
+    private bool ScrolledAtEnd(bool forward)
+    {
+        int n = controls.Count, focusedIndex = IndexOfFocused();
+        bool atEnd = focusedIndex < 0 || n == 0 || order[forward ? n - 1 : 0] == focusedIndex;
+        if (!atEnd || runtime.Ui.ListInSight() is not { } list) return false;
+        float before = list.Scroll;
+        list.Scroll = before + (forward ? list.WheelStep : -list.WheelStep);
+        return list.Scroll != before;
     }
 
     private void Focus(in PressableControl c)
