@@ -176,6 +176,9 @@ public sealed class ReplayTests : IDisposable
         Add(x => { x[0].Width = 800; x[0].Height = 600; x[0].Focused = false; x[0].Minimised = true; x[0].Buttons = MouseButtons.Right; x[0].MouseY = float.NegativeInfinity; });
         Add(x => { x[0].Fullscreen = true; x[0].ToggleFullscreen = true; x[0].Keys = HostKeys.Enter | HostKeys.Space | HostKeys.F; x[0].DownloadArrived = true; x[0].Download = "{\"a\": \"é\\n\"}"; });
         Add(x => { x[0].DownloadArrived = true; x[0].Download = null; x[0].Focused = true; x[0].Minimised = false; x[0].Keys = HostKeys.None; });
+        // The keys that aim and move the focus ring.
+        Add(x => x[0].Keys = HostKeys.Left | HostKeys.Up | HostKeys.Tab | HostKeys.Shift);
+        Add(x => x[0].Keys = HostKeys.Right | HostKeys.Down | HostKeys.Shift);
         // Clicks quicker than a frame: a press and its release in one frame, in their order among the other buttons'.
         Add(x => { x[0].AddButtonEvent(MouseButtons.Left, true); x[0].AddButtonEvent(MouseButtons.Right, false); x[0].AddButtonEvent(MouseButtons.Left, false); });
         Add(x => { x[0].AddButtonEvent(MouseButtons.Middle, true); x[0].AddButtonEvent(MouseButtons.Middle, false); x[0].AddButtonEvent(MouseButtons.Left, true); });
@@ -197,8 +200,8 @@ public sealed class ReplayTests : IDisposable
             // The button events in their order: those listed, or the change of the buttons held the frame stands for.
             Assert.Equal(Events(i == 0 ? MouseButtons.None : frames[i - 1].Buttons, want), Events(i == 0 ? MouseButtons.None : replay.Frames[i - 1].Buttons, got));
         }
-        Assert.Equal([new(MouseButtons.Left, true), new(MouseButtons.Right, false), new(MouseButtons.Left, false)], Listed(replay.Frames[6]));
-        Assert.Equal([new(MouseButtons.Middle, true), new(MouseButtons.Middle, false), new(MouseButtons.Left, true)], Listed(replay.Frames[7]));
+        Assert.Equal([new(MouseButtons.Left, true), new(MouseButtons.Right, false), new(MouseButtons.Left, false)], Listed(replay.Frames[8]));
+        Assert.Equal([new(MouseButtons.Middle, true), new(MouseButtons.Middle, false), new(MouseButtons.Left, true)], Listed(replay.Frames[9]));
     }
 
     private static List<ButtonEvent> Listed(in InputFrame f)
