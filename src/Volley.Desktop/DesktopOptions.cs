@@ -252,6 +252,16 @@ internal sealed record DesktopOptions
                 error = $"{option}: \"{path}\" is inside {kept}; write it somewhere else";
                 return false;
             }
+            if (SameFileIn(path, dataFolder) is { } save)
+            {
+                error = $"{option}: \"{path}\" is another name of \"{save}\" in the data folder, where the save is kept; write it somewhere else";
+                return false;
+            }
+            if (SameFileIn(path, stateFolder) is { } log)
+            {
+                error = $"{option}: \"{path}\" is another name of \"{log}\" in the state folder, where the log is kept; write it somewhere else";
+                return false;
+            }
             if (!CanWrite(path, out var why))
             {
                 error = $"{option}: cannot write \"{path}\": {why}";
@@ -302,6 +312,23 @@ internal sealed record DesktopOptions
         }
         value = v;
         return true;
+    }
+
+    /// <summary>The file of <paramref name="folder"/> that <paramref name="path"/>, an existing file, is another name of (a hard link), or null.</summary>
+    private static string? SameFileIn(string path, string folder)
+    {
+        if (!File.Exists(path) || FileIdentity.Of(path) is not { } identity) return null;
+        try
+        {
+            if (!Directory.Exists(folder)) return null;
+            foreach (var file in Directory.EnumerateFiles(folder))
+                if (FileIdentity.Of(file) == identity) return file;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be listed holds no file the game could write anyway.
+        }
+        return null;
     }
 
     private static bool CanWrite(string path, out string why)

@@ -225,6 +225,43 @@ public sealed class DesktopOptionsTests : IDisposable
     }
 
     [Fact]
+    public void A_second_name_of_the_save_or_the_log_elsewhere_is_refused_and_one_of_another_file_is_taken()
+    {
+        var data = Directory.CreateDirectory(Path.Combine(tmp, "data")).FullName;
+        var state = Directory.CreateDirectory(Path.Combine(tmp, "state")).FullName;
+        File.WriteAllText(Path.Combine(data, "volley.db"), "the save");
+        File.WriteAllText(Path.Combine(state, "volley.log"), "the log");
+        File.WriteAllText(Path.Combine(tmp, "other"), "other");
+        HardLink(Path.Combine(data, "volley.db"), Path.Combine(tmp, "save-again"));
+        HardLink(Path.Combine(state, "volley.log"), Path.Combine(tmp, "log-again"));
+        HardLink(Path.Combine(tmp, "other"), Path.Combine(tmp, "other-again"));
+
+        foreach (var option in new[] { "--trace", "--screenshot", "--record" })
+        {
+            var save = Path.Combine(tmp, "save-again");
+            Assert.True(DesktopOptions.TryParse([option, save, "--frames", "1"], out var o, out _));
+            Assert.False(o.CheckOutputPaths(data, state, out var error));
+            Assert.Equal($"{option}: \"{save}\" is another name of \"{Path.Combine(data, "volley.db")}\" in the data folder, where the save is kept; write it somewhere else", error);
+
+            var log = Path.Combine(tmp, "log-again");
+            Assert.True(DesktopOptions.TryParse([option, log, "--frames", "1"], out o, out _));
+            Assert.False(o.CheckOutputPaths(data, state, out error));
+            Assert.Equal($"{option}: \"{log}\" is another name of \"{Path.Combine(state, "volley.log")}\" in the state folder, where the log is kept; write it somewhere else", error);
+
+            Assert.True(DesktopOptions.TryParse([option, Path.Combine(tmp, "other-again"), "--frames", "1"], out o, out _));
+            Assert.True(o.CheckOutputPaths(data, state, out error), error);
+        }
+        Assert.Equal("the save", File.ReadAllText(Path.Combine(data, "volley.db")));
+    }
+
+    private static void HardLink(string file, string link)
+    {
+        using var ln = System.Diagnostics.Process.Start("ln", [file, link]);
+        ln.WaitForExit();
+        Assert.Equal(0, ln.ExitCode);
+    }
+
+    [Fact]
     public void A_data_folder_given_through_a_link_keeps_outputs_out_of_the_folder_it_leads_to()
     {
         var data = Directory.CreateDirectory(Path.Combine(tmp, "data")).FullName;
