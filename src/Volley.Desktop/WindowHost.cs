@@ -33,9 +33,6 @@ internal sealed unsafe class WindowHost : IDisposable
     private readonly IHostClock clock;
     private readonly ButtonQueue buttons = new();
     private XInputButtons? rawButtons;
-    // Drawn frames in a row that the window library has held a button otherwise than the raw events say.
-    private readonly int[] disagreeing = new int[3];
-    private const int FramesToTrustTheLibrary = 3;
     private readonly SavedWindow? saved;
     private readonly bool rememberWindow;
     /// <summary>What --report-first-frame prints once the first frame of the game scene is presented.</summary>
@@ -446,19 +443,7 @@ internal sealed unsafe class WindowHost : IDisposable
             return;
         }
         var touched = rawButtons.Poll(buttons);
-        var raw = buttons.HeldAfterAll;
-        for (int i = 0; i < disagreeing.Length; i++)
-        {
-            var b = (MouseButtons)(1 << i);
-            if ((touched & b) != 0 || (raw & b) == (library & b))
-            {
-                disagreeing[i] = 0;
-                continue;
-            }
-            if (++disagreeing[i] < FramesToTrustTheLibrary) continue;
-            disagreeing[i] = 0;
-            buttons.Add(b, (library & b) != 0);
-        }
+        buttons.CheckAgainst(library, touched);
     }
 
     // Keys pressed since the last frame, held or not by now: a tap quicker than a frame (on a

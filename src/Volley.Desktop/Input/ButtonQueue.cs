@@ -64,6 +64,36 @@ internal sealed class ButtonQueue
         }
     }
 
+    /// <summary>
+    /// Where the presses and releases come from beneath the window library: the library's own
+    /// view of the buttons held, <paramref name="library"/>, read each drawn frame, with the
+    /// buttons the raw events of that frame were about, <paramref name="touched"/>. Should the
+    /// two disagree about a button for <see cref="FramesToTrustTheLibrary"/> drawn frames in a
+    /// row with no raw event about it (raw events that never came: an input device or server
+    /// that sends none), the library is believed and the change it shows is added.
+    /// </summary>
+    public void CheckAgainst(MouseButtons library, MouseButtons touched)
+    {
+        var raw = HeldAfterAll;
+        for (int i = 0; i < disagreeing.Length; i++)
+        {
+            var b = (MouseButtons)(1 << i);
+            if ((touched & b) != 0 || (raw & b) == (library & b))
+            {
+                disagreeing[i] = 0;
+                continue;
+            }
+            if (++disagreeing[i] < FramesToTrustTheLibrary) continue;
+            disagreeing[i] = 0;
+            Add(b, (library & b) != 0);
+        }
+    }
+
+    /// <summary>Drawn frames in a row the library must hold a button otherwise than the raw events say before it is believed.</summary>
+    public const int FramesToTrustTheLibrary = 3;
+
+    private readonly int[] disagreeing = new int[3];
+
     /// <summary>Moves the events this frame takes into <paramref name="frame"/> and sets its buttons held.</summary>
     public void TakeInto(ref InputFrame frame)
     {

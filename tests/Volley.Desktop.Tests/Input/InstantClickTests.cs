@@ -173,5 +173,40 @@ public sealed class InstantClickTests
         Assert.Equal(0, q.Count);
     }
 
+    public static TheoryData<string, string, string> LibraryChecks => new()
+    {
+        // what, each drawn frame: the library's left button (H held, . not) and the raw events (P, R, - none), what the frames took
+        { "raw events that never come: the library is believed after three frames", "H- H- H- H- .- .- .-", "- - P - - - R" },
+        { "raw events a frame ahead of the library: nothing added", "-P H- .R .- .-", "P - R - -" },
+        { "a click the library never saw: nothing added", ".PR .- .- .- .-", "PR - - - -" },
+        { "a disagreement of two frames, then the raw event: nothing added", "H- H- HP H- .R", "- - P - R" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LibraryChecks))]
+    public void Where_raw_events_never_come_the_window_librarys_view_of_the_buttons_is_believed_after_a_few_frames(string what, string frames, string took)
+    {
+        var q = new ButtonQueue();
+        var got = new List<string>();
+        foreach (var drawn in frames.Split(' '))
+        {
+            var library = drawn[0] == 'H' ? MouseButtons.Left : MouseButtons.None;
+            var touched = MouseButtons.None;
+            foreach (char e in drawn[1..])
+            {
+                if (e == '-') continue;
+                q.Add(MouseButtons.Left, e == 'P');
+                touched = MouseButtons.Left;
+            }
+            q.CheckAgainst(library, touched);
+            var f = InputFrame.Start(1, 1, false);
+            q.TakeInto(ref f);
+            var events = "";
+            for (int k = 0; k < f.ButtonEventCount; k++) events += f.ButtonEventAt(k).Down ? "P" : "R";
+            got.Add(events.Length == 0 ? "-" : events);
+        }
+        Assert.True(took == string.Join(' ', got), $"{what}: took {string.Join(' ', got)}");
+    }
+
     private static MouseButtons Button(char c) => c == 'l' ? MouseButtons.Left : MouseButtons.Right;
 }
