@@ -11,13 +11,13 @@ public class BallPoolTests
     /// <summary>What a ball looks and weighs like, and how far into its life it is.</summary>
     private sealed record BallLook(
         Vector3 Scale, float Mass, Color Color, float TrailTime, Color TrailStart, Color TrailEnd, int TrailPoints,
-        int Bounces, int TurnsWithoutNumber, int NumbersLowered, bool LeavingIdle, bool LeftPlay, bool Active)
+        int Bounces, int TurnsWithoutNumber, int TurnsWithoutBounceOffBlock, int NumbersLowered, bool LeavingIdle, bool LeftPlay, bool Active)
     {
         public static BallLook Of(Ball b)
         {
             var trail = b.GetComponent<TrailRenderer>()!;
             return new BallLook(b.Transform.LocalScale, b.GetComponent<Rigidbody2D>()!.Mass, b.GetComponent<SpriteRenderer>()!.Color,
-                trail.Time, trail.StartColor, trail.EndColor, trail.PointCount, b.bounceCount, b.TurnsWithoutNumber, b.NumbersLowered,
+                trail.Time, trail.StartColor, trail.EndColor, trail.PointCount, b.bounceCount, b.TurnsWithoutNumber, b.TurnsWithoutBounceOffBlock, b.NumbersLowered,
                 b.IsLeavingIdle, b.HasLeftPlay, b.GameObject.ActiveSelf);
         }
     }
@@ -31,6 +31,7 @@ public class BallPoolTests
         "flashed away at a won round",
         "left idle",
         "bounced and flew",
+        "lowered a number and turned round",
     };
 
     private static void WearOut(HeadlessHost host, Ball ball, string how)
@@ -77,6 +78,17 @@ public class BallPoolTests
                 ball.bounceCount = 6;
                 for (int i = 0; i < 30; i++) host.Step();
                 Assert.True(ball.GetComponent<TrailRenderer>()!.PointCount > 0);
+                ball.LeavePlay();
+                break;
+            case "lowered a number and turned round":
+                ball.LoweredNumber(0.5f);
+                foreach (float vx in new[] { -2f, 2f, -2f })
+                {
+                    ball.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(vx, 0f);
+                    host.Step();
+                }
+                Assert.True(ball.NumbersLowered == 1 && ball.TurnsWithoutNumber >= 2 && ball.TurnsWithoutBounceOffBlock >= 2,
+                    $"lowered {ball.NumbersLowered}, turns {ball.TurnsWithoutNumber} / {ball.TurnsWithoutBounceOffBlock}");
                 ball.LeavePlay();
                 break;
             default:
