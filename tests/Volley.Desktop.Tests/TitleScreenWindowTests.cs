@@ -71,7 +71,7 @@ public sealed class TitleScreenWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_gear_opens_the_settings_fan_with_no_vibration_switch_on_the_desktop_and_the_sound_switch_is_kept()
+    public void The_gear_opens_the_settings_fan_with_the_reduced_motion_switch_where_a_phone_has_vibration_and_both_switches_work()
     {
         var data = Path.Combine(tmp, "data");
         Directory.CreateDirectory(data);
@@ -92,20 +92,27 @@ public sealed class TitleScreenWindowTests : IDisposable
         var lines = game.ReadLines(trace, complete: false);
         var open = lines[^1];
         var sound = open.Button("SoundButton")!.Value;
-        // Fanned out to the left of the gear, the sound switch in the first place (where the
-        // vibration switch stands on a phone), the privacy button not offered.
-        Assert.True(sound.CentreX < gear.CentreX, $"sound {sound}, gear {gear}");
-        Assert.InRange(gear.CentreX - sound.CentreX, 80, 100);
+        var motion = open.Button("MotionButton")!.Value;
+        // Fanned out to the left of the gear, the reduced-motion switch in the first place
+        // (where the vibration switch stands on a phone), the sound switch in its own second
+        // place, the privacy button not offered.
+        Assert.True(motion.CentreX < gear.CentreX, $"motion {motion}, gear {gear}");
+        Assert.InRange(gear.CentreX - motion.CentreX, 80, 100);
+        Assert.InRange(motion.CentreY, gear.CentreY - 2, gear.CentreY + 2);
+        Assert.InRange(gear.CentreX - sound.CentreX, 160, 200);
         Assert.InRange(sound.CentreY, gear.CentreY - 2, gear.CentreY + 2);
         Assert.Null(open.Button("GDPRButton"));
         // No vibration switch at any frame: nothing here could feel it.
         Assert.All(lines, l => Assert.Null(l.Button("VibrateButton")));
         mouse.ClickFromTop(sound.CentreX, sound.CentreY);
+        Thread.Sleep(300);
+        mouse.ClickFromTop(motion.CentreX, motion.CentreY);
         game.WaitForExit(trace);
         Assert.All(game.ReadLines(trace, complete: true), l => Assert.Null(l.Button("VibrateButton")));
 
         using var store = SqliteStore.Open(Path.Combine(data, PersistentStores.FileName));
         Assert.Equal(1, store.GetInt("Sound"));
+        Assert.Equal(1, store.GetInt("ReduceMotion"));
         // The stored vibration, whatever it holds, is left alone.
         Assert.Equal(7, store.GetInt("Vibrate"));
     }

@@ -13,7 +13,7 @@ internal static class Icons
     public static readonly string[] Names =
     [
         "play", "pause", "replay", "home", "forward", "close", "check", "star", "gear",
-        "sound-on", "sound-off", "vibrate-on", "vibrate-off", "video", "lock", "left", "right", "plus", "coin", "ball", "shield",
+        "sound-on", "sound-off", "vibrate-on", "vibrate-off", "motion-on", "motion-off", "video", "lock", "left", "right", "plus", "coin", "ball", "shield",
         "cannon",
     ];
 
@@ -97,6 +97,15 @@ internal static class Icons
                 Shapes.Quad(ref s, c + new Vector2(-0.85f, -0.4f) * h, c + new Vector2(-0.72f, 0.4f) * h, color);
                 Shapes.Quad(ref s, c + new Vector2(0.72f, -0.4f) * h, c + new Vector2(0.85f, 0.4f) * h, color);
                 if (name == "vibrate-off") Bar(ref s, c, 1f * h, 0.1f * h, MathF.PI / 4, color);
+                return true;
+            case "motion-on":
+            case "motion-off":
+                // A block on the move, three streaks behind it; struck through when motion is reduced.
+                Shapes.Emit(ref s, SpriteShape.RoundedSquare, c + new Vector2(0.32f, 0f) * h, new Vector2(0.9f, 0.9f) * h, color);
+                Shapes.Quad(ref s, c + new Vector2(-0.8f, 0.24f) * h, c + new Vector2(-0.25f, 0.38f) * h, color);
+                Shapes.Quad(ref s, c + new Vector2(-0.95f, -0.07f) * h, c + new Vector2(-0.25f, 0.07f) * h, color);
+                Shapes.Quad(ref s, c + new Vector2(-0.8f, -0.38f) * h, c + new Vector2(-0.25f, -0.24f) * h, color);
+                if (name == "motion-off") Bar(ref s, c, 1f * h, 0.1f * h, MathF.PI / 4, color);
                 return true;
             case "video":
                 Shapes.Emit(ref s, SpriteShape.RoundedSquare, c + new Vector2(-0.2f, 0) * h, new Vector2(1.1f, 1.0f) * h, color);

@@ -7,12 +7,12 @@ using Volley.Engine.UI;
 namespace Volley.Game;
 
 /// <summary>
-/// The settings fan of the title screen. The gear opens it: the vibration and sound switches
-/// (and the privacy button, once a consent service asks for it) slide out to the left of the
-/// gear while fading in, and the gear turns; the gear again folds them back. The switches
-/// themselves are kept by the cross-scene data. A switch with nothing to drive on this machine
-/// (vibration, with no vibration device) is not offered: the switches after it close up into
-/// its place, each taking the place and the slide of the one before it.
+/// The settings fan of the title screen. The gear opens it: the vibration, sound and
+/// reduced-motion switches (and the privacy button, once a consent service asks for it) slide
+/// out to the left of the gear while fading in, and the gear turns; the gear again folds them
+/// back. The switches themselves are kept by the cross-scene data. A switch with nothing to
+/// drive on this machine (vibration, with no vibration device) is not offered: the
+/// reduced-motion switch takes its place, and the privacy button closes up to the sound switch.
 /// </summary>
 public sealed class SettingsMenu : Behaviour
 {
@@ -28,7 +28,7 @@ public sealed class SettingsMenu : Behaviour
     /// <summary>
     /// Canvas units between the places of the open fan (the first 130 left of the gear's
     /// centre), and what the row covers beyond the last switch's centre: its half width (48)
-    /// and a clear gap. Two switches reach 324; the privacy button stands one place further.
+    /// and a clear gap. Two switches reach 324, three 454; the privacy button stands one place further.
     /// </summary>
     public const float PlaceSpacing = 130f, RowEnd = 64f;
 
@@ -36,18 +36,21 @@ public sealed class SettingsMenu : Behaviour
     /// The places of the fan in order from the gear: how many steps of the slide each covers
     /// a frame. The switches take them in order, the privacy button last.
     /// </summary>
-    private static readonly float[] PlaceSlides = [1f, 3f, 4f];
+    private static readonly float[] PlaceSlides = [1f, 3f, 4f, 5f];
 
     [Authored] public string vibrateOn = "vibrate-on";
     [Authored] public string vibrateOff = "vibrate-off";
     [Authored] public string soundOn = "sound-on";
     [Authored] public string soundOff = "sound-off";
+    [Authored] public string motionOn = "motion-on";
+    [Authored] public string motionOff = "motion-off";
 
     /// <summary>The menu the fan belongs to: the fan is seen and takes touches only while it does.</summary>
     [Authored] public GameObject? menu;
 
     public GameObject? vibrateButton;
     public GameObject? soundButton;
+    public GameObject? motionButton;
     public GameObject? gdprButton;
     public GameObject? settingsButton;
     public bool showing;
@@ -61,7 +64,7 @@ public sealed class SettingsMenu : Behaviour
     public bool opensDown;
 
     /// <summary>The buttons of the fan in the order of their places, the privacy button last; how many are offered.</summary>
-    private readonly GameObject?[] fan = new GameObject?[3];
+    private readonly GameObject?[] fan = new GameObject?[4];
     private int fanCount;
 
     private UiRect? ownRect;
@@ -76,11 +79,13 @@ public sealed class SettingsMenu : Behaviour
     {
         vibrateButton = Optional("VibrateButton");
         soundButton = Optional("SoundButton");
+        motionButton = Optional("MotionButton");
         gdprButton = Optional("GDPRButton");
         settingsButton = Optional("SettingsButton");
         LayOutFan(Runtime.Services.Haptics.HasDevice);
         SetIcon(vibrateButton, Data is not { vibrate: false } ? vibrateOn : vibrateOff);
         SetIcon(soundButton, Data is not { sound: false } ? soundOn : soundOff);
+        SetIcon(motionButton, Data is { reduceMotion: true } ? motionOff : motionOn);
         ownPanel = GetComponent<Panel>();
         menuPanel = menu?.GetComponent<Panel>();
         ownRect = GetComponent<UiRect>();
@@ -95,19 +100,29 @@ public sealed class SettingsMenu : Behaviour
         FollowWindowShape();
     }
 
-    // The places, folded, are where the authored buttons wait in their order; the buttons
-    // offered take them in turn. Without a vibration device the vibration switch is taken out
-    // of the fan (its stored value kept as it is), and the sound switch waits and slides where
-    // it would have.
+    // The places, folded, are where the authored buttons wait in their order (vibration,
+    // sound, reduced motion, privacy); the buttons offered take them in turn. Without a
+    // vibration device the vibration switch is taken out of the fan (its stored value kept as
+    // it is) and the reduced-motion switch waits and slides in its place, next to the gear,
+    // with the sound switch where it always is.
     private void LayOutFan(bool vibration)
     {
         var places = new Vector3[PlaceSlides.Length];
-        GameObject?[] authored = [vibrateButton, soundButton, gdprButton];
+        GameObject?[] authored = [vibrateButton, soundButton, motionButton, gdprButton];
         for (int i = 0; i < places.Length; i++) places[i] = authored[i]?.Transform.LocalPosition ?? Vector3.Zero;
         fanCount = 0;
-        if (vibration) fan[fanCount++] = vibrateButton;
-        else vibrateButton?.SetActive(false);
-        fan[fanCount++] = soundButton;
+        if (vibration)
+        {
+            fan[fanCount++] = vibrateButton;
+            fan[fanCount++] = soundButton;
+            fan[fanCount++] = motionButton;
+        }
+        else
+        {
+            vibrateButton?.SetActive(false);
+            fan[fanCount++] = motionButton;
+            fan[fanCount++] = soundButton;
+        }
         fan[fanCount++] = gdprButton;
         for (int i = 0; i < fanCount; i++)
             if (fan[i] is { } button) button.Transform.LocalPosition = places[i];
@@ -199,6 +214,23 @@ public sealed class SettingsMenu : Behaviour
             data.TurnOnSound();
             SetIcon(soundButton, soundOn);
             Optional("BounceSound")?.GetComponent<Sound>()?.Play();
+        }
+    }
+
+    /// <summary>Action of "MotionButton": reduced motion (no camera shake shown, the background still) on or off.</summary>
+    public void ToggleMotion()
+    {
+        var data = Data;
+        if (data is null) return;
+        if (data.reduceMotion)
+        {
+            data.TurnOffReduceMotion();
+            SetIcon(motionButton, motionOn);
+        }
+        else
+        {
+            data.TurnOnReduceMotion();
+            SetIcon(motionButton, motionOff);
         }
     }
 

@@ -14,10 +14,10 @@ public class SettingsMenuTests
     /// <summary>The narrowest and widest views at 1080 pixels tall.</summary>
     private static readonly int Narrowest = (int)MathF.Round(1080 * ViewShape.Narrowest), Widest = (int)MathF.Round(1080 * ViewShape.Widest);
 
-    /// <summary>A game on a screen 1000 pixels high, at its title menu.</summary>
-    private static HeadlessHost AtTitle(out SettingsMenu fan, MemoryStore? store = null, bool vibration = true)
+    /// <summary>A game on a screen 1000 pixels high (16:9 unless told), at its title menu.</summary>
+    private static HeadlessHost AtTitle(out SettingsMenu fan, MemoryStore? store = null, bool vibration = true, int width = 1778)
     {
-        var host = RoundContent.Host(store, width: 1778, height: 1000);
+        var host = RoundContent.Host(store, width: width, height: 1000);
         host.Haptics.HasDevice = vibration;
         host.StepToPreShot();
         host.Step(20);
@@ -43,11 +43,12 @@ public class SettingsMenuTests
     [InlineData(true)]
     public void The_gear_opens_the_fan_in_13_frames_and_folds_it_back(bool gdpr)
     {
-        using var host = AtTitle(out var fan);
+        // Wide enough for the row of all four beside the zone arrows.
+        using var host = AtTitle(out var fan, width: 2400);
         var top = host.Get<Panel>("TopMenu");
         Assert.True(UiSystem.CanReceiveTouch(fan.settingsButton!));
         fan.GDPRCallback(gdpr);
-        GameObject[] buttons = [fan.vibrateButton!, fan.soundButton!, fan.gdprButton!];
+        GameObject[] buttons = [fan.vibrateButton!, fan.soundButton!, fan.motionButton!, fan.gdprButton!];
         var from = buttons.Select(Pixels).ToArray();
 
         host.Tap(fan.settingsButton!);
@@ -62,13 +63,14 @@ public class SettingsMenuTests
         Assert.True(fan.showing);
         Assert.False(fan.moving);
 
-        // 13 steps of 11 pixels: one place for vibration, three for sound, four for privacy.
-        float[] places = [1, 3, gdpr ? 4 : 0];
-        for (int b = 0; b < 3; b++)
+        // 13 steps of 11 pixels: one place for vibration, three for sound, four for reduced
+        // motion, five for privacy.
+        float[] places = [1, 3, 4, gdpr ? 5 : 0];
+        for (int b = 0; b < buttons.Length; b++)
         {
             Assert.Equal(from[b].X - 143f * places[b], Pixels(buttons[b]).X, 0.05f);
             Assert.Equal(from[b].Y, Pixels(buttons[b]).Y, 1e-3f);
-            bool used = b < 2 || gdpr;
+            bool used = b < 3 || gdpr;
             Assert.Equal(used ? 1f : 0f, buttons[b].GetComponent<Panel>()!.Alpha);
             Assert.Equal(used, UiSystem.CanReceiveTouch(buttons[b]));
         }
@@ -82,7 +84,7 @@ public class SettingsMenuTests
         Assert.Equal(1f, top.Alpha);
         host.Step(13);
         Assert.False(fan.showing);
-        for (int b = 0; b < 3; b++)
+        for (int b = 0; b < buttons.Length; b++)
         {
             Assert.Equal(from[b].X, Pixels(buttons[b]).X, 0.05f);
             Assert.Equal(0f, buttons[b].GetComponent<Panel>()!.Alpha);
@@ -94,7 +96,7 @@ public class SettingsMenuTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Without_a_vibration_device_the_fan_has_no_vibration_switch_and_the_others_close_up(bool gdpr)
+    public void Without_a_vibration_device_the_reduced_motion_switch_takes_the_vibration_switchs_place(bool gdpr)
     {
         var store = new MemoryStore();
         store.SetInt("Vibrate", 1);
@@ -109,22 +111,27 @@ public class SettingsMenuTests
         // Never seen, never pressed: not in the fan at all.
         Assert.False(vibrate.ActiveInHierarchy);
         Assert.False(UiSystem.CanReceiveTouch(vibrate));
-        // The sound switch opens where the vibration switch would have, one place from the
-        // gear; the privacy button in the sound switch's place, one further.
+        // The reduced-motion switch opens where the vibration switch would have, one place from
+        // the gear; the sound switch in its own place, one further; the privacy button next.
         float place = 130f * fan.soundButton!.GetComponentInParent<Canvas>()!.ScaleFactor;
-        Assert.Equal(gear.X - place, Pixels(fan.soundButton!).X, 0.5f);
+        Assert.Equal(gear.X - place, Pixels(fan.motionButton!).X, 0.5f);
+        Assert.Equal(gear.Y, Pixels(fan.motionButton!).Y, 1e-3f);
+        Assert.True(UiSystem.CanReceiveTouch(fan.motionButton!));
+        Assert.Equal(gear.X - 2 * place, Pixels(fan.soundButton!).X, 0.5f);
         Assert.Equal(gear.Y, Pixels(fan.soundButton!).Y, 1e-3f);
         Assert.True(UiSystem.CanReceiveTouch(fan.soundButton!));
         if (gdpr)
         {
-            Assert.Equal(gear.X - 2 * place, Pixels(fan.gdprButton!).X, 0.5f);
+            Assert.Equal(gear.X - 3 * place, Pixels(fan.gdprButton!).X, 0.5f);
             Assert.True(UiSystem.CanReceiveTouch(fan.gdprButton!));
         }
         else Assert.False(UiSystem.CanReceiveTouch(fan.gdprButton!));
 
-        // The sound switch still works; the stored vibration is left as it was.
+        // The switches work; the stored vibration is left as it was.
         host.Tap(fan.soundButton!);
         Assert.Equal(1, store.GetInt("Sound"));
+        host.Tap(fan.motionButton!);
+        Assert.Equal(1, store.GetInt("ReduceMotion"));
         Assert.Equal(1, store.GetInt("Vibrate"));
         Assert.False(CrossSceneData.theCrossSceneData!.vibrate);
 
@@ -133,10 +140,12 @@ public class SettingsMenuTests
         Assert.False(fan.showing);
         Assert.Equal(0f, fan.soundButton!.GetComponent<Panel>()!.Alpha);
         Assert.False(UiSystem.CanReceiveTouch(fan.soundButton!));
+        Assert.Equal(0f, fan.motionButton!.GetComponent<Panel>()!.Alpha);
+        Assert.False(UiSystem.CanReceiveTouch(fan.motionButton!));
     }
 
     [Fact]
-    public void With_a_vibration_device_the_row_is_vibration_then_sound_one_place_apart()
+    public void With_a_vibration_device_the_row_is_vibration_sound_and_reduced_motion_one_place_apart()
     {
         using var host = AtTitle(out var fan);
         var gear = Pixels(fan.settingsButton!);
@@ -146,6 +155,8 @@ public class SettingsMenuTests
         Assert.True(fan.vibrateButton!.ActiveInHierarchy);
         Assert.Equal(gear.X - place, Pixels(fan.vibrateButton!).X, 0.5f);
         Assert.Equal(gear.X - 2 * place, Pixels(fan.soundButton!).X, 0.5f);
+        Assert.Equal(gear.X - 3 * place, Pixels(fan.motionButton!).X, 0.5f);
+        Assert.True(UiSystem.CanReceiveTouch(fan.motionButton!));
     }
 
     [Fact]
@@ -213,19 +224,42 @@ public class SettingsMenuTests
         Assert.Equal([bounce.Clip!.Name], host.Audio.Played.Skip(before).Select(p => p.Clip));
     }
 
+    [Fact]
+    public void Reduced_motion_switches_on_and_off_and_is_stored()
+    {
+        var store = new MemoryStore();
+        using var host = AtTitle(out var fan, store, vibration: false);
+        var image = fan.motionButton!.GetComponent<UiImage>()!;
+        Assert.Equal("motion-on", image.Icon);
+        fan.Toggle();
+        host.Step(13);
+
+        host.Tap(fan.motionButton);
+        Assert.True(CrossSceneData.MotionReduced);
+        Assert.Equal(1, store.GetInt("ReduceMotion"));
+        Assert.Equal("motion-off", image.Icon);
+
+        host.Tap(fan.motionButton);
+        Assert.False(CrossSceneData.MotionReduced);
+        Assert.Equal(0, store.GetInt("ReduceMotion"));
+        Assert.Equal("motion-on", image.Icon);
+    }
+
     [Theory]
-    // stored "Vibrate" and "Sound"; the icons a new run shows; whether its sound is silenced
-    [InlineData(1, 1, "vibrate-off", "sound-off", true)]
-    [InlineData(0, 0, "vibrate-on", "sound-on", false)]
-    [InlineData(1, 0, "vibrate-off", "sound-on", false)]
-    public void A_new_run_shows_the_icons_of_the_stored_switches(int vibrate, int sound, string vibrateIcon, string soundIcon, bool muted)
+    // stored "Vibrate", "Sound" and "ReduceMotion"; the icons a new run shows; whether its sound is silenced
+    [InlineData(1, 1, 1, "vibrate-off", "sound-off", "motion-off", true)]
+    [InlineData(0, 0, 0, "vibrate-on", "sound-on", "motion-on", false)]
+    [InlineData(1, 0, 2, "vibrate-off", "sound-on", "motion-on", false)]
+    public void A_new_run_shows_the_icons_of_the_stored_switches(int vibrate, int sound, int motion, string vibrateIcon, string soundIcon, string motionIcon, bool muted)
     {
         var store = new MemoryStore();
         store.SetInt("Vibrate", vibrate);
         store.SetInt("Sound", sound);
+        store.SetInt("ReduceMotion", motion);
         using var host = AtTitle(out var fan, store);
         Assert.Equal(vibrateIcon, fan.vibrateButton!.GetComponent<UiImage>()!.Icon);
         Assert.Equal(soundIcon, fan.soundButton!.GetComponent<UiImage>()!.Icon);
+        Assert.Equal(motionIcon, fan.motionButton!.GetComponent<UiImage>()!.Icon);
         Assert.Equal(muted, host.Audio.Muted);
     }
 
@@ -275,8 +309,8 @@ public class SettingsMenuTests
     /// <summary>
     /// Every shape the view takes, 4:3 to 12:5 (1080 pixels tall): the open fan stands inside the
     /// window, clear of the zone arrows and of the gear, and still slides and fades in and out;
-    /// an open fan kept while the window narrows or widens stays clear too. A wide window keeps
-    /// the row left of the gear.
+    /// an open fan kept while the window narrows or widens stays clear too. A 16:9 window keeps
+    /// a row of up to three left of the gear (the desktop's two switches and privacy).
     /// </summary>
     [Theory]
     [InlineData(false, true)]
@@ -294,6 +328,7 @@ public class SettingsMenuTests
         var buttons = new List<GameObject>();
         if (vibration) buttons.Add(fan.vibrateButton!);
         buttons.Add(fan.soundButton!);
+        buttons.Add(fan.motionButton!);
         if (gdpr) buttons.Add(fan.gdprButton!);
         var canvas = fan.settingsButton!.GetComponentInParent<Canvas>()!;
 
@@ -324,10 +359,10 @@ public class SettingsMenuTests
             AssertClear(width, "opened");
             for (int i = 0; i < buttons.Count; i++)
                 Assert.NotEqual(folded[i].Min, BoxOf(buttons[i]).Min); // slid out, not shown in place
-            if (width == 1920)
+            if (width == 1920 && buttons.Count <= 3)
             {
                 var (gear, sound) = (BoxOf(fan.settingsButton!), BoxOf(fan.soundButton!));
-                Assert.True(sound.Max.X < gear.Min.X && MathF.Abs(sound.Min.Y + sound.Max.Y - gear.Min.Y - gear.Max.Y) < 1f, "a 16:9 window keeps the row left of the gear");
+                Assert.True(sound.Max.X < gear.Min.X && MathF.Abs(sound.Min.Y + sound.Max.Y - gear.Min.Y - gear.Max.Y) < 1f, "a 16:9 window keeps a row of three left of the gear");
             }
             host.Tap(fan.settingsButton!);
             host.Step(13);
