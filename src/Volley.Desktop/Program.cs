@@ -57,6 +57,13 @@ internal static class Program
             options = options.ReplayOf(replay.Header);
         }
 
+        // The content (loaded, and every scene built once to check it) and the font's atlas need
+        // neither the save nor the window: they are made on other threads while the rest starts,
+        // and waited for where the game needs each. A problem either meets surfaces there.
+        var contentDir = options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content");
+        var content = Task.Run(() => VolleyGame.LoadAndCheck(new GameOptions { ContentDirectory = contentDir, CheckEveryBuild = true }));
+        var font = Task.Run(() => Rendering.TextPainter.Prepare(contentDir));
+
         // One copy to a data folder: a second one would write its own totals over the first's.
         // It stops here, before the log or the save is touched.
         var dataFolder = PersistentStores.DataFolder(options.DataDir);
@@ -82,7 +89,7 @@ internal static class Program
         var log = logging.CreateLogger("volley");
         try
         {
-            return Play(options, log, replay);
+            return Play(options, log, replay, contentDir, content, font);
         }
 #pragma warning disable CA1031 // the last stop: the log keeps the details, the player gets one line
         catch (Exception e)
@@ -95,9 +102,9 @@ internal static class Program
         }
     }
 
-    private static int Play(DesktopOptions options, ILogger log, InputReplay? replay)
+    private static int Play(DesktopOptions options, ILogger log, InputReplay? replay, string contentDir,
+        Task<ContentLibrary> content, Task<Rendering.FontAtlas?> font)
     {
-        var contentDir = options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content");
         // A recorded game needs its seed written down, so a recording always picks one.
         int? seed = options.Seed ?? (options.Record is not null ? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue) : null);
         var runtime = new Runtime(PersistentStores.Open(options.DataDir, log), log, seed) { CollectAfterSceneLoad = true };
@@ -127,14 +134,16 @@ internal static class Program
 
         RaylibAudio? audio = null;
         InputRecorder? recorder = null;
+        Rendering.FontAtlas? atlas = null;
         try
         {
             try
             {
-                VolleyGame.Install(runtime, new GameOptions { ContentDirectory = contentDir, Mission = options.Mission, AdsKey = AdsKey(), SettingsAddress = settingsAddress, ReduceMotion = options.ReduceMotion, CheckEveryBuild = true });
+                var game = new GameOptions { ContentDirectory = contentDir, Mission = options.Mission, AdsKey = AdsKey(), SettingsAddress = settingsAddress, ReduceMotion = options.ReduceMotion, CheckEveryBuild = true };
+                VolleyGame.Install(runtime, game, content.GetAwaiter().GetResult());
                 // The view in the window, now that the game has said which shapes it takes.
                 runtime.Screen.SetWindow(options.Width, options.Height);
-                Rendering.FontFile.Check(contentDir);
+                atlas = font.GetAwaiter().GetResult();
                 // The window library reads the icon once the window is up, where a pipe in its
                 // place would hold the start for ever: it is checked here like every content file.
                 if (File.Exists(Path.Combine(contentDir, IconInContent))) ContentFiles.Read(contentDir, IconInContent, LargestIconBytes);
@@ -181,13 +190,14 @@ internal static class Program
                 Console.Error.WriteLine($"volley: --record: cannot write \"{options.Record}\": {OneLine(e.Message)}");
                 return ExitBadOption;
             }
-            using var window = new WindowHost(options, runtime, log, contentDir, ads, downloads, replay, recorder, saved: saved, rememberWindow: rememberWindow);
+            using var window = new WindowHost(options, runtime, log, contentDir, ads, downloads, replay, recorder, saved: saved, rememberWindow: rememberWindow, font: atlas);
             return window.Run();
         }
         finally
         {
             // The recording ends with its end line once the window has closed.
             recorder?.Dispose();
+            atlas?.Dispose();
             // The runtime owns the store: disposing it leaves the save whole on disk.
             runtime.Dispose();
             audio?.Dispose();

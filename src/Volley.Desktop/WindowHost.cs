@@ -39,6 +39,8 @@ internal sealed unsafe class WindowHost : IDisposable
     public const string FirstGameFrameLine = "volley: first frame of the game scene presented";
 
     private TextPainter? text;
+    // The font's atlas made before the window opened (null: made when the window is open).
+    private FontAtlas? preparedFont;
     private TraceWriter? trace;
     private bool windowOpen;
     private bool firstGameFrameReported;
@@ -61,10 +63,12 @@ internal sealed unsafe class WindowHost : IDisposable
     /// <param name="recorder">Where each frame's input is written as it is fed to the game.</param>
     /// <param name="saved">The window as the save remembers it, to open it at its place again (its size and fullscreen are in <paramref name="options"/>).</param>
     /// <param name="rememberWindow">Keep the window's size, place and fullscreen in the save when it closes.</param>
+    /// <param name="font">The font's atlas, made beforehand (see <see cref="TextPainter.Prepare"/>); the window puts it on the card and frees it.</param>
     public WindowHost(DesktopOptions options, Runtime runtime, ILogger log, string contentDir, DesktopAds? ads = null,
         RecordedDownloads? downloads = null, InputReplay? replay = null, InputRecorder? recorder = null, IHostClock? clock = null,
-        SavedWindow? saved = null, bool rememberWindow = false)
+        SavedWindow? saved = null, bool rememberWindow = false, FontAtlas? font = null)
     {
+        preparedFont = font;
         this.clock = clock ?? StopwatchClock.Instance;
         this.saved = saved;
         this.rememberWindow = rememberWindow;
@@ -94,7 +98,8 @@ internal sealed unsafe class WindowHost : IDisposable
             rawButtons = XInputButtons.Open();
             if (rawButtons is null) log.LogInformation("input: mouse buttons from the window library (a click quicker than a frame may be missed)");
         }
-        text = TextPainter.Load(contentDir, log);
+        text = TextPainter.Load(contentDir, log, preparedFont);
+        preparedFont = null;
         var world = new WorldRenderer(text);
         var ui = new UiRenderer(text, log);
         var cards = new AdCardRenderer(text);

@@ -21,8 +21,28 @@ public static class VolleyGame
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
+        Install(runtime, options, LoadAndCheck(options));
+    }
+
+    /// <summary>
+    /// Loads the content as <see cref="Install(Runtime, GameOptions)"/> does, and builds every
+    /// scene and template once when <see cref="GameOptions.CheckEveryBuild"/> asks; it needs no
+    /// runtime, so a host may do it on another thread while it starts the rest.
+    /// </summary>
+    public static ContentLibrary LoadAndCheck(GameOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
         var content = LoadContent(options.ContentDirectory);
         if (options.CheckEveryBuild) content.CheckBuilds([BootSceneName, GameSceneName]);
+        return content;
+    }
+
+    /// <summary>Registers the boot and "Game" scenes of content made by <see cref="LoadAndCheck"/>.</summary>
+    public static void Install(Runtime runtime, GameOptions options, ContentLibrary content)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(content);
         runtime.LimitStoredNumbers(StoredRanges.For);
         runtime.Screen.LimitShape(ViewShape.Narrowest, ViewShape.Widest);
         Scenes.SceneBuilders.Register(runtime, content, options);

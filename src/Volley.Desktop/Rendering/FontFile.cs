@@ -19,12 +19,14 @@ internal static class FontFile
     /// <summary>
     /// Throws <see cref="ContentException"/> naming the font when the content folder's font cannot
     /// be used; it is read as every content file is (a plain file inside the folder, of a bounded size).
+    /// Gives the bytes it checked.
     /// </summary>
-    public static void Check(string contentDirectory)
+    public static byte[] Check(string contentDirectory)
     {
         var data = ContentFiles.Read(contentDirectory, TextPainter.FontInContent, LargestFontBytes);
         var problem = Problem(data);
         if (problem is not null) throw new ContentException(TextPainter.ShownFontPath, problem);
+        return data;
     }
 
     /// <summary>What is wrong with the font's bytes, or null when it is a whole TrueType font.</summary>

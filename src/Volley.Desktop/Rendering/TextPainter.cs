@@ -30,30 +30,37 @@ internal sealed unsafe class TextPainter : IDisposable
     /// <summary>The font file as a content message names it.</summary>
     public const string ShownFontPath = "content/" + FontInContent;
 
-    /// <summary>Loads the font from the content folder; falls back to Raylib's built-in font with a warning.</summary>
-    public static TextPainter Load(string contentDirectory, ILogger log)
+    /// <summary>
+    /// The font from the content folder: its atlas made now unless <paramref name="prepared"/> is
+    /// already made (see <see cref="Prepare"/>), then put on the graphics card. Falls back to
+    /// Raylib's built-in font with a warning.
+    /// </summary>
+    public static TextPainter Load(string contentDirectory, ILogger log, FontAtlas? prepared = null)
     {
         var path = FontPath(contentDirectory);
-        var codepoints = Codepoints();
-        Font f = default;
-        bool owned = false;
-        if (File.Exists(path))
+        var atlas = prepared ?? (File.Exists(path) ? FontAtlas.Build(File.ReadAllBytes(path), LoadSize, Codepoints()) : null);
+        try
         {
-            f = Raylib.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
-            owned = f.GlyphCount > 0 && f.Texture.Id != 0;
+            if (atlas is not null)
+            {
+                var texture = atlas.Upload();
+                if (texture.Id != 0)
+                {
+                    Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+                    var font = new Font { BaseSize = atlas.BaseSize, GlyphCount = atlas.Metrics.Length, GlyphPadding = atlas.Padding, Texture = texture };
+                    var made = new TextLayout(atlas.Metrics, atlas.Codepoints, atlas.BaseSize, atlas.Padding, texture.Width, texture.Height);
+                    return new TextPainter(font, owned: true, made);
+                }
+            }
         }
-        if (!owned)
+        finally
         {
-            log.LogWarning("font: cannot load {Path}; using the built-in font", path);
-            f = Raylib.GetFontDefault();
-            codepoints = new int[f.GlyphCount];
-            for (int i = 0; i < f.GlyphCount; i++) codepoints[i] = f.Glyphs[i].Value;
+            atlas?.Dispose();
         }
-        else
-        {
-            Raylib.GenTextureMipmaps(ref f.Texture);
-            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-        }
+        log.LogWarning("font: cannot load {Path}; using the built-in font", path);
+        var f = Raylib.GetFontDefault();
+        var codepoints = new int[f.GlyphCount];
+        for (int i = 0; i < f.GlyphCount; i++) codepoints[i] = f.Glyphs[i].Value;
         var metrics = new GlyphMetric[f.GlyphCount];
         for (int i = 0; i < f.GlyphCount; i++)
         {
@@ -62,8 +69,15 @@ internal sealed unsafe class TextPainter : IDisposable
             metrics[i] = new GlyphMetric(r.X, r.Y, r.Width, r.Height, g.OffsetX, g.OffsetY, g.AdvanceX);
         }
         var layout = new TextLayout(metrics, codepoints, f.BaseSize, f.GlyphPadding, f.Texture.Width, f.Texture.Height);
-        return new TextPainter(f, owned, layout);
+        return new TextPainter(f, owned: false, layout);
     }
+
+    /// <summary>
+    /// Reads and checks the content folder's font (see <see cref="FontFile"/>) and makes its atlas,
+    /// all without a window, so it can run while the game loads. Throws <see cref="Volley.Engine.Content.ContentException"/>
+    /// as the check does; null when the window library makes no atlas of a font that passed.
+    /// </summary>
+    public static FontAtlas? Prepare(string contentDirectory) => FontAtlas.Build(FontFile.Check(contentDirectory), LoadSize, Codepoints());
 
     /// <summary>Printable ASCII, Latin-1 and the few symbols a score screen likes.</summary>
     private static int[] Codepoints()
@@ -77,7 +91,7 @@ internal sealed unsafe class TextPainter : IDisposable
 
     public void Dispose()
     {
-        if (owned) Raylib.UnloadFont(font);
+        if (owned) Raylib.UnloadTexture(font.Texture);
         font = default;
     }
 }
