@@ -17,9 +17,16 @@ public sealed class UiRect : Component
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
     /// <summary>This rectangle in canvas units (origin bottom left): centre and size.</summary>
-    public (Vector2 Center, Vector2 Size) GetCanvasRect()
+    public (Vector2 Center, Vector2 Size) GetCanvasRect() => GetCanvasRect(GetParentFrame());
+
+    /// <summary>
+    /// This rectangle in canvas units within a parent frame worked out beforehand by
+    /// <see cref="GetParentFrame"/>: siblings with the same anchor share one, so a column of them
+    /// walks up its parents once rather than once for each.
+    /// </summary>
+    public (Vector2 Center, Vector2 Size) GetCanvasRect((Vector2 Origin, Vector2 Scale) parentFrame)
     {
-        var (origin, parentScale) = GetParentFrame();
+        var (origin, parentScale) = parentFrame;
         var lp = Transform.LocalPosition;
         var ownScale = Transform.LossyScale;
         var size = Size * new Vector2(ownScale.X, ownScale.Y);

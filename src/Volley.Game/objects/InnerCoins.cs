@@ -11,7 +11,9 @@ namespace Volley.Game;
 /// frames. Its object sits inside a filled bar that shows only what lies inside it, so the
 /// coins seem to stream up through the filling. Coins that have risen above 900 on the canvas
 /// leave the column; their objects wait switched off and come back as the next rows, so the
-/// column builds no new objects once it has filled.
+/// column builds no new objects once it has filled. It stands still while it cannot be seen (a
+/// panel it sits in is hidden: the title menu before it fades in, or through a game started
+/// without it), and rises on from where it stood once the panel shows again.
 /// </summary>
 public sealed class InnerCoins : Behaviour
 {
@@ -38,8 +40,13 @@ public sealed class InnerCoins : Behaviour
 
     private readonly List<GameObject> spare = [];
 
+    // The panels the column sits in, from the nearest up: it is seen only while all of them are.
+    private readonly List<Panel> panels = [];
+
     protected override void Start()
     {
+        for (var o = GameObject; o is not null; o = o.Parent)
+            if (o.GetComponent<Panel>() is { } panel) panels.Add(panel);
         // Rows of two (x −20, 20) and three (x −40, 0, 40) in turn, from the bottom.
         for (int a = 0; a < StartingRows; a++) AddRow(three: a % 2 == 1, RowSpacing * a + BottomY);
         MakeSpareCoins();
@@ -66,8 +73,21 @@ public sealed class InnerCoins : Behaviour
         }
     }
 
+    /// <summary>False while a panel the column sits in is hidden (its alpha 0).</summary>
+    public bool Shown
+    {
+        get
+        {
+            for (int i = 0; i < panels.Count; i++)
+                if (!(panels[i].Alpha > 0f)) return false;
+            return true;
+        }
+    }
+
     protected override void Update()
     {
+        if (!Shown) return;
+
         // 1.
         counter++;
         if (counter >= FramesPerRow)
@@ -84,10 +104,18 @@ public sealed class InnerCoins : Behaviour
             var p = t.LocalPosition;
             t.LocalPosition = p with { Y = p.Y + RisePerFrame };
         }
+        // Every coin hangs from this object with the template's anchor: the frame they are laid in
+        // is worked out once a frame, not once a coin.
+        var first = coins.Count > 0 ? coins[0].GetComponent<UiRect>() : null;
+        var frame = first?.GetParentFrame() ?? default;
         for (int i = coins.Count - 1; i >= 0; i--)
         {
             var coin = coins[i];
-            if (CanvasY(coin) <= TopY) continue;
+            float y;
+            if (coin.GetComponent<UiRect>() is { } rect)
+                y = first is not null && rect.Anchor == first.Anchor ? rect.GetCanvasRect(frame).Center.Y : rect.GetCanvasRect().Center.Y;
+            else y = coin.Transform.Position.Y;
+            if (y <= TopY) continue;
             coins.RemoveAt(i);
             coin.SetActive(false);
             spare.Add(coin);

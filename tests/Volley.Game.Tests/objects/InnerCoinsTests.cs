@@ -9,11 +9,14 @@ namespace Volley.Game.Tests;
 /// <summary>The column of coins rising through the coin bar of the title menu.</summary>
 public sealed class InnerCoinsTests(ITestOutputHelper output)
 {
+    /// <summary>A fresh game on the frame its title menu begins to show the column.</summary>
     private static (HeadlessHost Host, InnerCoins Column) Title()
     {
         var host = new HeadlessHost();
         host.Step(2);
-        return (host, host.Require("InnerCoins").GetComponent<InnerCoins>()!);
+        var column = host.Require("InnerCoins").GetComponent<InnerCoins>()!;
+        Assert.True(host.StepUntil(() => column.Shown, 600), "the title menu never showed the column");
+        return (host, column);
     }
 
     private static List<(float X, float Y)> Places(InnerCoins column) =>
@@ -110,5 +113,46 @@ public sealed class InnerCoinsTests(ITestOutputHelper output)
         }
         Assert.True(column.coins.Count > 25);
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void The_column_stands_still_while_a_panel_it_sits_in_is_hidden_and_rises_on_from_there_when_shown()
+    {
+        // A mission level never shows the title menu: the column is built and stays as built.
+        using (var mission = new HeadlessHost(mission: 48))
+        {
+            mission.Step(2);
+            var still = mission.Require("InnerCoins").GetComponent<InnerCoins>()!;
+            var built = Places(still);
+            mission.Step(300);
+            Assert.False(still.Shown);
+            Assert.Equal(25, still.coins.Count);
+            Assert.Equal(0, still.counter);
+            Assert.Equal(built, Places(still));
+        }
+
+        // On the title menu: hidden, nothing of the column changes; shown again, it goes on one frame at a time.
+        var (host, column) = Title();
+        using var _ = host;
+        host.Step(200);
+        var side = host.Require("SideMenu").GetComponent<Panel>()!;
+        side.Hide();
+        host.Step();
+        var before = Places(column);
+        var middle = column.coins[column.coins.Count / 2];
+        float middleY = middle.Transform.LocalPosition.Y;
+        int counter = column.counter;
+        bool oddRow = column.oddRow;
+        host.Step(120);
+        Assert.False(column.Shown);
+        Assert.Equal(before, Places(column));
+        Assert.Equal(counter, column.counter);
+        Assert.Equal(oddRow, column.oddRow);
+
+        side.Alpha = 0.2f;
+        host.Step();
+        Assert.True(column.Shown);
+        Assert.Equal((counter + 1) % InnerCoins.FramesPerRow, column.counter);
+        Assert.Equal(middleY + 0.7f, middle.Transform.LocalPosition.Y, 3);
     }
 }
