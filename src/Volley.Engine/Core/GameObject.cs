@@ -13,6 +13,13 @@ public sealed class GameObject
     private bool activeSelf = true;
     private int layer;
 
+    // Whether this object is active in the hierarchy, worked out when first asked for after a
+    // change here or above and kept until the next one: the frame loop asks it of every
+    // behaviour every frame. Rule: when it is not known here, it is not known anywhere below.
+    private bool activeInHierarchy;
+    private bool activeKnown;
+    private bool isDestroyed;
+
     internal GameObject(Runtime runtime, string name)
     {
         Runtime = runtime;
@@ -52,18 +59,39 @@ public sealed class GameObject
     public bool IsDestroying { get; internal set; }
 
     /// <summary>True after the object has been removed.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            if (isDestroyed == value) return;
+            isDestroyed = value;
+            ForgetActive();
+        }
+    }
 
     public bool ActiveSelf => activeSelf;
 
+    /// <summary>Active itself, as is every object above it, and none of them removed.</summary>
     public bool ActiveInHierarchy
     {
         get
         {
-            for (var o = this; o is not null; o = o.parent)
-                if (!o.activeSelf || o.IsDestroyed) return false;
-            return true;
+            if (!activeKnown)
+            {
+                activeInHierarchy = activeSelf && !isDestroyed && (parent is null || parent.ActiveInHierarchy);
+                activeKnown = true;
+            }
+            return activeInHierarchy;
         }
+    }
+
+    /// <summary>This object and everything below it must work out again whether they are active.</summary>
+    private void ForgetActive()
+    {
+        if (!activeKnown) return;
+        activeKnown = false;
+        for (int i = 0; i < children.Count; i++) children[i].ForgetActive();
     }
 
     public void SetActive(bool value)
@@ -71,6 +99,7 @@ public sealed class GameObject
         if (activeSelf == value) return;
         bool was = ActiveInHierarchy;
         activeSelf = value;
+        ForgetActive();
         bool now = ActiveInHierarchy;
         if (was != now) Runtime.OnActiveChanged(this, now);
     }
@@ -87,6 +116,7 @@ public sealed class GameObject
         if (parent is not null) parent.children.Remove(this);
         else Scene.RemoveRoot(this);
         parent = newParent;
+        ForgetActive();
         if (newParent is not null)
         {
             newParent.children.Add(this);
@@ -109,11 +139,17 @@ public sealed class GameObject
         foreach (var c in children) c.SetSceneRecursive(scene);
     }
 
-    internal void AttachChildRaw(GameObject child) => children.Add(child);
+    internal void AttachChildRaw(GameObject child)
+    {
+        children.Add(child);
+        child.ForgetActive();
+    }
+
     internal void DetachChildRaw(GameObject child) => children.Remove(child);
     internal void SetParentRaw(GameObject? p)
     {
         parent = p;
+        ForgetActive();
         Transform.MarkStale();
     }
 
