@@ -401,6 +401,36 @@ internal sealed unsafe class WindowHost : IDisposable
         if (alt && enter) enterWithAlt = true;
         input.Keys = KeysDown(pressedSinceLastFrame);
         heldKeys = KeysDown(null);
+        ReadPad(ref input);
+    }
+
+    /// <summary>Game pads the window library numbers; the first one plugged in is the game's.</summary>
+    private const int MostPads = 4;
+
+    /// <summary>
+    /// The first game pad the window library finds, looked for afresh every frame, so a pad
+    /// plugged in mid-game plays from its first frame: its left stick (up above 0, as the game
+    /// counts) and the buttons the game listens to.
+    /// </summary>
+    private static void ReadPad(ref InputFrame input)
+    {
+        for (int pad = 0; pad < MostPads; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            input.PadConnected = true;
+            input.StickX = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
+            input.StickY = -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
+            var buttons = PadButtons.None;
+            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown)) buttons |= PadButtons.A;
+            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight)) buttons |= PadButtons.B;
+            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.MiddleRight)) buttons |= PadButtons.Start;
+            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp)) buttons |= PadButtons.Up;
+            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown)) buttons |= PadButtons.Down;
+            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft)) buttons |= PadButtons.Left;
+            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight)) buttons |= PadButtons.Right;
+            input.Pad = buttons;
+            return;
+        }
     }
 
     // Enter went down with Alt held: it is not the game's Enter until it is let go.

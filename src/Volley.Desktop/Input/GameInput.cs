@@ -8,14 +8,18 @@ namespace Volley.Desktop.Input;
 
 /// <summary>
 /// The one way a frame of input reaches the game, live or replayed: the window's shape, focus
-/// and minimise, then either the advertisement card (which takes the mouse and keys while it
-/// is up) or the game's own input and one engine frame.
+/// and minimise, then either the advertisement card (which takes the mouse, keys and pad while
+/// it is up) or the game's own input (a game pad's stick and buttons too) and one engine frame.
 /// </summary>
 internal sealed class GameInput
 {
     private static readonly Key[] GameKeys = [Key.Escape, Key.Space, Key.Enter, Key.F, Key.P, Key.Left, Key.Right, Key.Up, Key.Down, Key.Tab, Key.Shift];
     private static readonly HostKeys[] HostKeyOf = [HostKeys.Escape, HostKeys.Space, HostKeys.Enter, HostKeys.F, HostKeys.P,
         HostKeys.Left, HostKeys.Right, HostKeys.Up, HostKeys.Down, HostKeys.Tab, HostKeys.Shift];
+
+    // The pad's buttons that reach the game as keys of their own (B and Start come as Escape and P).
+    private static readonly Key[] PadKeys = [Key.PadA, Key.PadUp, Key.PadDown, Key.PadLeft, Key.PadRight];
+    private static readonly PadButtons[] PadKeyOf = [PadButtons.A, PadButtons.Up, PadButtons.Down, PadButtons.Left, PadButtons.Right];
 
     /// <summary>Game time one frame advances by (before the time scale): the game runs in frames of exactly this length.</summary>
     public const float FrameTime = 1f / 60f;
@@ -28,6 +32,7 @@ internal sealed class GameInput
     private bool focused = true;
     private bool minimised;
     private HostKeys keysBefore;
+    private PadButtons padBefore;
 
     public GameInput(Runtime runtime, DesktopAds? ads, RecordedDownloads? downloads = null)
     {
@@ -69,15 +74,22 @@ internal sealed class GameInput
 
         bool left = (frame.Buttons & MouseButtons.Left) != 0;
         var mouse = new Vector2(frame.MouseX - screen.ViewX, frame.MouseY - screen.ViewY);
-        var pressedKeys = frame.Keys & ~keysBefore;
-        keysBefore = frame.Keys;
+        // A game pad's B is the back key and its Start the pause key, as Escape and P are.
+        var keys = frame.Keys;
+        if ((frame.Pad & PadButtons.B) != 0) keys |= HostKeys.Escape;
+        if ((frame.Pad & PadButtons.Start) != 0) keys |= HostKeys.P;
+        var pressedKeys = keys & ~keysBefore;
+        keysBefore = keys;
+        var pressedPad = frame.Pad & ~padBefore;
+        padBefore = frame.Pad;
         if (ads is { Card: not AdCard.None })
         {
-            // The card takes the mouse, the keys and the wheel; the game hears none of them.
-            // Escape closes it, and so does Enter, pressing its one control; Tab rings that control.
-            FeedKeys(frame.Keys, cardUp: true);
-            if ((pressedKeys & HostKeys.Tab) != 0) KeyFocus.Of(runtime)?.ShowOnCard();
-            if ((pressedKeys & (HostKeys.Escape | HostKeys.Enter)) != 0)
+            // The card takes the mouse, the keys, the pad and the wheel; the game hears none of them.
+            // Escape or B closes it, and so does Enter or A, pressing its one control; Tab or the d-pad rings that control.
+            FeedKeys(keys, frame.Pad, cardUp: true);
+            if ((pressedKeys & HostKeys.Tab) != 0 || (pressedPad & (PadButtons.Up | PadButtons.Down | PadButtons.Left | PadButtons.Right)) != 0)
+                KeyFocus.Of(runtime)?.ShowOnCard();
+            if ((pressedKeys & (HostKeys.Escape | HostKeys.Enter)) != 0 || (pressedPad & PadButtons.A) != 0)
             {
                 ads.Close();
                 return false;
@@ -91,7 +103,10 @@ internal sealed class GameInput
             return false;
         }
         var input = runtime.Input;
-        FeedKeys(frame.Keys, cardUp: false);
+        // B is the back key even while the ring shows (where Escape would only hide the ring): the ring goes with it.
+        if ((pressedPad & PadButtons.B) != 0) KeyFocus.Of(runtime)?.Hide();
+        FeedKeys(keys, frame.Pad, cardUp: false);
+        input.SetStick(frame.PadConnected ? new Vector2(frame.StickX, frame.StickY) : Vector2.Zero);
         input.AddScroll(frame.Wheel);
         // The mouse speaks from the view's top left; the game wants pixels from its bottom left. Each
         // press and release reaches the game in its order, so a click quicker than a frame is
@@ -109,12 +124,17 @@ internal sealed class GameInput
         return true;
     }
 
-    private void FeedKeys(HostKeys keys, bool cardUp)
+    private void FeedKeys(HostKeys keys, PadButtons pad, bool cardUp)
     {
         for (int i = 0; i < GameKeys.Length; i++)
         {
             bool forGame = gate.KeyForGame(GameKeys[i], (keys & HostKeyOf[i]) != 0, cardUp);
             if (!cardUp) runtime.Input.SetKey(GameKeys[i], forGame);
+        }
+        for (int i = 0; i < PadKeys.Length; i++)
+        {
+            bool forGame = gate.KeyForGame(PadKeys[i], (pad & PadKeyOf[i]) != 0, cardUp);
+            if (!cardUp) runtime.Input.SetKey(PadKeys[i], forGame);
         }
     }
 }

@@ -4,7 +4,7 @@ namespace Volley.Desktop.Input;
 
 /// <summary>
 /// Everything the window hands the game for one game frame (1/60 s of game time): the window's
-/// shape and state, the mouse, its buttons, the wheel and the keys. The live window fills one
+/// shape and state, the mouse, its buttons, the wheel, the keys and a game pad. The live window fills one
 /// from the system, a replay from its file; both then go the same way into the game
 /// (<see cref="GameInput"/>), and a recording writes what changed from one frame to the next.
 /// </summary>
@@ -35,6 +35,16 @@ internal struct InputFrame
     public float Wheel;
 
     public HostKeys Keys;
+
+    /// <summary>A game pad is plugged in (the first the window library finds).</summary>
+    public bool PadConnected;
+
+    /// <summary>The pad's left stick, each -1 to 1: right and up above 0 (0 with no pad).</summary>
+    public float StickX;
+    public float StickY;
+
+    /// <summary>The pad's buttons held (none with no pad).</summary>
+    public PadButtons Pad;
 
     /// <summary>A download the game asked for came back before this frame (<see cref="Download"/> null when it failed).</summary>
     public bool DownloadArrived;

@@ -118,6 +118,24 @@ internal sealed class InputRecorder : IDisposable
             writer.WriteString(now ? N.KeyDown : N.KeyUp, N.KeyNames[i]);
             writer.WriteEndObject();
         }
+        if (frame.PadConnected != previous.PadConnected) Flag(ref any, N.PadConnected, frame.PadConnected);
+        if (!SameNumber(frame.StickX, previous.StickX) || !SameNumber(frame.StickY, previous.StickY))
+        {
+            Open(ref any);
+            writer.WriteStartArray(N.Stick);
+            Number(frame.StickX);
+            Number(frame.StickY);
+            writer.WriteEndArray();
+            writer.WriteEndObject();
+        }
+        for (int i = 0; i < N.PadButtonsInOrder.Length; i++)
+        {
+            bool now = (frame.Pad & N.PadButtonsInOrder[i]) != 0, before = (previous.Pad & N.PadButtonsInOrder[i]) != 0;
+            if (now == before) continue;
+            Open(ref any);
+            writer.WriteString(now ? N.PadDown : N.PadUp, N.PadButtonNames[i]);
+            writer.WriteEndObject();
+        }
         if (frame.DownloadArrived)
         {
             Open(ref any);

@@ -189,6 +189,15 @@ internal sealed class InputReplay
                 case "wheel": frame.Wheel = Number(path, line, p.Value, "wheel"); break;
                 case "keyDown": frame.Keys |= KeyOf(path, line, p); break;
                 case "keyUp": frame.Keys &= ~KeyOf(path, line, p); break;
+                case "pad": frame.PadConnected = Bool(path, line, p); break;
+                case "stick":
+                    if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() != 2)
+                        throw new ReplayFileException(path, line, "\"stick\" must be [x, y]");
+                    frame.StickX = Number(path, line, p.Value[0], "stick");
+                    frame.StickY = Number(path, line, p.Value[1], "stick");
+                    break;
+                case "padDown": frame.Pad |= PadButtonOf(path, line, p); break;
+                case "padUp": frame.Pad &= ~PadButtonOf(path, line, p); break;
                 case "download":
                     if (p.Value.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
                         throw new ReplayFileException(path, line, "\"download\" must be a text or null");
@@ -274,6 +283,16 @@ internal sealed class InputReplay
                 if (p.Value.ValueEquals(ReplayNames.ButtonNames[i].EncodedUtf8Bytes)) return ReplayNames.Buttons[i];
         }
         throw new ReplayFileException(path, line, $"\"{p.Name}\" must name \"left\", \"right\" or \"middle\"");
+    }
+
+    private static PadButtons PadButtonOf(string path, int line, JsonProperty p)
+    {
+        if (p.Value.ValueKind == JsonValueKind.String)
+        {
+            for (int i = 0; i < ReplayNames.PadButtonsInOrder.Length; i++)
+                if (p.Value.ValueEquals(ReplayNames.PadButtonNames[i].EncodedUtf8Bytes)) return ReplayNames.PadButtonsInOrder[i];
+        }
+        throw new ReplayFileException(path, line, $"\"{p.Name}\" must name one of A, B, Start, Up, Down, Left, Right");
     }
 
     private static HostKeys KeyOf(string path, int line, JsonProperty p)

@@ -38,6 +38,10 @@ internal static class ReplayNames
     public static readonly JsonEncodedText KeyDown = JsonEncodedText.Encode("keyDown");
     public static readonly JsonEncodedText KeyUp = JsonEncodedText.Encode("keyUp");
     public static readonly JsonEncodedText Download = JsonEncodedText.Encode("download");
+    public static readonly JsonEncodedText PadConnected = JsonEncodedText.Encode("pad");
+    public static readonly JsonEncodedText Stick = JsonEncodedText.Encode("stick");
+    public static readonly JsonEncodedText PadDown = JsonEncodedText.Encode("padDown");
+    public static readonly JsonEncodedText PadUp = JsonEncodedText.Encode("padUp");
 
     public static readonly MouseButtons[] Buttons = [MouseButtons.Left, MouseButtons.Right, MouseButtons.Middle];
     public static readonly JsonEncodedText[] ButtonNames = [JsonEncodedText.Encode("left"), JsonEncodedText.Encode("right"), JsonEncodedText.Encode("middle")];
@@ -50,6 +54,10 @@ internal static class ReplayNames
         MouseButtons.Middle => 2,
         _ => throw new ArgumentOutOfRangeException(nameof(button)),
     };
+    public static readonly PadButtons[] PadButtonsInOrder =
+        [PadButtons.A, PadButtons.B, PadButtons.Start, PadButtons.Up, PadButtons.Down, PadButtons.Left, PadButtons.Right];
+    public static readonly JsonEncodedText[] PadButtonNames = [.. Array.ConvertAll(PadButtonsInOrder, b => JsonEncodedText.Encode(b.ToString()))];
+
     public static readonly HostKeys[] Keys = [HostKeys.Escape, HostKeys.Space, HostKeys.Enter, HostKeys.F, HostKeys.P,
         HostKeys.Left, HostKeys.Right, HostKeys.Up, HostKeys.Down, HostKeys.Tab, HostKeys.Shift];
     public static readonly JsonEncodedText[] KeyNames = [.. Array.ConvertAll(Keys, k => JsonEncodedText.Encode(k.ToString()))];

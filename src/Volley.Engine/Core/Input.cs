@@ -29,6 +29,12 @@ public sealed class Input
     /// <summary>Notches the mouse wheel turned this frame: above 0 away from the player (up), below 0 toward.</summary>
     public float ScrollDelta { get; private set; }
 
+    /// <summary>A game pad's left stick, each axis -1 to 1, right and up above 0 (zero with no pad).</summary>
+    public Vector2 Stick { get; private set; }
+
+    /// <summary>Sets the stick for the coming frame.</summary>
+    public void SetStick(Vector2 stick) => Stick = stick;
+
     /// <summary>Adds wheel notches for the coming frame.</summary>
     public void AddScroll(float notches) => ScrollDelta += notches;
 

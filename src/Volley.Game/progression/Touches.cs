@@ -54,6 +54,9 @@ public sealed class Touches : Behaviour
     /// <summary>The keyboard's offsets are whole sixteenths of a pixel, which a drag can give exactly.</summary>
     private const float KeyGrid = 16f;
 
+    /// <summary>A game pad's stick: travel from its middle (0 to 1) within which it asks for no aim, as a worn stick never rests quite at 0.</summary>
+    public const float StickDeadZone = 0.25f;
+
     [Authored] public GameController? gameController;
     [Authored] public Pointer? pointer;
     [Authored] public GameObject? startingPointDot;
@@ -70,6 +73,9 @@ public sealed class Touches : Behaviour
     public float keyAngle = KeyFirstAngle;
 
     public float keyMag = KeyFirstMag;
+
+    /// <summary>The keyboard's drag under way follows the pad's stick: its offset is the stick's, none while the stick rests.</summary>
+    public bool stickDrag;
 
     private UiImage? dotImage;
     private UiRect? dotRect;
@@ -96,15 +102,23 @@ public sealed class Touches : Behaviour
         }
 
         var input = Input;
+        // The pad's stick pushed past its dead zone aims, and takes the focus ring away.
+        bool stickOut = StickAim(input.Stick, out float stickAngle, out float stickMag);
+        if (stickOut) KeyFocus.Of(Runtime)?.Hide();
         // With the focus ring up the arrows and Enter move and press it instead.
         bool keys = KeyFocus.Of(Runtime) is not { RingShown: true };
 
         // 2. Aim from the press point; from the fourth frame on, the mean of the last three positions.
         // The keyboard's drag turns and stretches its offset first, by the arrows held.
+        // The stick's drag takes its offset from the stick instead (the arrows take over from a
+        // stick at rest, and the stick from the arrows).
         if (mouseDown)
         {
-            if (keyDrag && keys) TurnKeyAim(input);
-            var p = keyDrag ? new Vector3(startingPoint + KeyOffset(keyAngle, keyMag), 0f) : new Vector3(input.PointerPosition, 0f);
+            if (keyDrag && stickOut) stickDrag = true;
+            else if (keyDrag && stickDrag && keys && ArrowPressed(input)) stickDrag = false;
+            if (keyDrag && keys && !stickDrag) TurnKeyAim(input);
+            var offset = !stickDrag ? KeyOffset(keyAngle, keyMag) : stickOut ? KeyOffset(stickAngle, stickMag) : Vector2.Zero;
+            var p = keyDrag ? new Vector3(startingPoint + offset, 0f) : new Vector3(input.PointerPosition, 0f);
             var q = lastPoint != Vector3.Zero && lastPoint2 != Vector3.Zero && lastPoint3 != Vector3.Zero
                 ? (p + lastPoint + lastPoint2) / 3f
                 : p;
@@ -129,6 +143,7 @@ public sealed class Touches : Behaviour
             if (mouseDown)
             {
                 keyDrag = false;
+                stickDrag = false;
                 c.StartedTouching();
                 startingPoint = at;
                 PlaceStartingPointDot(at);
@@ -138,10 +153,12 @@ public sealed class Touches : Behaviour
 
         // The first arrow key presses as the mouse would, at the middle of the view (anywhere, as
         // no spot of the screen is meant), unless the mouse holds a drag of its own.
-        else if (keys && !input.PointerHeld && !keyDrag && ArrowPressed(input))
+        // The stick pushed out presses the same way, its drag following the stick.
+        else if (keys && !input.PointerHeld && !keyDrag && (ArrowPressed(input) || (stickOut && !mouseDown)))
         {
             mouseDown = true;
             keyDrag = true;
+            stickDrag = stickOut;
             c.StartedTouching();
             startingPoint = new Vector2(w * 0.5f, h * 0.5f);
             PlaceStartingPointDot(startingPoint);
@@ -149,14 +166,15 @@ public sealed class Touches : Behaviour
         }
 
         // 4. A release left of the right-hand fifth fires; every release forgets the history.
-        // Enter lets go of the keyboard's drag the same way.
-        bool keyRelease = keyDrag && mouseDown && keys && !input.PointerUp && input.TakeKeyDown(Key.Enter);
+        // Enter, or the pad's A, lets go of the keyboard's or the stick's drag the same way.
+        bool keyRelease = keyDrag && mouseDown && keys && !input.PointerUp && (input.TakeKeyDown(Key.Enter) | input.TakeKeyDown(Key.PadA));
         if (input.PointerUp || keyRelease)
         {
             if ((keyRelease || input.PointerPosition.X < RightLimit * w) && mouseDown)
             {
                 mouseDown = false;
                 keyDrag = false;
+                stickDrag = false;
                 HideStartingPointDot();
                 pointer?.Fire();
                 pointer?.Set(0f, 0f);
@@ -183,6 +201,31 @@ public sealed class Touches : Behaviour
         if (input.GetKey(Key.Down)) m -= stretch;
         (keyAngle, keyMag) = ClampKeyAim(a, m);
     }
+
+    /// <summary>
+    /// The aim the pad's stick asks for at <paramref name="stick"/> (each axis -1 to 1, right and
+    /// up above 0): the stick's direction, and its travel past the dead zone as the strength,
+    /// from the keyboard's weakest to its strongest. False in the dead zone, and for what a broken
+    /// device reports (no number). A direction the cannon does not take (below the lowest angle)
+    /// is asked for all the same: its drag offset shows no aim, as a drag's would.
+    /// </summary>
+    public static bool StickAim(Vector2 stick, out float angle, out float mag)
+    {
+        angle = 0f;
+        mag = 0f;
+        if (!float.IsFinite(stick.X) || !float.IsFinite(stick.Y)) return false;
+        float x = Math.Clamp(stick.X, -1f, 1f), y = Math.Clamp(stick.Y, -1f, 1f);
+        float travel = MathF.Sqrt(x * x + y * y);
+        if (!(travel > StickDeadZone)) return false;
+        float t = MathF.Min(1f, (travel - StickDeadZone) / (1f - StickDeadZone));
+        angle = MathF.Atan2(y, x);
+        mag = KeyWeakest + t * (KeyStrongest - KeyWeakest);
+        return true;
+    }
+
+    /// <summary>Whether the keyboard's or the stick's drag is under way, for Enter or the pad's A to let go.</summary>
+    public static bool KeyDragUnderWay(Runtime runtime) =>
+        runtime is not null && runtime.Find("Touches")?.GetComponent<Touches>() is { mouseDown: true, keyDrag: true };
 
     /// <summary>The keyboard's aim held inside the range it keeps (a NaN comes back as its first aim).</summary>
     public static (float Angle, float Mag) ClampKeyAim(float angle, float mag)
@@ -212,6 +255,7 @@ public sealed class Touches : Behaviour
         if (focused || !mouseDown) return;
         mouseDown = false;
         keyDrag = false;
+        stickDrag = false;
         HideStartingPointDot();
         pointer?.Set(0f, 0f);
         gameController?.StoppedTouching();

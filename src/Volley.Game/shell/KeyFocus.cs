@@ -13,6 +13,8 @@ namespace Volley.Game;
 /// instead of being the back key. Where Down would bring the ring round to the first control
 /// again while a list in sight can scroll further down, it scrolls the list a notch instead, as
 /// the wheel does, so that the controls further down come into reach (and Up the same way back).
+/// A game pad works it too: its d-pad moves the ring as the arrows do, A presses as Enter does,
+/// and the first press of either shows the ring (A only while no aim is held for it to fire).
 /// A press of the mouse hides the ring. One for each game, across
 /// its scenes; it hears the keys before any behaviour does.
 /// </summary>
@@ -55,12 +57,23 @@ public sealed class KeyFocus : IKeyNavigation
         var input = runtime.Input;
         if (input.PointerDown) Hide();
         bool tab = input.TakeKeyDown(Key.Tab);
-        if (!RingShown && !tab) return;
+        // A game pad's first use shows the ring: its d-pad, or A while no aim is held for A to fire.
+        bool padShows = !RingShown && (PadMovePressed(input) || (input.GetKeyDown(Key.PadA) && !Touches.KeyDragUnderWay(runtime)));
+        if (!RingShown && !tab && !padShows) return;
         Collect(inFrame: true);
         if (tab)
         {
             RingShown = true;
             Step(input.GetKey(Key.Shift) ? -1 : 1);
+        }
+        if (padShows)
+        {
+            // Round the control it was on last, else the first; the press itself does no more.
+            RingShown = true;
+            if (IndexOfFocused() < 0) Step(1);
+            _ = input.TakeKeyDown(Key.PadA) | input.TakeKeyDown(Key.PadUp) | input.TakeKeyDown(Key.PadDown)
+                | input.TakeKeyDown(Key.PadLeft) | input.TakeKeyDown(Key.PadRight);
+            return;
         }
         if (!RingShown) return;
         if (input.TakeKeyDown(Key.Escape))
@@ -68,12 +81,17 @@ public sealed class KeyFocus : IKeyNavigation
             Hide();
             return;
         }
-        bool down = input.TakeKeyDown(Key.Down), up = input.TakeKeyDown(Key.Up);
-        bool forward = down | input.TakeKeyDown(Key.Right);
-        bool back = up | input.TakeKeyDown(Key.Left);
+        // The pad's d-pad moves it as the arrows do, and its A presses as Enter does.
+        bool down = input.TakeKeyDown(Key.Down) | input.TakeKeyDown(Key.PadDown), up = input.TakeKeyDown(Key.Up) | input.TakeKeyDown(Key.PadUp);
+        bool forward = down | input.TakeKeyDown(Key.Right) | input.TakeKeyDown(Key.PadRight);
+        bool back = up | input.TakeKeyDown(Key.Left) | input.TakeKeyDown(Key.PadLeft);
         if (forward != back && !((down || up) && ScrolledAtEnd(forward))) Step(forward ? 1 : -1);
-        if (input.TakeKeyDown(Key.Enter) && focused is not null && IndexOfFocused() >= 0) runtime.Ui.PressAsTapped(focused);
+        bool press = input.TakeKeyDown(Key.Enter) | input.TakeKeyDown(Key.PadA);
+        if (press && focused is not null && IndexOfFocused() >= 0) runtime.Ui.PressAsTapped(focused);
     }
+
+    private static bool PadMovePressed(Input input) =>
+        input.GetKeyDown(Key.PadUp) || input.GetKeyDown(Key.PadDown) || input.GetKeyDown(Key.PadLeft) || input.GetKeyDown(Key.PadRight);
 
     /// <summary>Hides the ring; the focus is kept for when it shows again.</summary>
     public void Hide() => RingShown = false;

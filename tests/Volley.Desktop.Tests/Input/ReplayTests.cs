@@ -182,6 +182,11 @@ public sealed class ReplayTests : IDisposable
         // Clicks quicker than a frame: a press and its release in one frame, in their order among the other buttons'.
         Add(x => { x[0].AddButtonEvent(MouseButtons.Left, true); x[0].AddButtonEvent(MouseButtons.Right, false); x[0].AddButtonEvent(MouseButtons.Left, false); });
         Add(x => { x[0].AddButtonEvent(MouseButtons.Middle, true); x[0].AddButtonEvent(MouseButtons.Middle, false); x[0].AddButtonEvent(MouseButtons.Left, true); });
+        // A game pad plugged in, its stick and every button it has, odd numbers too; pulled out.
+        Add(x => { x[0].PadConnected = true; x[0].StickX = 0.625f; x[0].StickY = -1f; x[0].Pad = PadButtons.A | PadButtons.Up | PadButtons.Left; });
+        Add(x => { x[0].StickX = float.NaN; x[0].StickY = float.NegativeInfinity; x[0].Pad = PadButtons.B | PadButtons.Start | PadButtons.Down | PadButtons.Right; });
+        Add(x => { x[0].StickX = -3.0000001e-5f; x[0].StickY = float.PositiveInfinity; x[0].Pad = PadButtons.None; });
+        Add(x => { x[0].PadConnected = false; x[0].StickX = 0f; x[0].StickY = 0f; });
         using (var recorder = new InputRecorder(path, header))
             for (int i = 0; i < frames.Count; i++) recorder.Write(frames[i], cardUp: i == 2, drawn: i % 3 != 1);
 
@@ -195,6 +200,8 @@ public sealed class ReplayTests : IDisposable
                 $"frame {i}: numbers {want.MouseX} {want.MouseY} {want.Wheel} came back as {got.MouseX} {got.MouseY} {got.Wheel}");
             Assert.Equal((want.Width, want.Height, want.Fullscreen, want.Focused, want.Minimised, want.ToggleFullscreen, want.Buttons, want.Keys, want.DownloadArrived, want.Download),
                 (got.Width, got.Height, got.Fullscreen, got.Focused, got.Minimised, got.ToggleFullscreen, got.Buttons, got.Keys, got.DownloadArrived, got.Download));
+            Assert.True(want.PadConnected == got.PadConnected && want.Pad == got.Pad && want.StickX.Equals(got.StickX) && want.StickY.Equals(got.StickY),
+                $"frame {i}: the pad {want.PadConnected} {want.StickX} {want.StickY} {want.Pad} came back as {got.PadConnected} {got.StickX} {got.StickY} {got.Pad}");
             Assert.Equal(i == 2, replay.CardUp[i]);
             Assert.Equal(i % 3 != 1, replay.Drawn[i]);
             // The button events in their order: those listed, or the change of the buttons held the frame stands for.
@@ -292,6 +299,8 @@ public sealed class ReplayTests : IDisposable
         { "an unknown frame field", 3, "a frame has no field \"teleport\"" },
         { "a frame field given twice", 2, "\"f\" is given twice" },
         { "an unknown end field", 5, "the end line has no field \"f\"" },
+        { "a pad button the pad has not", 3, "\"padDown\" must name one of A, B, Start" },
+        { "a stick with one number", 3, "\"stick\" must be [x, y]" },
     };
 
     private static string Break(string how, string[] lines) => how switch
@@ -314,6 +323,8 @@ public sealed class ReplayTests : IDisposable
         "an unknown frame field" => Replace(lines, 2, lines[2][..^1] + ",\"teleport\":[1,2]}"),
         "a frame field given twice" => Replace(lines, 1, lines[1][..^1] + ",\"f\":0}"),
         "an unknown end field" => Replace(lines, 4, "{\"end\":3,\"f\":3}"),
+        "a pad button the pad has not" => Replace(lines, 2, lines[2].Replace("{\"move\"", "{\"padDown\":\"X\"},{\"move\"", StringComparison.Ordinal)),
+        "a stick with one number" => Replace(lines, 2, lines[2].Replace("{\"move\"", "{\"stick\":[0.5]},{\"move\"", StringComparison.Ordinal)),
         _ => throw new ArgumentException(how),
     };
 
