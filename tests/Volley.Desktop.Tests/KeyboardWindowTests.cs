@@ -34,12 +34,19 @@ public sealed class KeyboardWindowTests : IDisposable
 
     private static KeyLine Last(RealWindowGame<KeyLine> game, string trace) => game.ReadLines(trace, complete: false)[^1];
 
-    /// <summary>Waits for a line a few frames after <paramref name="frame"/>, so that a key sent since has been taken, and returns the newest.</summary>
-    private static KeyLine After(RealWindowGame<KeyLine> game, string trace, int frame)
+    /// <summary>
+    /// Waits until a line after <paramref name="before"/> shows what a key sent since did
+    /// (<paramref name="done"/>), or, for a key that may show nothing, until
+    /// <paramref name="frames"/> frames have gone by; returns the newest line. One key is
+    /// taken before the next is sent, however slowly the machine passes them on.
+    /// </summary>
+    private static KeyLine After(RealWindowGame<KeyLine> game, string trace, KeyLine before, Func<KeyLine, bool> done, int frames = 600)
     {
-        game.WaitForTrace(trace, l => l.Frame >= frame + 4, $"frame {frame + 4}");
+        game.WaitForTrace(trace, l => l.Frame > before.Frame && (done(l) || l.Frame >= before.Frame + frames), $"a key to be taken after frame {before.Frame}");
         return Last(game, trace);
     }
+
+    private static string Names(KeyLine l) => string.Join(",", l.Play.Buttons.Select(b => b.Name));
 
     /// <summary>Tab until the ring is on <paramref name="name"/>.</summary>
     private static void RingTo(RealWindowGame<KeyLine> game, string trace, string name)
@@ -47,10 +54,11 @@ public sealed class KeyboardWindowTests : IDisposable
         var line = Last(game, trace);
         for (int i = 0; i < 12 && line.Focus != name; i++)
         {
+            var before = line;
             Key(game, "Tab");
-            line = After(game, trace, line.Frame);
+            line = After(game, trace, before, l => l.Focus != before.Focus && l.Focus is not null);
         }
-        Assert.True(line.Focus == name, $"the ring never reached {name}: it is on {line.Focus ?? "nothing"}, the controls [{string.Join(",", line.Play.Buttons.Select(b => b.Name))}]");
+        Assert.True(line.Focus == name, $"the ring never reached {name}: it is on {line.Focus ?? "nothing"}, the controls [{Names(line)}]");
     }
 
     /// <summary>A weak shot low to the right from the keys: the arrows held down and right for over a second, then Enter.</summary>
@@ -140,12 +148,15 @@ public sealed class KeyboardWindowTests : IDisposable
             }
             Key(game, "Return");
             game.WaitForTrace(trace, l => l.Play.Button("SoundButton") is not null, "the open fan");
+            // The fan settles before its switch is pressed.
+            int opened = Last(game, trace).Frame;
+            game.WaitForTrace(trace, l => l.Frame > opened + 60, "the fan to settle");
             RingTo(game, trace, "SoundButton");
             Key(game, "Return");
             // Escape hides the ring, and Tab brings it back where it was.
-            int at = Last(game, trace).Frame;
+            var rung = Last(game, trace);
             Key(game, "Escape");
-            Assert.Null(After(game, trace, at).Focus);
+            Assert.Null(After(game, trace, rung, l => l.Focus is null).Focus);
 
             RingTo(game, trace, "ChallengesButton");
             Key(game, "Return");
@@ -154,9 +165,15 @@ public sealed class KeyboardWindowTests : IDisposable
             var line = Last(game, trace);
             for (int i = 0; i < 60 && !(line.Focus ?? "").StartsWith("ChallengeLevel", StringComparison.Ordinal); i++)
             {
+                var before = line;
                 Key(game, "Down");
-                line = After(game, trace, line.Frame);
+                // A notch of scrolling shows only when it brings controls in or out of reach.
+                line = After(game, trace, before, l => l.Focus != before.Focus || Names(l) != Names(before), frames: 20);
             }
+            // Any key still on its way is taken before the ring's level is read.
+            int reached = line.Frame;
+            game.WaitForTrace(trace, l => l.Frame > reached + 30, "the keys to settle");
+            line = Last(game, trace);
             Assert.StartsWith("ChallengeLevel", line.Focus ?? "", StringComparison.Ordinal);
             int level = int.Parse(line.Focus!["ChallengeLevel".Length..], CultureInfo.InvariantCulture);
             Key(game, "Return");
