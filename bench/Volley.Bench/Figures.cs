@@ -28,6 +28,7 @@ internal sealed class Figures
         ["startup_ms"] = (1500, "<= 1500"),
         ["startup_most_balls.over_first_start_ms"] = (1000, "<= 1000"),
         ["startup_published_ms"] = (400, "<= 400"),
+        ["startup_published_over_floor"] = (2, "<= 2"),
     };
 
     public void Set(string name, double value)

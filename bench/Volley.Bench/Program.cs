@@ -310,11 +310,19 @@ Scenario("startup_published", () =>
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var exe = PublishedGame.Publish(folder.FullName);
         figures.Set("startup_published.publish_s", clock.Elapsed.TotalSeconds);
-        var times = StartupScenario.RunPublished(exe, StartupScenario.Runs);
+        var (first, floorFirst, times, floor) = StartupScenario.RunPublished(exe, StartupScenario.Runs);
         times.Sort();
+        floor.Sort();
         figures.Set("startup_published_ms", times[times.Count / 2]);
         figures.Set("startup_published.min_ms", times[0]);
         figures.Set("startup_published.max_ms", times[^1]);
+        figures.Set("startup_published.first_start_ms", first);
+        figures.Set("startup_published.floor_ms", floor[floor.Count / 2]);
+        figures.Set("startup_published.floor_first_start_ms", floorFirst);
+        figures.Set("startup_published_over_floor", times[times.Count / 2] / floor[floor.Count / 2]);
+        figures.Note(FormattableString.Invariant(
+            $"startup_published: the published executable, {StartupScenario.Runs} starts to its first game frame, each followed by its floor (the same executable and options with --bare-window: the window opened as the game opens it and one cleared frame, nothing of the game loaded); ") +
+            FormattableString.Invariant($"untimed in the medians, the first start of the fresh copy took {first:0} ms and the floor's first {floorFirst:0} ms; every start on a fresh save folder"));
     }
     finally
     {

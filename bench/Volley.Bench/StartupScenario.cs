@@ -27,16 +27,29 @@ internal static class StartupScenario
         return times;
     }
 
-    /// <summary>The same runs of a published build's own executable (see <see cref="PublishedGame"/>).</summary>
-    public static List<double> RunPublished(string executable, int runs)
+    /// <summary>
+    /// The same runs of a published build's own executable (see <see cref="PublishedGame"/>), each
+    /// followed by one of its floor: the same executable with the same options and --bare-window,
+    /// which opens the window as the game does and presents one cleared frame with nothing of the
+    /// game loaded. Before them, untimed in the medians, the first start of the fresh copy (the
+    /// first run of a fresh install) and the floor's first start.
+    /// </summary>
+    public static (double First, double FloorFirst, List<double> Game, List<double> Floor) RunPublished(string executable, int runs)
     {
-        Once(executable, null); // the first start of a fresh copy pays for reading it from disk
-        var times = new List<double>();
-        for (int i = 0; i < runs; i++) times.Add(Once(executable, null));
-        return times;
+        double first = Once(executable, null);
+        double floorFirst = Once(executable, null, bare: true);
+        var game = new List<double>();
+        var floor = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            game.Add(Once(executable, null));
+            floor.Add(Once(executable, null, bare: true));
+        }
+        return (first, floorFirst, game, floor);
     }
 
-    private static double Once(string program, string? dll, IReadOnlyList<(string Key, int Value)>? save = null)
+    /// <param name="bare">the floor's start (--bare-window), timed to its one frame</param>
+    private static double Once(string program, string? dll, IReadOnlyList<(string Key, int Value)>? save = null, bool bare = false)
     {
         var dataDir = Directory.CreateTempSubdirectory("volley-bench-");
         try
@@ -55,6 +68,8 @@ internal static class StartupScenario
             if (dll is not null) psi.ArgumentList.Add(dll);
             foreach (var a in new[] { "--fixed-step", "--frames", "30", "--report-first-frame", "--data-dir", dataDir.FullName })
                 psi.ArgumentList.Add(a);
+            if (bare) psi.ArgumentList.Add("--bare-window");
+            string line = bare ? WindowHost.BareFrameLine : WindowHost.FirstGameFrameLine;
             // The save and log folders of the run stay out of the player's own.
             psi.Environment["XDG_STATE_HOME"] = dataDir.FullName;
             psi.Environment["XDG_DATA_HOME"] = dataDir.FullName;
@@ -63,7 +78,7 @@ internal static class StartupScenario
             using var p = new Process { StartInfo = psi };
             p.OutputDataReceived += (_, e) =>
             {
-                if (e.Data is not null && e.Data.Contains(WindowHost.FirstGameFrameLine, StringComparison.Ordinal))
+                if (e.Data is not null && e.Data.Contains(line, StringComparison.Ordinal))
                     seen.TrySetResult(Stopwatch.GetTimestamp());
             };
             p.ErrorDataReceived += (_, _) => { };
@@ -74,7 +89,7 @@ internal static class StartupScenario
             if (!seen.Task.Wait(Limit))
             {
                 if (!p.HasExited) p.Kill();
-                throw new BenchException("the game did not report its first game frame within " + Limit.TotalSeconds + " s");
+                throw new BenchException((bare ? "the bare window did not report its frame" : "the game did not report its first game frame") + " within " + Limit.TotalSeconds + " s");
             }
             long at = seen.Task.Result;
             if (!p.WaitForExit(Limit)) p.Kill();

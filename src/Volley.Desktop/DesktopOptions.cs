@@ -66,6 +66,12 @@ internal sealed record DesktopOptions
     /// <summary>Milliseconds the window waits after drawing each frame: a slow machine on purpose (hidden --draw-delay, for tests).</summary>
     public int DrawDelayMs { get; init; }
 
+    /// <summary>
+    /// Hidden: open the window as the game does, present one cleared frame, say so and close, with
+    /// nothing of the game loaded (the floor the start-up benchmark measures a start against).
+    /// </summary>
+    public bool BareWindow { get; init; }
+
     /// <summary>--help was asked for: print the option list and stop.</summary>
     public bool ShowHelp { get; init; }
 
@@ -196,6 +202,7 @@ internal sealed record DesktopOptions
             ContentDir = result.GetValue(cli.ContentDir),
             ReportFirstGameFrame = result.GetValue(cli.ReportFirstFrame),
             DrawDelayMs = drawDelay ?? 0,
+            BareWindow = result.GetValue(cli.BareWindow),
             SettingsUrl = settingsUrl,
         };
         return true;
@@ -447,6 +454,8 @@ internal sealed record DesktopOptions
 
         public readonly Option<string?> DrawDelay = new("--draw-delay") { HelpName = "MS", Hidden = true };
 
+        public readonly Option<bool> BareWindow = new("--bare-window") { Hidden = true };
+
         public readonly RootCommand Root = new("Volley: aim the cannon, fire a volley of balls, clear the numbered blocks.");
 
         public CommandLine()
@@ -472,6 +481,7 @@ internal sealed record DesktopOptions
             Root.Options.Add(ContentDir);
             Root.Options.Add(ReportFirstFrame);
             Root.Options.Add(DrawDelay);
+            Root.Options.Add(BareWindow);
         }
     }
 }

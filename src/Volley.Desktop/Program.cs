@@ -36,6 +36,7 @@ internal static class Program
             Console.Out.Write(DesktopOptions.HelpText());
             return ExitOk;
         }
+        if (options.BareWindow) return WindowHost.BareWindow(options);
         if (!options.CheckOutputPaths(out error))
         {
             Console.Error.WriteLine($"volley: {error}");

@@ -275,6 +275,29 @@ internal sealed unsafe class WindowHost : IDisposable
         if (place.KeepPlace) Raylib.SetWindowPosition(place.X, place.Y);
     }
 
+    /// <summary>What --bare-window prints once its one frame is presented.</summary>
+    public const string BareFrameLine = "volley: first frame of the bare window presented";
+
+    /// <summary>
+    /// The window opened as the game opens it, one cleared frame presented and the window closed,
+    /// with nothing of the game loaded: what any start of the game pays at least.
+    /// </summary>
+    internal static int BareWindow(DesktopOptions options)
+    {
+        if (!OpenWindow(options, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance, out var why))
+        {
+            Console.Error.WriteLine($"volley: cannot open a window: {why}");
+            return Program.ExitNoWindow;
+        }
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndDrawing();
+        Console.Out.WriteLine(BareFrameLine);
+        Console.Out.Flush();
+        Raylib.CloseWindow();
+        return Program.ExitOk;
+    }
+
     /// <summary>Opens the game's window as the options ask (multisampled where the driver can).</summary>
     internal static bool OpenWindow(DesktopOptions options, ILogger log) => OpenWindow(options, log, out _);
 

@@ -16,6 +16,19 @@ public sealed class WindowTests : IDisposable
     private string TmpPath(string name) => Path.Combine(tmp, name);
 
     [Fact]
+    public void The_bare_window_presents_one_frame_and_closes_without_touching_the_save_or_the_content()
+    {
+        var data = TmpPath("data");
+        // The content folder named does not exist: the bare window never reads it.
+        var run = GameProcess.RunWithDisplay(tmp, "--bare-window", "--fixed-step", "--frames", "30", "--report-first-frame",
+            "--data-dir", data, "--content-dir", TmpPath("no-content"));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains(WindowHost.BareFrameLine, run.StdOut, StringComparison.Ordinal);
+        Assert.DoesNotContain(WindowHost.FirstGameFrameLine, run.StdOut, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(data), "the bare window made a data folder");
+    }
+
+    [Fact]
     public void A_scripted_run_plays_its_frames_saves_a_picture_and_a_trace_and_closes_cleanly()
     {
         var shot = TmpPath("shot.png");
