@@ -322,7 +322,7 @@ Scenario("startup_published", () =>
         figures.Set("startup_published_over_floor", times[times.Count / 2] / floor[floor.Count / 2]);
         figures.Note(FormattableString.Invariant(
             $"startup_published: the published executable, {StartupScenario.Runs} starts to its first game frame, each followed by its floor (the same executable and options with --bare-window: the window opened as the game opens it and one cleared frame, nothing of the game loaded); ") +
-            FormattableString.Invariant($"untimed in the medians, the first start of the fresh copy took {first:0} ms and the floor's first {floorFirst:0} ms; every start on a fresh save folder"));
+            FormattableString.Invariant($"untimed in the medians, the first start of the fresh copy (an empty cache folder: the content checked in full) took {first:0} ms and the floor's first {floorFirst:0} ms; every start on a fresh save folder"));
     }
     finally
     {

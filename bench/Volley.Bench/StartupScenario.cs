@@ -6,7 +6,8 @@ namespace Volley.Bench;
 /// <summary>
 /// Start-up: the real executable, from the moment its process is started to the moment it reports
 /// that the first frame of the game scene has been presented. The median of several runs, each
-/// with a fresh save folder.
+/// with a fresh save folder, after one untimed start that leaves in the cache folder what a
+/// player's first start leaves (the mark of the content's check).
 /// </summary>
 internal static class StartupScenario
 {
@@ -22,34 +23,55 @@ internal static class StartupScenario
     {
         var dll = GameAssembly();
         if (!File.Exists(dll)) throw new BenchException("the game is not built next to the benchmark: " + dll);
+        using var cache = new CacheFolder();
+        // The first start checks the content in full and leaves its mark, as a player's does.
+        Once("dotnet", dll, cache.Path, save);
         var times = new List<double>();
-        for (int i = 0; i < runs; i++) times.Add(Once("dotnet", dll, save));
+        for (int i = 0; i < runs; i++) times.Add(Once("dotnet", dll, cache.Path, save));
         return times;
+    }
+
+    /// <summary>The cache folder of one set of starts (what a player's machine keeps between starts), gone afterwards.</summary>
+    private sealed class CacheFolder : IDisposable
+    {
+        private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("volley-bench-cache-");
+
+        public string Path => folder.FullName;
+
+        public void Dispose()
+        {
+            try { folder.Delete(recursive: true); }
+            catch (IOException) { }
+        }
     }
 
     /// <summary>
     /// The same runs of a published build's own executable (see <see cref="PublishedGame"/>), each
-    /// followed by one of its floor: the same executable with the same options and --bare-window,
+    /// on a fresh save folder and the cache folder the first start filled, each followed by one of its floor: the same executable with the same options and --bare-window,
     /// which opens the window as the game does and presents one cleared frame with nothing of the
     /// game loaded. Before them, untimed in the medians, the first start of the fresh copy (the
     /// first run of a fresh install) and the floor's first start.
     /// </summary>
     public static (double First, double FloorFirst, List<double> Game, List<double> Floor) RunPublished(string executable, int runs)
     {
-        double first = Once(executable, null);
-        double floorFirst = Once(executable, null, bare: true);
+        using var cache = new CacheFolder();
+        double first = Once(executable, null, cache.Path);
+        if (!File.Exists(System.IO.Path.Combine(cache.Path, "volley", CheckedContent.MarkFile)))
+            throw new BenchException("the first start left no mark of its content check in the cache folder");
+        double floorFirst = Once(executable, null, cache.Path, bare: true);
         var game = new List<double>();
         var floor = new List<double>();
         for (int i = 0; i < runs; i++)
         {
-            game.Add(Once(executable, null));
-            floor.Add(Once(executable, null, bare: true));
+            game.Add(Once(executable, null, cache.Path));
+            floor.Add(Once(executable, null, cache.Path, bare: true));
         }
         return (first, floorFirst, game, floor);
     }
 
+    /// <param name="cache">the cache folder the start keeps between starts (XDG_CACHE_HOME)</param>
     /// <param name="bare">the floor's start (--bare-window), timed to its one frame</param>
-    private static double Once(string program, string? dll, IReadOnlyList<(string Key, int Value)>? save = null, bool bare = false)
+    private static double Once(string program, string? dll, string cache, IReadOnlyList<(string Key, int Value)>? save = null, bool bare = false)
     {
         var dataDir = Directory.CreateTempSubdirectory("volley-bench-");
         try
@@ -73,6 +95,7 @@ internal static class StartupScenario
             // The save and log folders of the run stay out of the player's own.
             psi.Environment["XDG_STATE_HOME"] = dataDir.FullName;
             psi.Environment["XDG_DATA_HOME"] = dataDir.FullName;
+            psi.Environment["XDG_CACHE_HOME"] = cache;
 
             var seen = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
             using var p = new Process { StartInfo = psi };

@@ -58,11 +58,12 @@ internal static class Program
             options = options.ReplayOf(replay.Header);
         }
 
-        // The content (loaded, and every scene built once to check it) and the font's atlas need
-        // neither the save nor the window: they are made on other threads while the rest starts,
-        // and waited for where the game needs each. A problem either meets surfaces there.
+        // The content (loaded, and every scene built once to check it unless this content passed
+        // before, see CheckedContent) and the font's atlas need neither the save nor the window:
+        // they are made on other threads while the rest starts, and waited for where the game
+        // needs each. A problem either meets surfaces there.
         var contentDir = options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content");
-        var content = Task.Run(() => VolleyGame.LoadAndCheck(new GameOptions { ContentDirectory = contentDir, CheckEveryBuild = true }));
+        var content = Task.Run(() => CheckedContent.Load(contentDir, CheckedContent.CacheFolder(), out _));
         var font = Task.Run(() => Rendering.TextPainter.Prepare(contentDir));
 
         // One copy to a data folder: a second one would write its own totals over the first's.

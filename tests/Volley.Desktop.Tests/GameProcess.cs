@@ -90,6 +90,7 @@ internal static class GameProcess
         }
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "share");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
 
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start dotnet");
         var stdout = new StringBuilder();

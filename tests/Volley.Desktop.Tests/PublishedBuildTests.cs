@@ -47,6 +47,7 @@ public sealed class PublishedBuildTests : IDisposable
             psi.Environment["HOME"] = tmp;
             psi.Environment["XDG_STATE_HOME"] = Path.Combine(tmp, "state");
             psi.Environment["XDG_DATA_HOME"] = Path.Combine(tmp, "share");
+            psi.Environment["XDG_CACHE_HOME"] = Path.Combine(tmp, "cache");
             psi.Environment["DISPLAY"] = display;
             var (exit, output) = RunToEnd(psi, TimeSpan.FromMinutes(2));
 

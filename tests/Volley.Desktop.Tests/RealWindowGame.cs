@@ -79,6 +79,7 @@ internal sealed class RealWindowGame<TLine> : IDisposable
         psi.Environment.Remove("XAUTHORITY");
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "share");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
         var output = new StringBuilder();
         Process p;
         try
