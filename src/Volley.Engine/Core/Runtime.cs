@@ -60,6 +60,9 @@ public sealed class Runtime : IDisposable
     public static Runtime? Current => current;
 
     public Clock Clock { get; } = new();
+
+    /// <summary>How many times a transform has changed, to stamp each change (see <see cref="Transform.WorldStamp"/>).</summary>
+    internal long TransformChanges;
     public Input Input { get; } = new();
     public Screen Screen { get; } = new();
     public Rng Random { get; }

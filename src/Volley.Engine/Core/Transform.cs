@@ -27,6 +27,10 @@ public sealed class Transform
     private bool inverseStale = true;
     private bool inverseValid;
 
+    // When this transform itself last changed (a move, turn or scale, or a new parent), on its
+    // runtime's count of transform changes; see WorldStamp.
+    private long stamp;
+
     internal Transform(GameObject owner) => GameObject = owner;
 
     public GameObject GameObject { get; }
@@ -79,11 +83,28 @@ public sealed class Transform
     /// </summary>
     internal void MarkStale(bool turned = true)
     {
+        stamp = ++GameObject.Runtime.TransformChanges;
         if (stale && (!turned || turnStale)) return;
         stale = true;
         if (turned) turnStale = true;
         var o = GameObject;
         for (int i = 0; i < o.ChildCount; i++) o.GetChild(i).Transform.MarkStale(turned);
+    }
+
+    /// <summary>
+    /// The latest change to this transform or any above it: while it stays the same, the world
+    /// placement reads as it did, to the bit. Checking it walks the parents but does no
+    /// arithmetic.
+    /// </summary>
+    internal long WorldStamp
+    {
+        get
+        {
+            long latest = stamp;
+            for (var p = Parent; p is not null; p = p.Parent)
+                if (p.stamp > latest) latest = p.stamp;
+            return latest;
+        }
     }
 
     private void Refresh()

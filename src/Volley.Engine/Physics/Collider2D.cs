@@ -31,6 +31,9 @@ public abstract class Collider2D : Component
     private Vector2 lastOwnPos;
     private float lastOwnAngle;
 
+    // The transform's stamp when the shape last matched it: until it changes, nothing to bring over.
+    private long syncedStamp = -1;
+
     public Vector2 Offset { get; set; }
 
     public bool IsTrigger
@@ -97,6 +100,7 @@ public abstract class Collider2D : Component
     internal void Attach()
     {
         if (fixtures.Count > 0) return;
+        syncedStamp = -1;
         var rb = GameObject.GetComponentInParent<Rigidbody2D>();
         if (rb is not null && (!rb.IsActiveAndEnabled || rb.IsLeaving)) rb = null;
         Body body;
@@ -191,6 +195,8 @@ public abstract class Collider2D : Component
     internal void SyncShape()
     {
         if (fixtures.Count == 0) return;
+        long stampNow = Transform.WorldStamp;
+        if (stampNow == syncedStamp) return;
         var s = Transform.LossyScale;
         bool rescaled = false;
         if (MathF.Abs(s.X - builtScale.X) > 1e-5f || MathF.Abs(s.Y - builtScale.Y) > 1e-5f)
@@ -221,6 +227,7 @@ public abstract class Collider2D : Component
                 lastOwnAngle = angle;
             }
         }
+        syncedStamp = stampNow;
     }
 
     internal void Refilter()

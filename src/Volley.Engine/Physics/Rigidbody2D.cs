@@ -26,6 +26,10 @@ public sealed class Rigidbody2D : Component
     private float pendingAngular;
     private Vector2 lastPos;
     private float lastAngle;
+
+    // The transform's stamp when it last read as lastPos and lastAngle (or as a move too small
+    // to take): while it has not changed, the next step need not read the transform again.
+    private long syncedStamp = -1;
     private Vector2 pendingForce;
     private Vector2 pendingImpulse;
     private bool leaving;
@@ -181,6 +185,7 @@ public sealed class Rigidbody2D : Component
         var p = Transform.Position;
         lastPos = new Vector2(p.X, p.Y);
         lastAngle = PhysicsWorld.ZAngle(Transform.Rotation);
+        syncedStamp = -1;
         if (spareBody is { } kept)
         {
             spareBody = null;
@@ -314,15 +319,20 @@ public sealed class Rigidbody2D : Component
     {
         if (Body is null) return;
         // Code that moved the transform moves the body.
-        var p = Transform.Position;
-        var pos = new Vector2(p.X, p.Y);
-        float angle = PhysicsWorld.ZAngle(Transform.Rotation);
-        if (Vector2.DistanceSquared(pos, lastPos) > 1e-10f || MathF.Abs(angle - lastAngle) > 1e-6f)
+        long stampNow = Transform.WorldStamp;
+        if (stampNow != syncedStamp)
         {
-            Body.SetTransform(PhysicsWorld.ToA(pos), angle);
-            Body.Awake = true;
-            lastPos = pos;
-            lastAngle = angle;
+            var p = Transform.Position;
+            var pos = new Vector2(p.X, p.Y);
+            float angle = PhysicsWorld.ZAngle(Transform.Rotation);
+            if (Vector2.DistanceSquared(pos, lastPos) > 1e-10f || MathF.Abs(angle - lastAngle) > 1e-6f)
+            {
+                Body.SetTransform(PhysicsWorld.ToA(pos), angle);
+                Body.Awake = true;
+                lastPos = pos;
+                lastAngle = angle;
+            }
+            syncedStamp = stampNow;
         }
         if (kind != BodyKind.Dynamic) return;
         // Continuous collision for a bullet, and for any other body in a step that can carry it
@@ -361,5 +371,6 @@ public sealed class Rigidbody2D : Component
         var np = t.Position;
         lastPos = new Vector2(np.X, np.Y);
         lastAngle = PhysicsWorld.ZAngle(t.Rotation);
+        syncedStamp = t.WorldStamp;
     }
 }
