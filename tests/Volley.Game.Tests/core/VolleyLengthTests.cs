@@ -47,50 +47,96 @@ public class VolleyLengthTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_wall_rule_turns_back_only_balls_stopped_against_a_side()
+    public void The_wall_rule_turns_back_only_balls_stopped_against_a_side() => WallRule(DefaultCases());
+
+    /// <summary>The wall rule over every contact of the full sweep's volleys: VOLLEY_SWEEP=1 dotnet test --filter FullSweepWallRule.</summary>
+    [SweepFact]
+    public void FullSweepWallRule() => WallRule(VolleySweep.All(aimsPerLayout: 50));
+
+    /// <summary>One frame in which a ball met a wall or a block side: the volley, the frame, the sideways speed it met the side with, left with, and the way away from the side.</summary>
+    private readonly record struct SideContact(VolleyCase Shot, int Frame, float Met, float Left, float Away)
     {
-        // Every frame in which a ball of the volleys met a wall or a block side: a ball the
-        // contact left moving at the least sideways speed or more, into the side or away from it,
-        // goes on as it was; only one all but stopped there is sent away at the least speed.
-        var found = new ConcurrentBag<(string What, float Met, float Left, float Away)>();
-        Parallel.ForEach(DefaultCases(), shot =>
+        public override string ToString() => $"{Shot}, frame {Frame}: met {Met:0.000}, left {Left:0.000}, away {Away:+0;-0}";
+    }
+
+    /// <summary>What the volleys' side contacts came to: counts, the worst cases either side of the rule, and the first wrong ones.</summary>
+    private sealed class SideContacts
+    {
+        public long Frames, Turned, GoingIn, GoingInAtNudge;
+        public SideContact? FastestTurned, SlowestGoingIn;
+        public readonly List<SideContact> Wrong = [];
+
+        public void Add(SideContact k)
         {
-            using var host = VolleySweep.Open(shot, out var c);
-            var clock = new VolleyClock(c);
-            c.Fire(shot.Angle, shot.Mag);
-            clock.Look();
-            for (int frame = 0; frame < Bound * 60 && !clock.Ended; frame++)
+            const float least = Ball.MinSidewaysSpeed;
+            Frames++;
+            bool stopped = MathF.Abs(k.Met) < least;
+            if (stopped ? k.Left != k.Away * least : k.Left != k.Met)
             {
-                host.Step();
+                if (Wrong.Count < 20) Wrong.Add(k);
+            }
+            if (stopped)
+            {
+                Turned++;
+                if (FastestTurned is not { } f || MathF.Abs(k.Met) > MathF.Abs(f.Met)) FastestTurned = k;
+            }
+            else if (k.Met * k.Away <= -least)
+            {
+                GoingIn++;
+                if (MathF.Abs(k.Met) == Block.NudgeSpeed) GoingInAtNudge++;
+                if (SlowestGoingIn is not { } s || MathF.Abs(k.Met) < MathF.Abs(s.Met)) SlowestGoingIn = k;
+            }
+        }
+
+        public void Merge(SideContacts o)
+        {
+            Frames += o.Frames;
+            Turned += o.Turned;
+            GoingIn += o.GoingIn;
+            GoingInAtNudge += o.GoingInAtNudge;
+            if (o.FastestTurned is { } f && (FastestTurned is not { } mf || MathF.Abs(f.Met) > MathF.Abs(mf.Met))) FastestTurned = f;
+            if (o.SlowestGoingIn is { } s && (SlowestGoingIn is not { } ms || MathF.Abs(s.Met) < MathF.Abs(ms.Met))) SlowestGoingIn = s;
+            foreach (var k in o.Wrong) if (Wrong.Count < 20) Wrong.Add(k);
+        }
+    }
+
+    /// <summary>
+    /// Every frame in which a ball of the volleys met a wall or a block side: a ball the contact
+    /// left moving at the least sideways speed or more, into the side or away from it, goes on as
+    /// it was; only one all but stopped there is sent away at the least speed.
+    /// </summary>
+    private void WallRule(List<VolleyCase> cases)
+    {
+        var all = new SideContacts();
+        Parallel.ForEach(cases, shot =>
+        {
+            var mine = new SideContacts();
+            using (var host = VolleySweep.Open(shot, out var c))
+            {
+                var clock = new VolleyClock(c);
+                c.Fire(shot.Angle, shot.Mag);
                 clock.Look();
-                for (int i = 0; i < c.ballsContainer!.ChildCount; i++)
+                for (int frame = 0; frame < Bound * 60 && !clock.Ended; frame++)
                 {
-                    var ball = c.ballsContainer.GetChild(i).GetComponent<Ball>()!;
-                    if (ball.SideMetAway == 0f || ball.HasLeftPlay) continue;
-                    found.Add(($"{shot}, frame {frame}", ball.SidewaysMet, ball.rb!.Velocity.X, ball.SideMetAway));
+                    host.Step();
+                    clock.Look();
+                    for (int i = 0; i < c.ballsContainer!.ChildCount; i++)
+                    {
+                        var ball = c.ballsContainer.GetChild(i).GetComponent<Ball>()!;
+                        if (ball.SideMetAway == 0f || ball.HasLeftPlay) continue;
+                        mine.Add(new SideContact(shot, frame, ball.SidewaysMet, ball.rb!.Velocity.X, ball.SideMetAway));
+                    }
                 }
             }
+            lock (all) all.Merge(mine);
         });
-        const float least = Ball.MinSidewaysSpeed;
-        var contacts = found.ToList();
-        var wrong = contacts.Where(k => MathF.Abs(k.Met) >= least ? k.Left != k.Met : k.Left != k.Away * least).ToList();
-        var turned = contacts.Where(k => MathF.Abs(k.Met) < least).ToList();
-        var goingIn = contacts.Where(k => k.Met * k.Away <= -least).ToList();
-        output.WriteLine($"{contacts.Count} frames with a wall or block side met: {turned.Count} stopped balls sent away, "
-            + $"{goingIn.Count} still moving into the side left alone ({goingIn.Count(k => MathF.Abs(k.Met) == Block.NudgeSpeed)} of them at a block's nudge), "
-            + $"{contacts.Count - turned.Count - goingIn.Count} already leaving");
-        if (turned.Count > 0)
-        {
-            var fastest = turned.MaxBy(k => MathF.Abs(k.Met));
-            output.WriteLine($"fastest ball sent away: met at {fastest.Met:0.000}, left at {fastest.Left:0.000} ({fastest.What})");
-        }
-        if (goingIn.Count > 0)
-        {
-            var slowest = goingIn.MinBy(k => MathF.Abs(k.Met));
-            output.WriteLine($"slowest ball going on into the side: {slowest.Met:0.000} ({slowest.What})");
-        }
-        Assert.True(turned.Count > 0 && goingIn.Any(k => MathF.Abs(k.Met) == Block.NudgeSpeed), "the volleys met too few sides to show the rule");
-        Assert.True(wrong.Count == 0, "changed against the rule:\n" + string.Join("\n", wrong.Take(20).Select(k => $"{k.What}: met {k.Met}, left {k.Left}, away {k.Away}")));
+        output.WriteLine($"{cases.Count} volleys, {all.Frames} frames with a wall or block side met: {all.Turned} stopped balls sent away, "
+            + $"{all.GoingIn} still moving into the side left alone ({all.GoingInAtNudge} of them at a block's nudge), "
+            + $"{all.Frames - all.Turned - all.GoingIn} already leaving");
+        if (all.FastestTurned is { } fastest) output.WriteLine($"fastest ball sent away: {fastest}");
+        if (all.SlowestGoingIn is { } slowest) output.WriteLine($"slowest ball left going on into the side: {slowest}");
+        Assert.True(all.Turned > 0 && all.GoingInAtNudge > 0, "the volleys met too few sides to show the rule");
+        Assert.True(all.Wrong.Count == 0, "changed against the rule:\n" + string.Join("\n", all.Wrong));
     }
 
     /// <summary>
