@@ -56,7 +56,7 @@ public class VolleyLengthTests(ITestOutputHelper output)
     /// <summary>One frame in which a ball met a wall or a block side: the volley, the frame, the sideways speed it met the side with, left with, and the way away from the side.</summary>
     private readonly record struct SideContact(VolleyCase Shot, int Frame, float Met, float Left, float Away)
     {
-        public override string ToString() => $"{Shot}, frame {Frame}: met {Met:0.000}, left {Left:0.000}, away {Away:+0;-0}";
+        public override string ToString() => $"{Shot}, frame {Frame}: met {Met:G9}, left {Left:G9}, away {Away:+0;-0}";
     }
 
     /// <summary>What the volleys' side contacts came to: counts, the worst cases either side of the rule, and the first wrong ones.</summary>
@@ -78,7 +78,8 @@ public class VolleyLengthTests(ITestOutputHelper output)
             if (stopped)
             {
                 Turned++;
-                if (FastestTurned is not { } f || MathF.Abs(k.Met) > MathF.Abs(f.Met)) FastestTurned = k;
+                // The worst case is the fastest ball still moving into the side that was turned back.
+                if (k.Met * k.Away < 0f && (FastestTurned is not { } f || MathF.Abs(k.Met) > MathF.Abs(f.Met))) FastestTurned = k;
             }
             else if (k.Met * k.Away <= -least)
             {
@@ -133,7 +134,7 @@ public class VolleyLengthTests(ITestOutputHelper output)
         output.WriteLine($"{cases.Count} volleys, {all.Frames} frames with a wall or block side met: {all.Turned} stopped balls sent away, "
             + $"{all.GoingIn} still moving into the side left alone ({all.GoingInAtNudge} of them at a block's nudge), "
             + $"{all.Frames - all.Turned - all.GoingIn} already leaving");
-        if (all.FastestTurned is { } fastest) output.WriteLine($"fastest ball sent away: {fastest}");
+        if (all.FastestTurned is { } fastest) output.WriteLine($"fastest ball sent back from moving into the side: {fastest}");
         if (all.SlowestGoingIn is { } slowest) output.WriteLine($"slowest ball left going on into the side: {slowest}");
         Assert.True(all.Turned > 0 && all.GoingInAtNudge > 0, "the volleys met too few sides to show the rule");
         Assert.True(all.Wrong.Count == 0, "changed against the rule:\n" + string.Join("\n", all.Wrong));
