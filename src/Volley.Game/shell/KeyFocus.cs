@@ -143,13 +143,14 @@ public sealed class KeyFocus : IKeyNavigation
     }
 
     /// <summary>
-    /// At the last control (going forward) or the first (going back), or round none, a list in
-    /// sight that can scroll that way scrolls a notch instead of the ring coming round; true when it did.
+    /// At the last control (going forward) or the first (going back), or with no control in
+    /// reach at all, a list in sight that can scroll that way scrolls a notch instead of the ring
+    /// coming round; true when it did. A ring round nothing goes to a control first.
     /// </summary>
     private bool ScrolledAtEnd(bool forward)
     {
         int n = controls.Count, focusedIndex = IndexOfFocused();
-        bool atEnd = focusedIndex < 0 || n == 0 || order[forward ? n - 1 : 0] == focusedIndex;
+        bool atEnd = n == 0 || (focusedIndex >= 0 && order[forward ? n - 1 : 0] == focusedIndex);
         if (!atEnd || runtime.Ui.ListInSight() is not { } list) return false;
         float before = list.Scroll;
         list.Scroll = before + (forward ? list.WheelStep : -list.WheelStep);

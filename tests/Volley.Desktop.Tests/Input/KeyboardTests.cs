@@ -344,6 +344,10 @@ public sealed class KeyboardTests : IDisposable
         Tap(rig, idle, HostKeys.Enter);
         Keys(rig, idle, HostKeys.None, 90);
         Assert.True(c.showingRightMenu);
+        // The ring was on the button that opened the screen, now out of reach: Down rings a control first.
+        Assert.Null(Focus(rig));
+        Tap(rig, idle, HostKeys.Down);
+        Assert.Equal("BackButton", Focus(rig));
         for (int i = 0; i < 200 && !(Focus(rig) ?? "").StartsWith("ChallengeLevel", StringComparison.Ordinal); i++)
             Tap(rig, idle, HostKeys.Down);
         var level = Focus(rig)!;
