@@ -12,7 +12,8 @@ namespace Volley.Game;
 /// falls out of the field, plays the bounce sound on every contact, catches fire on its seventh
 /// bounce off anything but the floor, and flashes away when the round is won, or when it can lower
 /// no more numbers: it keeps turning round without touching a block, stays on one spot, or after
-/// its first 35 seconds only shuttles among blocks it touches too slowly to bounce off.
+/// its first 35 seconds only shuttles among blocks it touches too slowly to bounce off. In its first
+/// 35 seconds a ball touching a block is not cut for turning round or staying on one spot.
 /// </summary>
 public sealed class Ball : Behaviour
 {
@@ -52,6 +53,13 @@ public sealed class Ball : Behaviour
     public const int ShuttleTurns = 2;
 
     public const float ShuttleAfterSeconds = 35f;
+
+    // Blocks the ball is touching: contacts begun and not yet ended. A ball resting on a block or
+    // wedged under one holds it where it is; cut, it lets the block sink onto the balls around it,
+    // which then wedge in turn. While it touches a block in its first ShuttleAfterSeconds it is
+    // not cut for turning round or staying on one spot, and those counts start again when it
+    // leaves the block.
+    private int blocksTouched;
 
     /// <summary>Counted bounces after which the ball catches fire.</summary>
     public const int BouncesToFire = 7;
@@ -108,7 +116,7 @@ public sealed class Ball : Behaviour
     /// <summary>The ball is flashing away (a won round, or it could lower no more numbers).</summary>
     public bool IsFlashing => flashing;
 
-    /// <summary>Times the ball has turned round sideways since it last lowered a number (or was fired).</summary>
+    /// <summary>Times the ball has turned round sideways since it last lowered a number (or was fired, or last touched a block in its first 35 seconds).</summary>
     public int TurnsWithoutNumber => turnsSinceNumber;
 
     /// <summary>Times the ball has turned round sideways since it last bounced off a block (or was fired).</summary>
@@ -195,6 +203,11 @@ public sealed class Ball : Behaviour
         }
         else sinceMoved += Time.DeltaTime;
         inPlay += Time.DeltaTime;
+        if (blocksTouched > 0 && inPlay < ShuttleAfterSeconds)
+        {
+            turnsSinceNumber = 0;
+            sinceMoved = 0f;
+        }
         if (!flashing && leavesWhenSpent && (turnsSinceNumber >= SpentTurns || (turnsSinceHit >= ShuttleTurns && inPlay >= ShuttleAfterSeconds) || sinceMoved >= StuckSeconds))
         {
             leftIdle = true;
@@ -215,9 +228,15 @@ public sealed class Ball : Behaviour
             float before = collision.Velocity.X;
             landingWay = before > 0f ? 1f : before < 0f ? -1f : sidewaysWay;
         }
+        if (collision.GameObject.GetComponent<Block>() is not null) blocksTouched++;
         if (collision.GameObject.Name == "Ground") return;
         bounceCount++;
         if (bounceCount == BouncesToFire) Fire();
+    }
+
+    protected override void OnCollisionExit2D(Collision2D collision)
+    {
+        if (blocksTouched > 0 && collision.GameObject.GetComponent<Block>() is not null) blocksTouched--;
     }
 
     /// <summary>
@@ -323,6 +342,7 @@ public sealed class Ball : Behaviour
         NumbersLowered = 0;
         turnsSinceNumber = 0;
         turnsSinceHit = 0;
+        blocksTouched = 0;
         sinceMoved = 0f;
         inPlay = 0f;
         stuckAt = new Vector2(float.NaN);

@@ -119,6 +119,50 @@ public class BallTests(ITestOutputHelper output)
     }
 
     [Theory]
+    // A ball rolling to and fro between two plain walls: on a plain floor it can lower no number
+    // and flashes away once it has turned round too often; rolling on a block's top it touches
+    // the block all along and is kept, until it has been in play long enough to be cut as a ball
+    // that only shuttles.
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_ball_resting_against_a_block_is_kept_while_it_touches_it_and_one_on_a_plain_floor_is_not(bool onBlock)
+    {
+        Ball ball = null!;
+        using var bench = new ObjectBench((s, _) =>
+        {
+            // Nothing here bounces: the ball rolls.
+            var floor = ObjectBench.Wall(s, onBlock ? "Block" : "Ground", new Vector2(0, -1), new Vector2(40, 1));
+            if (onBlock) floor.AddComponent(new Block { count = 100_000 });
+            foreach (float x in new[] { -1.5f, 1.5f })
+                ObjectBench.Wall(s, "Wall", new Vector2(x, 0.5f), new Vector2(1, 2)).GetComponent<BoxCollider2D>()!.Bounciness = 0f;
+            floor.GetComponent<BoxCollider2D>()!.Bounciness = 0f;
+            ball = ObjectBench.Ball(s, new Vector2(0, -0.35f), new Vector2(Ball.MinSidewaysSpeed, 0));
+            ball.GetComponent<CircleCollider2D>()!.Bounciness = 0f;
+        }, gravity: new Vector2(0, -17));
+        int frame = 0, turns = 0;
+        float way = 1f;
+        for (; frame < VolleySweep.BoundSeconds * 60 && !ball.IsLeavingIdle; frame++)
+        {
+            bench.Step();
+            float now = MathF.Sign(ball.rb!.Velocity.X);
+            if (now != way) turns++;
+            way = now;
+        }
+        output.WriteLine($"flashed away after {frame / 60f:0.00} s and {turns} turns, {ball.NumbersLowered} numbers lowered");
+        Assert.True(ball.IsLeavingIdle, "the ball was never cut");
+        if (onBlock)
+        {
+            Assert.True(turns > Ball.SpentTurns, $"it turned {turns} times: not rolling to and fro past the turn limit");
+            Assert.InRange(frame / 60f, Ball.ShuttleAfterSeconds, Ball.ShuttleAfterSeconds + 1);
+        }
+        else
+        {
+            Assert.Equal(Ball.SpentTurns, turns);
+            Assert.True(frame / 60f < Ball.ShuttleAfterSeconds, "the ball on the floor was kept to the shuttle limit");
+        }
+    }
+
+    [Theory]
     // sideways and downward speed of a hard landing on the floor: friction takes most or all of
     // the sideways speed, and the ball keeps going the way it was going
     [InlineData(1.2f, -16f)]
