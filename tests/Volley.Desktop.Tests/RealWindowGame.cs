@@ -172,9 +172,18 @@ internal sealed class RealWindowGame<TLine> : IDisposable
         var lines = new List<TLine>();
         if (!File.Exists(path)) return lines;
         string text;
-        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
-        using (var reader = new StreamReader(stream, Encoding.UTF8))
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream, Encoding.UTF8);
             text = reader.ReadToEnd();
+        }
+        catch (FileNotFoundException) when (!complete)
+        {
+            // The game may be creating the file between the check above and the open: while it
+            // runs, a trace not there yet has no lines yet.
+            return lines;
+        }
         // While the game runs the file ends wherever its buffer was last written out; only
         // whole lines count.
         int end = complete ? text.Length : text.LastIndexOf('\n') + 1;
