@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Console;
 using Raylib_cs;
 using Volley.Desktop;
 using Volley.Desktop.Audio;
@@ -108,17 +107,7 @@ internal static class CollectionsScenario
             "--size", $"{Width}x{Height}", "--data-dir", saveFolder, "--seed", "1", "--no-ads"];
         if (!DesktopOptions.TryParse(args, out var options, out var error)) throw new BenchException("the game's options: " + error);
         using var fileLog = FileLoggerProvider.Open(Path.Combine(saveFolder, "volley.log"));
-        using var logging = LoggerFactory.Create(b =>
-        {
-            b.SetMinimumLevel(LogLevel.Debug);
-            b.AddSimpleConsole(c =>
-            {
-                c.SingleLine = true;
-                c.IncludeScopes = false;
-            });
-            b.AddFilter<ConsoleLoggerProvider>(null, LogLevel.Information);
-            b.AddProvider(fileLog);
-        });
+        using var logging = GameLogging.Create(fileLog);
         var log = logging.CreateLogger("volley");
         var content = HeadlessHost.FindContentDirectory();
         var runtime = new Runtime(PersistentStores.Open(options.DataDir, log), log, options.Seed) { CollectAfterSceneLoad = true };

@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Console;
 using System.Globalization;
 using Volley.Desktop.Audio;
 using Volley.Desktop.Input;
@@ -77,17 +76,7 @@ internal static class Program
         using var heldFolder = folderLock;
 
         using var fileLog = FileLoggerProvider.Open(FileLoggerProvider.DefaultPath());
-        using var logging = LoggerFactory.Create(b =>
-        {
-            b.SetMinimumLevel(LogLevel.Debug);
-            b.AddSimpleConsole(c =>
-            {
-                c.SingleLine = true;
-                c.IncludeScopes = false;
-            });
-            b.AddFilter<ConsoleLoggerProvider>(null, LogLevel.Information);
-            b.AddProvider(fileLog);
-        });
+        using var logging = GameLogging.Create(fileLog);
         var log = logging.CreateLogger("volley");
         try
         {

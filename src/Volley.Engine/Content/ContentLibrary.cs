@@ -134,9 +134,9 @@ public sealed class ContentLibrary
         int TemplateObjects(string name, ObjectDescription usedBy)
         {
             if (built.TryGetValue(name, out int known)) return known;
-            if (!templateSpecs.TryGetValue(name, out var spec)) throw new ContentException(usedBy.Source, $"\"use\": no template named \"{name}\"");
+            if (!templateSpecs.TryGetValue(name, out var template)) throw new ContentException(usedBy.Source, $"\"use\": no template named \"{name}\"");
             if (!resolving.Add(name)) throw new ContentException(usedBy.Source, $"\"use\": template \"{name}\" uses itself");
-            int n = Objects(spec);
+            int n = Objects(template);
             resolving.Remove(name);
             built[name] = n;
             return n;
