@@ -6,6 +6,7 @@ using Volley.Engine;
 using Volley.Engine.Services;
 using Volley.Engine.UI;
 using Volley.Game;
+using Volley.Game.Core;
 using Volley.Testing;
 
 namespace Volley.Bench;

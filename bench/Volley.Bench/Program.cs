@@ -285,8 +285,8 @@ Scenario("startup_most_balls", () =>
     }
     // A save resumed at the highest zone a save holds, with the most balls the game can give by
     // then: the largest count a start can meet.
-    const int zone = Volley.Game.StoredRanges.MostZonesOrBalls;
-    int balls = Volley.Game.StoredRanges.MostBallsEntering(zone);
+    const int zone = Volley.Game.Common.StoredRanges.MostZonesOrBalls;
+    int balls = Volley.Game.Common.StoredRanges.MostBallsEntering(zone);
     var zoneText = zone.ToString(CultureInfo.InvariantCulture);
     var times = StartupScenario.Run(StartupScenario.Runs, [("MaxZone", zone), ("ballsCount" + zoneText, balls)]);
     var first = StartupScenario.Run(StartupScenario.Runs);

@@ -5,6 +5,7 @@ using Raylib_cs;
 using Volley.Desktop;
 using Volley.Desktop.Rendering;
 using Volley.Game;
+using Volley.Game.Core;
 using Volley.Testing;
 
 namespace Volley.Bench;

@@ -34,7 +34,7 @@ internal static class RuntimeSettings
             GCSettings.LatencyMode.ToString(),
         };
         foreach (var (key, def) in Switches) parts.Add($"{key}={Own(key, def)}");
-        parts.Add("game assemblies " + (IsReadyToRun(typeof(Volley.Game.GameController).Assembly.Location) ? "ReadyToRun" : "compiled as they run"));
+        parts.Add("game assemblies " + (IsReadyToRun(typeof(Volley.Game.Core.GameController).Assembly.Location) ? "ReadyToRun" : "compiled as they run"));
         return string.Join(", ", parts);
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Volley.Game;
+using Volley.Game.Core;
 using Volley.Testing;
 
 namespace Volley.Bench;

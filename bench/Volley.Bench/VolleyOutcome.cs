@@ -1,4 +1,5 @@
 using Volley.Game;
+using Volley.Game.Core;
 
 namespace Volley.Bench;
 

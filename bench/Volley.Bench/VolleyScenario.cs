@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Volley.Engine;
 using Volley.Engine.Services;
 using Volley.Game;
+using Volley.Game.Core;
 using Volley.Testing;
 
 namespace Volley.Bench;

@@ -1,3 +1,4 @@
+
 namespace Volley.Game;
 
 /// <summary>Options a host passes when it sets the game up.</summary>

@@ -1,6 +1,10 @@
 using System.Text.Json;
 using Volley.Engine;
 using Volley.Engine.Content;
+using Volley.Game.Common;
+using Volley.Game.Core;
+using Volley.Game.Presentation;
+using Volley.Game.Shell;
 
 namespace Volley.Game;
 

@@ -3,6 +3,7 @@ using Volley.Desktop.Services;
 using Volley.Engine;
 using Volley.Engine.Services;
 using Volley.Game;
+using Volley.Game.Shell;
 
 namespace Volley.Desktop.Input;
 

@@ -1,5 +1,6 @@
 using Volley.Engine;
 using Volley.Game;
+using Volley.Game.Shell;
 
 namespace Volley.Desktop.Rendering;
 

@@ -1,6 +1,6 @@
 using Volley.Engine;
 
-namespace Volley.Game;
+namespace Volley.Game.Common;
 
 /// <summary>
 /// Colour helpers shared by the blocks and the background: the six-sector HSV conversion and

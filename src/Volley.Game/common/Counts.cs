@@ -1,4 +1,4 @@
-namespace Volley.Game;
+namespace Volley.Game.Common;
 
 /// <summary>
 /// The game's growing counts (coins, games, first shots, the best score, the day streak, the

@@ -1,6 +1,6 @@
 using Volley.Engine;
 
-namespace Volley.Game;
+namespace Volley.Game.Common;
 
 /// <summary>Removes its object a set time after it appears: for short effects made at run time.</summary>
 public sealed class DestroyAfter : Behaviour

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Volley.Game;
+namespace Volley.Game.Common;
 
 /// <summary>
 /// Outside text made safe for one line of the log: control characters (line breaks, terminal

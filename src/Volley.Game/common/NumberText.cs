@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Volley.Game;
+namespace Volley.Game.Common;
 
 /// <summary>
 /// Decimal texts of numbers, made once and then reused, so that labels which change during

@@ -1,4 +1,4 @@
-namespace Volley.Game;
+namespace Volley.Game.Common;
 
 /// <summary>
 /// The stored numbers the game plays with and the values each can take: zones up to 100 000 (so

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Volley.Engine;
+using Volley.Game.Progression;
 
-namespace Volley.Game;
+namespace Volley.Game.Common;
 
 /// <summary>
 /// Copies of one template kept for reuse, for an effect made over and over in a round (the flare

@@ -3,8 +3,9 @@ using Volley.Engine;
 using Volley.Engine.Physics;
 using Volley.Engine.Rendering;
 using Volley.Engine.UI;
+using Volley.Game.Objects;
 
-namespace Volley.Game;
+namespace Volley.Game.Core;
 
 // Firing: a released aim becomes a volley, one ball every 0.07 s from the pointer, while the
 // camera swings half-way to the side. Five game seconds into a volley the fast-forward button

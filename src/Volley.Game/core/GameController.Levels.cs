@@ -1,8 +1,9 @@
 using System.Numerics;
 using Volley.Engine;
 using Volley.Engine.Physics;
+using Volley.Game.Objects;
 
-namespace Volley.Game;
+namespace Volley.Game.Core;
 
 // Layouts: which two level templates a round is played on, their approach into the field,
 // the one bomb that may stay, and the starting numbers of the blocks.

@@ -2,8 +2,13 @@ using Volley.Engine;
 using Volley.Engine.Rendering;
 using Volley.Engine.Services;
 using Volley.Engine.UI;
+using Volley.Game.Common;
+using Volley.Game.Objects;
+using Volley.Game.Presentation;
+using Volley.Game.Progression;
+using Volley.Game.Shell;
 
-namespace Volley.Game;
+namespace Volley.Game.Core;
 
 // Round complete: the cleared layout scores 5, 3 or 1 by the volleys it took, the pillars and
 // the points pop-up celebrate, the zone dots move on (or a new zone begins), the camera turns

@@ -4,8 +4,13 @@ using Volley.Engine.Content;
 using Volley.Engine.Physics;
 using Volley.Engine.Rendering;
 using Volley.Engine.UI;
+using Volley.Game.Common;
+using Volley.Game.Objects;
+using Volley.Game.Presentation;
+using Volley.Game.Progression;
+using Volley.Game.Shell;
 
-namespace Volley.Game;
+namespace Volley.Game.Core;
 
 /// <summary>
 /// The controller of the game scene, on the object "GameController": the state of play, the

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Volley.Engine.Content;
 
-namespace Volley.Game;
+namespace Volley.Game.Core;
 
 /// <summary>
 /// How many blocks a layout may hold. A round's block numbers are spread over the blocks of

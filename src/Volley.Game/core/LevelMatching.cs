@@ -1,4 +1,4 @@
-namespace Volley.Game;
+namespace Volley.Game.Core;
 
 /// <summary>
 /// Which upper templates normal play may put over each lower one, in the order the rounds walk

@@ -1,4 +1,4 @@
-namespace Volley.Game;
+namespace Volley.Game.Core;
 
 /// <summary>Where a game stands. Aiming is accepted only in <see cref="PreShot"/>.</summary>
 public enum State

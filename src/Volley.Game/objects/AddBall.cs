@@ -3,7 +3,7 @@ using Volley.Engine.Content;
 using Volley.Engine.Physics;
 using Volley.Engine.Rendering;
 
-namespace Volley.Game;
+namespace Volley.Game.Objects;
 
 /// <summary>
 /// How an extra-ball pick-up ("AddBall", "AddBallBig") comes and goes; bombs carry it too, so

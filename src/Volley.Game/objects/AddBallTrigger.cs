@@ -4,8 +4,11 @@ using Volley.Engine.Content;
 using Volley.Engine.Physics;
 using Volley.Engine.Rendering;
 using Volley.Engine.UI;
+using Volley.Game.Core;
+using Volley.Game.Progression;
+using Volley.Game.Shell;
 
-namespace Volley.Game;
+namespace Volley.Game.Objects;
 
 /// <summary>
 /// The catch area of an extra-ball pick-up, on its child "Trigger". The first ball through it

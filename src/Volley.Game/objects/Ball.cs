@@ -3,8 +3,11 @@ using Volley.Engine;
 using Volley.Engine.Content;
 using Volley.Engine.Physics;
 using Volley.Engine.Rendering;
+using Volley.Game.Common;
+using Volley.Game.Progression;
+using Volley.Game.Shell;
 
-namespace Volley.Game;
+namespace Volley.Game.Objects;
 
 /// <summary>
 /// One fired ball, named "Ball" and kept under the balls container while it is in play. It keeps

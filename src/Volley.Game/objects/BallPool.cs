@@ -1,6 +1,7 @@
 using Volley.Engine;
+using Volley.Game.Common;
 
-namespace Volley.Game;
+namespace Volley.Game.Objects;
 
 /// <summary>
 /// The balls a volley fires, kept for reuse. A ball that leaves play (it fell out of the field or

@@ -3,8 +3,12 @@ using Volley.Engine.Content;
 using Volley.Engine.Physics;
 using Volley.Engine.Rendering;
 using Volley.Engine.Services;
+using Volley.Game.Common;
+using Volley.Game.Core;
+using Volley.Game.Presentation;
+using Volley.Game.Progression;
 
-namespace Volley.Game;
+namespace Volley.Game.Objects;
 
 /// <summary>
 /// One numbered block of a layout. Every ball hit lowers its number by one and recolours it;

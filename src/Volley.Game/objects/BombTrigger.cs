@@ -3,8 +3,11 @@ using Volley.Engine;
 using Volley.Engine.Content;
 using Volley.Engine.Physics;
 using Volley.Engine.Rendering;
+using Volley.Game.Core;
+using Volley.Game.Presentation;
+using Volley.Game.Shell;
 
-namespace Volley.Game;
+namespace Volley.Game.Objects;
 
 /// <summary>
 /// The catch area of a bomb, on its child "Trigger". The bomb blinks for as long as it lies in

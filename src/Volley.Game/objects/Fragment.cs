@@ -1,7 +1,7 @@
 using System.Numerics;
 using Volley.Engine;
 
-namespace Volley.Game;
+namespace Volley.Game.Objects;
 
 /// <summary>
 /// One pre-cut piece of a block. Hidden until the block explodes; then it drifts and spins

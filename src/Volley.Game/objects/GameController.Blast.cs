@@ -2,7 +2,7 @@ using System.Numerics;
 using Volley.Engine;
 using Volley.Engine.Physics;
 
-namespace Volley.Game;
+namespace Volley.Game.Core;
 
 // The bomb's blast: every block of both layouts near the bomb is pushed straight away from it.
 public sealed partial class GameController

@@ -3,7 +3,7 @@ using Volley.Engine;
 using Volley.Engine.Content;
 using Volley.Engine.UI;
 
-namespace Volley.Game;
+namespace Volley.Game.Objects;
 
 /// <summary>
 /// A column of coins that keeps rising, for decoration: rows of two and three coins in turn,

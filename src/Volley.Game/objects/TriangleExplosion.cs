@@ -4,7 +4,7 @@ using Volley.Engine;
 using Volley.Engine.Physics;
 using Volley.Engine.Rendering;
 
-namespace Volley.Game;
+namespace Volley.Game.Objects;
 
 /// <summary>
 /// Three seconds after it appears, the object's mesh breaks into its single triangles, which

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Volley.Engine;
 using Volley.Engine.Content;
+using Volley.Game.Progression;
 
-namespace Volley.Game;
+namespace Volley.Game.Presentation;
 
 /// <summary>One cube behind the field: it rises slowly and turns on itself.</summary>
 public sealed class BackgroundObject : Behaviour

@@ -2,8 +2,9 @@ using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Volley.Engine;
 using Volley.Engine.Rendering;
+using Volley.Game.Progression;
 
-namespace Volley.Game;
+namespace Volley.Game.Presentation;
 
 /// <summary>
 /// The main camera's two looks and the moves between them. The front look is orthographic and

@@ -3,7 +3,7 @@ using Volley.Engine;
 using Volley.Engine.Content;
 using Volley.Engine.UI;
 
-namespace Volley.Game;
+namespace Volley.Game.Presentation;
 
 /// <summary>
 /// Slides one UI panel onto the screen and off again, from the left, the right or the top,

@@ -1,7 +1,7 @@
 using Volley.Engine;
 using Volley.Engine.UI;
 
-namespace Volley.Game;
+namespace Volley.Game.Presentation;
 
 /// <summary>Keeps a container's rectangle the size of its canvas, whatever the window's shape.</summary>
 public sealed class FillCanvas : Behaviour

@@ -2,8 +2,10 @@ using System.Numerics;
 using Volley.Engine;
 using Volley.Engine.Content;
 using Volley.Engine.Rendering;
+using Volley.Game.Common;
+using Volley.Game.Progression;
 
-namespace Volley.Game;
+namespace Volley.Game.Presentation;
 
 /// <summary>
 /// Behind the field, cubes drift upwards turning on themselves, a new one from below every 250

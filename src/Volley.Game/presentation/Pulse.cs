@@ -3,7 +3,7 @@ using Volley.Engine;
 using Volley.Engine.Content;
 using Volley.Engine.UI;
 
-namespace Volley.Game;
+namespace Volley.Game.Presentation;
 
 /// <summary>
 /// Makes one element throb: a single scale pulse along the curve (frames + 1 steps, ending at

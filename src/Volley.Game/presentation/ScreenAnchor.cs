@@ -4,7 +4,7 @@ using Volley.Engine.Content;
 using Volley.Engine.Rendering;
 using Volley.Engine.UI;
 
-namespace Volley.Game;
+namespace Volley.Game.Presentation;
 
 /// <summary>
 /// Keeps a canvas element over a point of the field as the main camera shows it: a world

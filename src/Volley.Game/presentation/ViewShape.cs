@@ -1,4 +1,4 @@
-namespace Volley.Game;
+namespace Volley.Game.Presentation;
 
 /// <summary>
 /// The window shapes the game's layouts are made for, width over height: from 4:3 to the

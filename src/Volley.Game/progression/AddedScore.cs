@@ -2,7 +2,7 @@ using System.Numerics;
 using Volley.Engine;
 using Volley.Engine.Content;
 
-namespace Volley.Game;
+namespace Volley.Game.Progression;
 
 /// <summary>
 /// The points of a cleared round ("+5", "+3", "+1"), a text in the world: it throbs in place

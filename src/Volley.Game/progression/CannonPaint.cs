@@ -1,7 +1,7 @@
 using Volley.Engine;
 using Volley.Engine.Rendering;
 
-namespace Volley.Game;
+namespace Volley.Game.Progression;
 
 /// <summary>
 /// One part of the cannon as a skin colours it: every flat shape and prism under an object,

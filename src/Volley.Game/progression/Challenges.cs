@@ -1,7 +1,9 @@
 using Volley.Engine;
 using Volley.Engine.UI;
+using Volley.Game.Common;
+using Volley.Game.Presentation;
 
-namespace Volley.Game;
+namespace Volley.Game.Progression;
 
 /// <summary>
 /// The missions, on "CanvasRightContainer": twenty long-term goals (reach a zone, clear layouts

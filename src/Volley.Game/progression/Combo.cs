@@ -4,7 +4,7 @@ using Volley.Engine.Content;
 using Volley.Engine.Rendering;
 using Volley.Engine.UI;
 
-namespace Volley.Game;
+namespace Volley.Game.Progression;
 
 /// <summary>
 /// The combo badge, shown when one volley destroys its seventh block: a burst of particles,

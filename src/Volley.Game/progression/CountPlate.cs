@@ -3,7 +3,7 @@ using Volley.Engine;
 using Volley.Engine.Content;
 using Volley.Engine.UI;
 
-namespace Volley.Game;
+namespace Volley.Game.Progression;
 
 /// <summary>
 /// The light plate under a count grows with the count's digits, so that "150" sits on it as

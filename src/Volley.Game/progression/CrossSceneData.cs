@@ -1,6 +1,7 @@
 using Volley.Engine;
+using Volley.Game.Common;
 
-namespace Volley.Game;
+namespace Volley.Game.Progression;
 
 /// <summary>
 /// What outlives a reload of the game scene within one run: coins, the sound, vibration and

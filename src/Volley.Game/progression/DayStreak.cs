@@ -1,8 +1,9 @@
 using System.Globalization;
 using Volley.Engine.Services;
 using Volley.Engine.Storage;
+using Volley.Game.Common;
 
-namespace Volley.Game;
+namespace Volley.Game.Progression;
 
 /// <summary>
 /// The rule of the day streak. Each counted start stores "NextOpenTime" one day ahead; a later

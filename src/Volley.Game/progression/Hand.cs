@@ -4,7 +4,7 @@ using Volley.Engine.Content;
 using Volley.Engine.Rendering;
 using Volley.Engine.UI;
 
-namespace Volley.Game;
+namespace Volley.Game.Progression;
 
 /// <summary>
 /// The tutorial hand over the field before a game's first shot: it presses, pulls down and to

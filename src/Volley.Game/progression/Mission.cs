@@ -1,4 +1,7 @@
-namespace Volley.Game;
+using Volley.Game.Common;
+
+
+namespace Volley.Game.Progression;
 
 /// <summary>
 /// One of the twenty missions: what it counts, its target, its pay and its wording. A zone

@@ -1,4 +1,4 @@
-namespace Volley.Game;
+namespace Volley.Game.Progression;
 
 /// <summary>What a mission counts.</summary>
 public enum MissionKind

@@ -2,8 +2,9 @@ using System.Numerics;
 using Volley.Engine;
 using Volley.Engine.Content;
 using Volley.Engine.Rendering;
+using Volley.Game.Core;
 
-namespace Volley.Game;
+namespace Volley.Game.Progression;
 
 /// <summary>
 /// The aim, on the object the balls leave from. It takes the angle and strength of a drag (or

@@ -2,8 +2,9 @@ using System.Numerics;
 using Volley.Engine;
 using Volley.Engine.Content;
 using Volley.Engine.UI;
+using Volley.Game.Core;
 
-namespace Volley.Game;
+namespace Volley.Game.Progression;
 
 /// <summary>
 /// The extra-ball bar. Every pick-up raises its target by a third of the bar (a big pick-up

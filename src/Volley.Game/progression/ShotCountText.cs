@@ -3,7 +3,7 @@ using Volley.Engine;
 using Volley.Engine.Content;
 using Volley.Engine.UI;
 
-namespace Volley.Game;
+namespace Volley.Game.Progression;
 
 /// <summary>
 /// The two-line shot label ("SHOT" over "1/3") that pops up as the player touches the screen:

@@ -3,8 +3,9 @@ using Volley.Engine;
 using Volley.Engine.Content;
 using Volley.Engine.Rendering;
 using Volley.Engine.UI;
+using Volley.Game.Common;
 
-namespace Volley.Game;
+namespace Volley.Game.Progression;
 
 /// <summary>
 /// A pop-up that plays once as soon as it appears and then removes its object, for effects

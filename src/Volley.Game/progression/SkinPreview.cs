@@ -3,7 +3,7 @@ using Volley.Engine;
 using Volley.Engine.Rendering;
 using Volley.Engine.UI;
 
-namespace Volley.Game;
+namespace Volley.Game.Progression;
 
 /// <summary>
 /// A skin's cannon drawn flat in a cell of the skins screen: the barrel picture in the skin's

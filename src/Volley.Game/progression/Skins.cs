@@ -1,8 +1,10 @@
 using Volley.Engine;
 using Volley.Engine.Content;
 using Volley.Engine.UI;
+using Volley.Game.Common;
+using Volley.Game.Presentation;
 
-namespace Volley.Game;
+namespace Volley.Game.Progression;
 
 /// <summary>
 /// The cannon skins, on the skins screen ("CanvasRightContainer2"). Skin i unlocks at player

@@ -3,8 +3,9 @@ using System.Numerics;
 using Volley.Engine;
 using Volley.Engine.Content;
 using Volley.Engine.UI;
+using Volley.Game.Common;
 
-namespace Volley.Game;
+namespace Volley.Game.Progression;
 
 /// <summary>
 /// The coin bar of the title menu, on "LevelBarContainer": how far the coin total has come

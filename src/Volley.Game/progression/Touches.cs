@@ -2,8 +2,10 @@ using System.Numerics;
 using Volley.Engine;
 using Volley.Engine.Content;
 using Volley.Engine.UI;
+using Volley.Game.Core;
+using Volley.Game.Shell;
 
-namespace Volley.Game;
+namespace Volley.Game.Progression;
 
 /// <summary>
 /// The player's drag. A press inside the allowed part of the screen anchors it (a faint dot

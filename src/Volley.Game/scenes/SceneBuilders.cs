@@ -1,6 +1,7 @@
 using System.Numerics;
 using Volley.Engine;
 using Volley.Engine.Content;
+using Volley.Game.Progression;
 
 namespace Volley.Game.Scenes;
 

@@ -1,5 +1,9 @@
 using System.Text.Json;
 using Volley.Engine;
+using Volley.Game.Core;
+using Volley.Game.Presentation;
+using Volley.Game.Progression;
+using Volley.Game.Shell;
 
 namespace Volley.Game.Scenes;
 

@@ -1,7 +1,11 @@
 using Volley.Engine;
 using Volley.Engine.UI;
+using Volley.Game.Common;
+using Volley.Game.Presentation;
+using Volley.Game.Progression;
+using Volley.Game.Shell;
 
-namespace Volley.Game;
+namespace Volley.Game.Core;
 
 // Game over, the revive and the end of a mission level. A game ends when its last shot at a
 // layout has played out with blocks left: the best score shows at the top, and once per layout

@@ -2,8 +2,10 @@ using System.Numerics;
 using Volley.Engine;
 using Volley.Engine.Rendering;
 using Volley.Engine.UI;
+using Volley.Game.Common;
+using Volley.Game.Progression;
 
-namespace Volley.Game;
+namespace Volley.Game.Core;
 
 // The menus on the game scene's canvases: the title, side and top menus, the pause button and
 // the pause menu, the best score on the ground and at the top, and the missions and skins

@@ -2,8 +2,9 @@ using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Volley.Engine;
 using Volley.Engine.Physics;
+using Volley.Game.Screens;
 
-namespace Volley.Game;
+namespace Volley.Game.Core;
 
 // Side platforms and the backboard. They wait in the scene scaled to nothing; a layout that
 // needs one grows it into place over 16 frames and it shrinks away when the layout is done.

@@ -1,6 +1,6 @@
 using Volley.Engine.UI;
 
-namespace Volley.Game;
+namespace Volley.Game.Core;
 
 // What the controller worked out from the window's shape at scene start, worked out again
 // whenever the window changes size: the best-score label's size and the menus' slide.

@@ -1,7 +1,10 @@
 using Volley.Engine;
 using Volley.Engine.UI;
+using Volley.Game.Common;
+using Volley.Game.Presentation;
+using Volley.Game.Progression;
 
-namespace Volley.Game;
+namespace Volley.Game.Core;
 
 // The zone label, the four zone dots, the start of a new zone every fourth round, and the
 // zone picker: before the first shot of a game the two buttons on the label step through the

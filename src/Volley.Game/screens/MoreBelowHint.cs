@@ -2,7 +2,7 @@ using Volley.Engine;
 using Volley.Engine.Content;
 using Volley.Engine.UI;
 
-namespace Volley.Game;
+namespace Volley.Game.Screens;
 
 /// <summary>
 /// The hint under a list that says there is more of it below: seen only while there is. It

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Volley.Game;
+namespace Volley.Game.Screens;
 
 /// <summary>
 /// One grow or shrink of the backboard or a side platform, played by the routine named

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Volley.Game;
+namespace Volley.Game.Screens;
 
 /// <summary>
 /// Every move of the backboard ("Platform2") and the six side platforms ("Platform3" to

@@ -1,8 +1,9 @@
 using Microsoft.Extensions.Logging;
 using Volley.Engine;
 using Volley.Engine.Content;
+using Volley.Game.Core;
 
-namespace Volley.Game;
+namespace Volley.Game.Shell;
 
 /// <summary>
 /// The advertising object of the run. It starts the advertising service, keeps an interstitial

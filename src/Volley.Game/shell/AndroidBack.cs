@@ -1,6 +1,6 @@
 using Volley.Engine;
 
-namespace Volley.Game;
+namespace Volley.Game.Shell;
 
 /// <summary>Watches the back key; nothing is bound to it. Escape hiding the focus ring is no back key.</summary>
 public sealed class AndroidBack : Behaviour

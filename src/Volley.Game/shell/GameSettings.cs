@@ -1,7 +1,8 @@
 using Microsoft.Extensions.Logging;
 using Volley.Engine;
+using Volley.Game.Common;
 
-namespace Volley.Game;
+namespace Volley.Game.Shell;
 
 /// <summary>
 /// Fetches the remote settings file once per run, at start, and hands its text to

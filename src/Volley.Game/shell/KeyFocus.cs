@@ -1,9 +1,10 @@
 using Volley.Engine;
 using Volley.Engine.Services;
 using Volley.Engine.UI;
+using Volley.Game.Progression;
 using Volley.Game.Scenes;
 
-namespace Volley.Game;
+namespace Volley.Game.Shell;
 
 /// <summary>
 /// Playing without a mouse: Tab and Shift+Tab show a ring round one of the controls a player can

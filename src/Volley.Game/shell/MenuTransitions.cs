@@ -1,6 +1,7 @@
 using Volley.Engine;
+using Volley.Game.Progression;
 
-namespace Volley.Game;
+namespace Volley.Game.Shell;
 
 /// <summary>Reloads the game scene: going home and replaying.</summary>
 public sealed class MenuTransitions : Behaviour

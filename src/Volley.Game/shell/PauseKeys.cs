@@ -1,7 +1,7 @@
 using Volley.Engine;
 using Volley.Engine.Content;
 
-namespace Volley.Game;
+namespace Volley.Game.Shell;
 
 /// <summary>
 /// The desktop's pause keys, P and Space: they press the pause button, or the pause menu's

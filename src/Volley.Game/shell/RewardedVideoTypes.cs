@@ -1,4 +1,4 @@
-namespace Volley.Game;
+namespace Volley.Game.Shell;
 
 /// <summary>What a rewarded video pays for.</summary>
 public enum RewardedVideoTypes

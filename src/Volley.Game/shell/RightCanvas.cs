@@ -1,7 +1,7 @@
 using Volley.Engine;
 using Volley.Engine.Content;
 
-namespace Volley.Game;
+namespace Volley.Game.Shell;
 
 /// <summary>
 /// Parks the right-hand canvas one screen width to the right of the visible one, the size of

@@ -3,7 +3,7 @@ using Volley.Engine.Content;
 using Volley.Engine.Storage;
 using Volley.Engine.UI;
 
-namespace Volley.Game;
+namespace Volley.Game.Shell;
 
 /// <summary>
 /// The one thing the game tells the player about its save: when progress cannot be saved (a save

@@ -3,8 +3,9 @@ using Volley.Engine;
 using Volley.Engine.Content;
 using Volley.Engine.Services;
 using Volley.Engine.UI;
+using Volley.Game.Progression;
 
-namespace Volley.Game;
+namespace Volley.Game.Shell;
 
 /// <summary>
 /// The settings fan of the title screen. The gear opens it: the vibration, sound and

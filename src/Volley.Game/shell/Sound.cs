@@ -1,6 +1,6 @@
 using Volley.Engine;
 
-namespace Volley.Game;
+namespace Volley.Game.Shell;
 
 /// <summary>One sound effect; it plays only while the stored "Sound" key holds 0.</summary>
 public sealed class Sound : Behaviour

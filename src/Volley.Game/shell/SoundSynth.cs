@@ -1,6 +1,6 @@
 using Volley.Engine.Audio;
 
-namespace Volley.Game;
+namespace Volley.Game.Shell;
 
 /// <summary>
 /// The game's sound effects, synthesized at start: a short bounce, a blast, a pick-up chime

@@ -1,6 +1,6 @@
 using Volley.Engine;
 
-namespace Volley.Game;
+namespace Volley.Game.Shell;
 
 /// <summary>
 /// Puts the top of the play field at the screen's height-to-width ratio × 10 + 1: when it

@@ -1,6 +1,7 @@
 using Volley.Engine;
+using Volley.Game.Progression;
 
-namespace Volley.Game;
+namespace Volley.Game.Shell;
 
 /// <summary>The boot object: starts the services and opens the game scene.</summary>
 public sealed class Starting : Behaviour
