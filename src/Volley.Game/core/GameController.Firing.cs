@@ -42,14 +42,14 @@ public sealed partial class GameController
         // Balls won since the pool was last filled are made now, before the volley flies.
         ReserveBalls();
         blocksDestroyedCount = 0;
-        state = State.Shooting;
+        ChangeState(State.Shooting);
         StartRoutine("FireBallsRoutine", FireBallsRoutine(angle, mag));
         StartRoutine("FireSideRoutine", FireSideRoutine());
     }
 
     private IEnumerator<Wait> FireBallsRoutine(float angle, float mag)
     {
-        Time.TimeScale = 1f;
+        Pace.RunNormally(Time);
         if (fastForwardroutineStarted) StopFastForwardRoutine();
         StartRoutine("FastForwardTimerRoutine", FastForwardTimerRoutine());
         shot++;
@@ -83,12 +83,12 @@ public sealed partial class GameController
         if (state is State.GettingReady or State.GameOver) yield break;
         if (shot <= 3)
         {
-            state = State.PreShot;
+            ChangeState(State.PreShot);
             ShowBallsCount(ballsCount);
         }
         else
         {
-            state = State.PostShot;
+            ChangeState(State.PostShot);
         }
     }
 
@@ -169,7 +169,7 @@ public sealed partial class GameController
     /// <summary>Action of "FastForwardButton": the rest of the volley at four times speed.</summary>
     public void FastForward()
     {
-        Time.TimeScale = FastForwardScale;
+        Pace.RunFast(Time);
         HideFastForwardButton();
     }
 

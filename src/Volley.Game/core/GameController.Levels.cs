@@ -76,7 +76,7 @@ public sealed partial class GameController
 
     private IEnumerator<Wait> SetStartingBlocksRoutine()
     {
-        state = State.GettingReady;
+        ChangeState(State.GettingReady);
         Runtime.Physics.Gravity = Vector2.Zero;
 
         int r = round;

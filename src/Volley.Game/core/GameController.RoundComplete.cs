@@ -36,7 +36,7 @@ public sealed partial class GameController
     /// <summary>Both layouts are cleared: score the round and lead on to the next (or end a mission level).</summary>
     public void NextRound()
     {
-        state = State.GettingReady;
+        ChangeState(State.GettingReady);
         if (Data is { vibrate: true }) Runtime.Services.Haptics.Impact(HapticImpact.Heavy);
         if (CurrentChallenge > 0)
         {
@@ -50,7 +50,7 @@ public sealed partial class GameController
         if (backboardShowing) HideBackboard();
 
         PointerComponent?.Set(0f, 0f);
-        Time.TimeScale = 1f;
+        Pace.RunNormally(Time);
         if (fastForwardroutineStarted) StopFastForwardRoutine();
         PointerComponent?.MoveCannonOut();
 

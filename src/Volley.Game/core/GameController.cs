@@ -20,7 +20,8 @@ namespace Volley.Game.Core;
 /// </summary>
 public sealed partial class GameController : Behaviour
 {
-    public State state = State.GettingReady;
+    /// <summary>Where the game stands; starts as <see cref="State.GettingReady"/>, the zero value. Game code changes it only by <see cref="ChangeState"/>.</summary>
+    public State state;
     [Authored] public GameObject? ballsContainer;
     [Authored] public Template? ballTemplate;
     [Authored] public GameObject? pointer;
@@ -201,6 +202,29 @@ public sealed partial class GameController : Behaviour
         }
     }
 
+    // ---- the state of play -------------------------------------------------------------------
+
+    private bool wrongChangeLogged;
+
+    /// <summary>
+    /// Moves the game to <paramref name="to"/>: the one way game code changes <see cref="state"/>.
+    /// A change <see cref="StateChanges.Allowed"/> refuses is a fault: it throws under the tests'
+    /// strict mode; in play the first is logged, and the game goes on in the state it was sent to.
+    /// </summary>
+    public void ChangeState(State to)
+    {
+        if (!StateChanges.Allowed(state, to)) WrongChange(state, to);
+        state = to;
+    }
+
+    private void WrongChange(State from, State to)
+    {
+        if (Runtime.ThrowOnBehaviourError) throw new InvalidOperationException($"the state of play cannot go from {from} to {to}");
+        if (wrongChangeLogged) return;
+        wrongChangeLogged = true;
+        Runtime.Log.LogWarning("the state of play went from {From} to {To}, which play does not allow", from, to);
+    }
+
     internal static string BallsCountKey(int zoneIndex) => "ballsCount" + NumberText.Of(zoneIndex);
 
     private void SetCameraOrthographic(bool orthographic)
@@ -248,13 +272,13 @@ public sealed partial class GameController : Behaviour
         if (score != 0)
         {
             ShowPause();
-            state = State.PreShot;
+            ChangeState(State.PreShot);
             yield break;
         }
         StartRoutine("ShowMenuRoutine", ShowMenuRoutine());
         hand?.StartMoving();
         yield return Wait.Frames(26);
-        state = State.PreShot;
+        ChangeState(State.PreShot);
     }
 
     /// <summary>Replay, return from the menu, a resumed zone or a mission level: straight to the front view.</summary>
@@ -264,7 +288,7 @@ public sealed partial class GameController : Behaviour
         yield return Wait.Seconds(0.7f);
         PointerComponent?.MoveCannonIn();
         yield return Wait.Seconds(0.5f);
-        state = State.PreShot;
+        ChangeState(State.PreShot);
         int n = CurrentChallenge;
         if (n < 1 && zoneLabel?.GetComponent<UiText>() is { } label) label.Text = "LEVEL " + NumberText.Of(zone + 1);
         StartRoutine("FadeInZoneRoutine", FadeInZoneRoutine());

@@ -37,7 +37,7 @@ public sealed partial class GameController
             return;
         }
 
-        state = State.GameOver;
+        ChangeState(State.GameOver);
         Missions?.CheckAnotherGamePlayed();
         StopPlay();
 
@@ -66,7 +66,7 @@ public sealed partial class GameController
     private void StopPlay()
     {
         PointerComponent?.Set(0f, 0f);
-        Time.TimeScale = 1f;
+        Pace.RunNormally(Time);
         HidePause();
         if (fastForwardroutineStarted) StopFastForwardRoutine();
         PointerComponent?.MoveCannonOut();
@@ -146,7 +146,7 @@ public sealed partial class GameController
         if (CanvasPanel("Gradient") is { } gradient) gradient.Alpha = 0f;
         CanvasPanel("ReplayButton")?.Hide();
         CanvasPanel("ReviveButton")?.Hide();
-        state = State.PreShot;
+        ChangeState(State.PreShot);
         ShowBallsCount(ballsCount);
     }
 
@@ -181,7 +181,7 @@ public sealed partial class GameController
     /// <summary>The common end of a mission level; the next scene returns to the normal game.</summary>
     public void ChallengeOver()
     {
-        state = State.GameOver;
+        ChangeState(State.GameOver);
         if (Data is { } data)
         {
             data.currentChallenge = 0;

@@ -119,7 +119,7 @@ public sealed partial class GameController
     public void Pause()
     {
         paused = true;
-        Time.TimeScale = 0f;
+        Pace.Stop(Time);
         HidePause();
         if (CanvasPanel("Gradient") is { } gradient) gradient.Alpha = 1f;
         CanvasPanel("PauseMenu")?.Show();
@@ -129,7 +129,7 @@ public sealed partial class GameController
     public void UnPause()
     {
         paused = false;
-        Time.TimeScale = 1f;
+        Pace.RunNormally(Time);
         ShowPause();
         if (CanvasPanel("Gradient") is { } gradient) gradient.Alpha = 0f;
         CanvasPanel("PauseMenu")?.Hide();
@@ -280,7 +280,7 @@ public sealed partial class GameController
     {
         // The level starts at normal speed even when the game behind the list was paused:
         // a scene loaded at time scale 0 would wait for ever on its first wait in seconds.
-        Time.TimeScale = 1f;
+        Pace.RunNormally(Time);
         if (Data is { } data)
         {
             data.currentChallenge = challenge;

@@ -53,7 +53,7 @@ public sealed partial class GameController
     {
         yield return Wait.Seconds(1.2f);
         ShowAddBallsAndBombs();
-        state = State.PreShot;
+        ChangeState(State.PreShot);
     }
 
     /// <summary>A zone dot of a round not being played.</summary>

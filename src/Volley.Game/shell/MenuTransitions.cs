@@ -8,7 +8,7 @@ public sealed class MenuTransitions : Behaviour
 {
     public void LoadMenu(bool instant)
     {
-        Time.TimeScale = 1f;
+        Pace.RunNormally(Time);
         var data = CrossSceneData.theCrossSceneData;
         if (data is not null)
         {
@@ -20,7 +20,7 @@ public sealed class MenuTransitions : Behaviour
 
     public void Replay(bool instant)
     {
-        Time.TimeScale = 1f;
+        Pace.RunNormally(Time);
         var data = CrossSceneData.theCrossSceneData;
         if (data is not null) data.menuInsant = instant;
         Ads.theAds?.ShowInterstitial();

@@ -19,17 +19,6 @@ internal sealed class RuleWatch
     public float WeakestMag { get; private set; } = float.MaxValue;
     public float StrongestMag { get; private set; } = float.MinValue;
 
-    /// <summary>The state changes a frame may show: (from, to); any other is a fault.</summary>
-    public static bool Allowed(State from, State to) => from == to || to switch
-    {
-        State.GettingReady => true, // a placement or the next round starts from anywhere
-        State.GameOver => true, // a game over, or a mission level that ends
-        State.PreShot => from is State.GettingReady or State.Shooting or State.GameOver,
-        State.Shooting => from == State.PreShot,
-        State.PostShot => from == State.Shooting,
-        _ => false, // Paused is never set
-    };
-
     public void Check(DesktopRig rig, int seed)
     {
         var c = rig.Controller;
@@ -40,7 +29,7 @@ internal sealed class RuleWatch
             Games++;
             last = State.GettingReady; // every controller starts there
         }
-        if (!Allowed(last, c.state))
+        if (!StateChanges.Allowed(last, c.state))
             throw new Xunit.Sdk.XunitException($"seed {seed}, frame {rig.Frames}: the state went {last} -> {c.state}");
         last = c.state;
         States.Add(c.state);
