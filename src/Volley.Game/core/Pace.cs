@@ -1,6 +1,6 @@
 using Volley.Engine;
 
-namespace Volley.Game;
+namespace Volley.Game.Core;
 
 /// <summary>
 /// The speed the game runs at, and the one place that sets it: 1 in play, 4 under fast forward,

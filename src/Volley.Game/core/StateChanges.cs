@@ -1,4 +1,4 @@
-namespace Volley.Game;
+namespace Volley.Game.Core;
 
 /// <summary>
 /// The ways the controller's <see cref="State"/> may move. Placing layouts and the next round

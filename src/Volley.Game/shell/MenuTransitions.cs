@@ -1,4 +1,5 @@
 using Volley.Engine;
+using Volley.Game.Core;
 using Volley.Game.Progression;
 
 namespace Volley.Game.Shell;
