@@ -94,17 +94,17 @@ internal static class ComponentFactory
                 bool hasMass = c.TryGet("mass", out var massNode);
                 float mass = hasMass ? massNode.AsFloat() : 1f;
                 if (hasMass && !(mass > 0f)) throw massNode.Error($"{MassRule}, not {JsonNode.Invariant(mass)}");
-                float gs = c.Float("gravityScale", 1f);
-                float ld = Checked(c, "linearDrag", 0f, d => d >= 0f, DragRule);
-                float ad = Checked(c, "angularDrag", 0.05f, d => d >= 0f, DragRule);
-                bool bullet = c.Bool("bullet", false);
-                bool freeze = c.Bool("freezeRotation", false);
-                return (o, _) =>
+                var definition = new BodyDefinition
                 {
-                    var rb = new Rigidbody2D { Kind = kind, GravityScale = gs, LinearDrag = ld, AngularDrag = ad, IsBullet = bullet, FreezeRotation = freeze };
-                    if (hasMass) rb.Mass = mass;
-                    o.AddComponent(rb);
+                    Kind = kind,
+                    Mass = hasMass ? mass : null,
+                    GravityScale = c.Float("gravityScale", 1f),
+                    LinearDrag = Checked(c, "linearDrag", 0f, d => d >= 0f, DragRule),
+                    AngularDrag = Checked(c, "angularDrag", 0.05f, d => d >= 0f, DragRule),
+                    IsBullet = c.Bool("bullet", false),
+                    FreezeRotation = c.Bool("freezeRotation", false),
                 };
+                return (o, _) => o.AddComponent(new Rigidbody2D(definition));
             }
             case "Body3D":
             {

@@ -106,10 +106,10 @@ public abstract class Collider2D : Component
         Body body;
         // Where the shape's centre sits on the body, in world units in the body's frame.
         Vector2 place = Vector2.Zero;
-        if (rb?.Body is { } b)
+        if (rb is { InWorld: true })
         {
             AttachedBody = rb;
-            body = b;
+            body = rb.Body;
             if (rb.GameObject != GameObject)
             {
                 // A shape on a child sits at the child's place within the body. The body has no
@@ -120,7 +120,7 @@ public abstract class Collider2D : Component
         }
         else if (rb is not null)
         {
-            return; // the body attaches its shapes when it is enabled
+            return; // the body attaches its shapes as it enters the world
         }
         else
         {
@@ -180,7 +180,7 @@ public abstract class Collider2D : Component
                 sparePlace = builtPlace;
             }
             fixtures.Clear();
-            if (AttachedBody is { Body: not null } rb && body == rb.Body) rb.ApplyMass();
+            if (AttachedBody is { } rb && body == rb.Body) rb.ApplyMass();
         }
         if (ownBody is not null)
         {

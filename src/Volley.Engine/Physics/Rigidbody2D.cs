@@ -10,20 +10,16 @@ namespace Volley.Engine.Physics;
 /// <summary>
 /// A 2-D physics body on an object: velocity, mass, drag, gravity scale, forces and impulses.
 /// The object's transform follows the body after each step; moving the transform from code
-/// moves the body.
+/// moves the body. The library's body is made once, from a <see cref="BodyDefinition"/>, as this
+/// is created; it is in the world while this is enabled and keeps its settings and motion while
+/// it is out, so they can be set at any time and reach the physics as it enters.
 /// </summary>
 public sealed class Rigidbody2D : Component
 {
-    private BodyKind kind = BodyKind.Dynamic;
-    private float mass = 1f;
-    private bool massSet;
-    private float gravityScale = 1f;
-    private float linearDrag;
-    private float angularDrag = 0.05f;
-    private bool bullet;
-    private bool freezeRotation;
-    private Vector2 pendingVelocity;
-    private float pendingAngular;
+    private BodyDefinition settings;
+
+    // The mass the shapes gave the body when it last had any, for a body without a mass of its own.
+    private float shapesMass = 1f;
     private Vector2 lastPos;
     private float lastAngle;
 
@@ -31,66 +27,74 @@ public sealed class Rigidbody2D : Component
     // to take): while it has not changed, the next step need not read the transform again.
     private long syncedStamp = -1;
     private Vector2 pendingForce;
-    private Vector2 pendingImpulse;
+
+    // An impulse given while the body is out of the world: its mass is known once its shapes are on.
+    private Vector2 entryImpulse;
     private bool leaving;
 
-    internal Body? Body;
+    public Rigidbody2D()
+        : this(new BodyDefinition())
+    {
+    }
 
-    // The body taken out of the world when this was switched off, put back when it is switched
-    // on again, so that an object switched off and on (a pooled ball) builds no new body.
-    private Body? spareBody;
+    public Rigidbody2D(BodyDefinition definition)
+    {
+        settings = definition;
+        Body = definition.CreateBody();
+    }
+
+    internal Body Body { get; private set; }
+
+    /// <summary>True while the body takes part in the physics (this is enabled).</summary>
+    internal bool InWorld => Body.World is not null;
 
     public BodyKind Kind
     {
-        get => kind;
+        get => settings.Kind;
         set
         {
-            kind = value;
-            if (Body is not null)
-            {
-                Body.BodyType = ToAether(value);
-                Body.IgnoreCCD = value == BodyKind.Static;
-            }
+            settings.Kind = value;
+            // The library turns a body static only in its world; it takes the kind as it enters.
+            if (value != BodyKind.Static || InWorld) ApplyKind();
         }
     }
 
     /// <summary>True for a static body (it never moves).</summary>
     public bool IsStatic
     {
-        get => kind == BodyKind.Static;
+        get => settings.Kind == BodyKind.Static;
         set => Kind = value ? BodyKind.Static : BodyKind.Dynamic;
     }
 
     public float Mass
     {
-        get => Body is { } b && kind == BodyKind.Dynamic ? b.Mass : mass;
+        get => settings.Mass ?? shapesMass;
         set
         {
-            mass = value;
-            massSet = true;
+            settings.Mass = value;
             ApplyMass();
         }
     }
 
-    public float GravityScale { get => gravityScale; set => gravityScale = value; }
+    public float GravityScale { get => settings.GravityScale; set => settings.GravityScale = value; }
 
     public float LinearDrag
     {
-        get => linearDrag;
+        get => settings.LinearDrag;
         set
         {
-            linearDrag = value;
-            if (Body is not null) Body.LinearDamping = value;
+            settings.LinearDrag = value;
+            Body.LinearDamping = value;
         }
     }
 
     public float AngularDrag
     {
-        get => angularDrag;
+        get => settings.AngularDrag;
         set
         {
-            angularDrag = value;
-            if (Body is not null) Body.AngularDamping = value;
+            settings.AngularDrag = value;
+            Body.AngularDamping = value;
         }
     }
 
@@ -105,111 +109,95 @@ public sealed class Rigidbody2D : Component
     /// </summary>
     public bool IsBullet
     {
-        get => bullet;
+        get => settings.IsBullet;
         set
         {
-            bullet = value;
-            if (Body is not null) Body.IsBullet = value;
+            settings.IsBullet = value;
+            Body.IsBullet = value;
         }
     }
 
     public bool FreezeRotation
     {
-        get => freezeRotation;
+        get => settings.FreezeRotation;
         set
         {
-            freezeRotation = value;
-            if (Body is not null) Body.FixedRotation = value;
+            settings.FreezeRotation = value;
+            // The library works the mass out again from the shapes; a mass of its own stays.
+            Body.FixedRotation = value;
+            ApplyMass();
         }
     }
 
     public Vector2 Velocity
     {
-        get => Body is { } b ? PhysicsWorld.FromA(b.LinearVelocity) : pendingVelocity;
-        set
-        {
-            pendingVelocity = value;
-            if (Body is not null) Body.LinearVelocity = PhysicsWorld.ToA(value);
-        }
+        get => PhysicsWorld.FromA(Body.LinearVelocity);
+        set => Body.LinearVelocity = PhysicsWorld.ToA(value);
     }
 
     /// <summary>Spin in degrees per second, counter-clockwise positive.</summary>
     public float AngularVelocity
     {
-        get => Body is { } b ? b.AngularVelocity * 180f / MathF.PI : pendingAngular;
-        set
-        {
-            pendingAngular = value;
-            if (Body is not null) Body.AngularVelocity = value * MathF.PI / 180f;
-        }
+        get => Body.AngularVelocity * 180f / MathF.PI;
+        set => Body.AngularVelocity = value * MathF.PI / 180f;
     }
 
-    public Vector2 Position => Body is { } b ? PhysicsWorld.FromA(b.Position) : new Vector2(Transform.Position.X, Transform.Position.Y);
+    /// <summary>Where the body is: its own place in the world, or its object's while it is out.</summary>
+    public Vector2 Position => InWorld ? PhysicsWorld.FromA(Body.Position) : new Vector2(Transform.Position.X, Transform.Position.Y);
 
     /// <summary>A force acts over the next step; an impulse changes the velocity at once.</summary>
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
     {
-        if (mode == ForceMode2D.Impulse)
-        {
-            if (Body is not null) Body.ApplyLinearImpulse(PhysicsWorld.ToA(force));
-            else pendingImpulse += force; // the mass is known once the shapes are on the body
-        }
-        else pendingForce += force;
+        if (mode == ForceMode2D.Force) pendingForce += force;
+        else if (InWorld) Body.ApplyLinearImpulse(PhysicsWorld.ToA(force));
+        else entryImpulse += force;
     }
 
     /// <summary>A force at a world point (adds spin when off centre).</summary>
     public void AddForceAtPosition(Vector2 force, Vector2 point, ForceMode2D mode = ForceMode2D.Force)
     {
-        if (Body is null) { AddForce(force, mode); return; }
-        if (mode == ForceMode2D.Impulse) Body.ApplyLinearImpulse(PhysicsWorld.ToA(force), PhysicsWorld.ToA(point));
+        if (!InWorld) AddForce(force, mode);
+        else if (mode == ForceMode2D.Impulse) Body.ApplyLinearImpulse(PhysicsWorld.ToA(force), PhysicsWorld.ToA(point));
         else Body.ApplyForce(PhysicsWorld.ToA(force), PhysicsWorld.ToA(point));
     }
 
-    public bool IsAwake => Body?.Awake ?? false;
+    public bool IsAwake => InWorld && Body.Awake;
 
-    public void WakeUp()
-    {
-        if (Body is not null) Body.Awake = true;
-    }
+    public void WakeUp() => Body.Awake = true;
 
-    private static BodyType ToAether(BodyKind k) => k switch
+    internal static BodyType ToAether(BodyKind k) => k switch
     {
         BodyKind.Static => BodyType.Static,
         BodyKind.Kinematic => BodyType.Kinematic,
         _ => BodyType.Dynamic,
     };
 
+    private void ApplyKind()
+    {
+        Body.BodyType = ToAether(settings.Kind);
+        Body.IgnoreCCD = settings.Kind == BodyKind.Static;
+        // The library works the mass out again from the shapes; a mass of its own stays.
+        ApplyMass();
+    }
+
     protected internal override void OnEnable()
     {
-        var world = Runtime.Physics.World;
         var p = Transform.Position;
         lastPos = new Vector2(p.X, p.Y);
         lastAngle = PhysicsWorld.ZAngle(Transform.Rotation);
         syncedStamp = -1;
-        if (spareBody is { } kept)
-        {
-            spareBody = null;
-            kept.ResetDynamics();
-            kept.BodyType = ToAether(kind);
-            kept.Tag = this;
-            Body = kept;
-        }
-        else
-        {
-            Body = new Body
-            {
-                BodyType = ToAether(kind),
-                Tag = this,
-            };
-        }
-        world.Add(Body);
+        // The motion set while out goes on once the shapes are: a shape put on a spinning body
+        // moves its centre of mass, and with it the velocity of that centre.
+        var velocity = Body.LinearVelocity;
+        float spin = Body.AngularVelocity;
+        Body.ResetDynamics();
+        Body.Tag = this;
+        Runtime.Physics.World.Add(Body);
+        ApplyKind();
         Body.Awake = true;
         Body.SetTransform(PhysicsWorld.ToA(lastPos), lastAngle);
-        Body.LinearDamping = linearDrag;
-        Body.AngularDamping = angularDrag;
-        Body.IsBullet = bullet;
-        Body.IgnoreCCD = kind == BodyKind.Static;
-        Body.FixedRotation = freezeRotation;
+        // The steps switch continuous collision on and off; a body enters with its own setting.
+        Body.IsBullet = settings.IsBullet;
         Runtime.Physics.Register(this);
         // Colliders on this object and its children attach to this body, including those that
         // were static shapes of their own until now (a body added to a resting block).
@@ -225,20 +213,20 @@ public sealed class Rigidbody2D : Component
         }
         list.Clear();
         ApplyMass();
-        if (kind != BodyKind.Static)
+        if (settings.Kind != BodyKind.Static)
         {
-            Body.LinearVelocity = PhysicsWorld.ToA(pendingVelocity);
-            Body.AngularVelocity = pendingAngular * MathF.PI / 180f;
-            if (pendingImpulse != Vector2.Zero) Body.ApplyLinearImpulse(PhysicsWorld.ToA(pendingImpulse));
+            Body.LinearVelocity = velocity;
+            Body.AngularVelocity = spin;
+            if (entryImpulse != Vector2.Zero) Body.ApplyLinearImpulse(PhysicsWorld.ToA(entryImpulse));
         }
-        pendingImpulse = Vector2.Zero;
+        entryImpulse = Vector2.Zero;
     }
 
     protected internal override void OnDisable()
     {
-        if (Body is null) return;
-        pendingVelocity = PhysicsWorld.FromA(Body.LinearVelocity);
-        pendingAngular = Body.AngularVelocity * 180f / MathF.PI;
+        // The body keeps the motion it had, as taking its shapes off would change it.
+        var velocity = Body.LinearVelocity;
+        float spin = Body.AngularVelocity;
         var list = Runtime.Physics.ScratchColliders;
         list.Clear();
         GameObject.GetComponentsInChildren(list);
@@ -246,12 +234,15 @@ public sealed class Rigidbody2D : Component
             if (list[i].AttachedBody == this) list[i].Detach();
         Runtime.Physics.Unregister(this);
         var b = Body;
-        Body = null;
         if (b.World is not null) Runtime.Physics.World.Remove(b);
         // The library's solver keeps stale references to the bodies it last solved: a body out of
         // the world must not lead from there back to this object and the scene it belongs to.
         b.Tag = null;
-        if (!GameObject.IsDestroying && b.FixtureList.Count == 0) spareBody = b;
+        // A shape that left this object's tree while on the body keeps that body; this goes on
+        // with a new one made from its settings.
+        if (b.FixtureList.Count > 0) Body = settings.CreateBody();
+        Body.LinearVelocity = velocity;
+        Body.AngularVelocity = spin;
         // Shapes that stay on (the body was removed or switched off, not their object) go on
         // as static shapes of their own.
         leaving = true;
@@ -304,20 +295,15 @@ public sealed class Rigidbody2D : Component
 
     internal void ApplyMass()
     {
-        if (Body is null) return;
         InnerRadius = InnerRadiusOf(Body);
-        if (kind != BodyKind.Dynamic || Body.FixtureList.Count == 0) return;
-        if (massSet) Body.Mass = mass;
-        else
-        {
-            // Without a set mass each collider's own density gives the mass.
-            mass = Body.Mass;
-        }
+        if (settings.Kind != BodyKind.Dynamic || Body.FixtureList.Count == 0) return;
+        // Without a set mass each collider's own density gives the mass.
+        if (settings.Mass is { } m) Body.Mass = m;
+        else shapesMass = Body.Mass;
     }
 
     internal void PreStep(AVector2 gravity)
     {
-        if (Body is null) return;
         // Code that moved the transform moves the body.
         long stampNow = Transform.WorldStamp;
         if (stampNow != syncedStamp)
@@ -334,12 +320,13 @@ public sealed class Rigidbody2D : Component
             }
             syncedStamp = stampNow;
         }
-        if (kind != BodyKind.Dynamic) return;
+        if (settings.Kind != BodyKind.Dynamic) return;
         // Continuous collision for a bullet, and for any other body in a step that can carry it
         // past its inner radius.
         var v = Body.LinearVelocity;
         float reach = InnerRadius / Clock.FixedStep;
-        Body.IsBullet = bullet || v.X * v.X + v.Y * v.Y > reach * reach;
+        Body.IsBullet = settings.IsBullet || v.X * v.X + v.Y * v.Y > reach * reach;
+        float gravityScale = settings.GravityScale;
         Body.IgnoreGravity = gravityScale == 0f;
         // Forces act at the centre of mass, so they never spin the body. The extra gravity of a
         // scale other than 1 goes only to an awake body: applying a force wakes it, and a body
@@ -358,7 +345,7 @@ public sealed class Rigidbody2D : Component
 
     internal void PostStep()
     {
-        if (Body is null || kind == BodyKind.Static) return;
+        if (settings.Kind == BodyKind.Static) return;
         var bp = Body.Position;
         var pos = new Vector2(bp.X, bp.Y);
         float angle = Body.Rotation;

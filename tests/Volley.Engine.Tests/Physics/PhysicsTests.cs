@@ -100,7 +100,7 @@ public sealed class PhysicsTests
         var body = rb.Body;
 
         ball.SetActive(false);
-        Assert.Null(rb.Body);
+        Assert.Null(rb.Body.World);
         ball.Transform.Position = new Vector3(0, 3, 0);
         ball.Transform.LocalScale = new Vector3(scale, scale, 1);
         rb.Velocity = Vector2.Zero;
