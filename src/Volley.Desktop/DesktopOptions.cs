@@ -2,6 +2,8 @@ using System.CommandLine;
 using System.Globalization;
 using Volley.Desktop.Logging;
 using Volley.Engine.Storage;
+using Volley.Game;
+using Volley.Game.Core;
 
 namespace Volley.Desktop;
 
@@ -14,7 +16,7 @@ internal sealed record DesktopOptions
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
     public const int FirstMission = 1;
-    public const int LastMission = 48;
+    public const int LastMission = MissionLevels.Count;
     private const int LargestSide = 16384;
     private const int MostDrawDelayMs = 1000;
 

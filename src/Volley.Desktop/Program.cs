@@ -9,6 +9,7 @@ using Volley.Engine.Content;
 using Volley.Engine.Services;
 using Volley.Engine.Storage;
 using Volley.Game;
+using Volley.Game.Common;
 
 namespace Volley.Desktop;
 
@@ -120,7 +121,7 @@ internal static class Program
         runtime.Services.Analytics = new LocalAnalytics(log);
         runtime.Services.Haptics = new LocalHaptics();
         runtime.Services.Http = downloads;
-        var ads = new DesktopAds(log, options.NoAds, () => runtime.Store.GetInt("best"), options.BreakCards);
+        var ads = new DesktopAds(log, options.NoAds, () => runtime.Store.GetInt(StoreKeys.Best), options.BreakCards);
         runtime.Services.Ads = ads;
 
         RaylibAudio? audio = null;

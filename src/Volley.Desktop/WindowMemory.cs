@@ -1,4 +1,5 @@
 using Volley.Engine.Storage;
+using Volley.Game.Common;
 
 namespace Volley.Desktop;
 
@@ -23,12 +24,6 @@ internal readonly record struct WindowPlacement(int Width, int Height, bool Keep
 /// </summary>
 internal static class WindowMemory
 {
-    public const string WidthKey = "WindowWidth";
-    public const string HeightKey = "WindowHeight";
-    public const string XKey = "WindowX";
-    public const string YKey = "WindowY";
-    public const string FullscreenKey = "WindowFullscreen";
-
     /// <summary>How much of the window must lie on a monitor, each way, for its place to count as on it.</summary>
     public const int OnScreen = 64;
 
@@ -40,29 +35,29 @@ internal static class WindowMemory
     public static SavedWindow? Read(IPersistentStore store)
     {
         ArgumentNullException.ThrowIfNull(store);
-        if (!store.HasKey(WidthKey) || !store.HasKey(HeightKey)) return null;
-        bool hasPlace = store.HasKey(XKey) && store.HasKey(YKey);
-        return new SavedWindow(store.GetInt(WidthKey), store.GetInt(HeightKey), hasPlace ? store.GetInt(XKey) : 0, hasPlace ? store.GetInt(YKey) : 0,
-            store.GetInt(FullscreenKey) == 1, hasPlace);
+        if (!store.HasKey(StoreKeys.WindowWidth) || !store.HasKey(StoreKeys.WindowHeight)) return null;
+        bool hasPlace = store.HasKey(StoreKeys.WindowX) && store.HasKey(StoreKeys.WindowY);
+        return new SavedWindow(store.GetInt(StoreKeys.WindowWidth), store.GetInt(StoreKeys.WindowHeight), hasPlace ? store.GetInt(StoreKeys.WindowX) : 0, hasPlace ? store.GetInt(StoreKeys.WindowY) : 0,
+            store.GetInt(StoreKeys.WindowFullscreen) == 1, hasPlace);
     }
 
     public static void Write(IPersistentStore store, SavedWindow window)
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(window);
-        store.SetInt(WidthKey, window.Width);
-        store.SetInt(HeightKey, window.Height);
+        store.SetInt(StoreKeys.WindowWidth, window.Width);
+        store.SetInt(StoreKeys.WindowHeight, window.Height);
         if (window.HasPlace)
         {
-            store.SetInt(XKey, window.X);
-            store.SetInt(YKey, window.Y);
+            store.SetInt(StoreKeys.WindowX, window.X);
+            store.SetInt(StoreKeys.WindowY, window.Y);
         }
         else
         {
-            store.DeleteKey(XKey);
-            store.DeleteKey(YKey);
+            store.DeleteKey(StoreKeys.WindowX);
+            store.DeleteKey(StoreKeys.WindowY);
         }
-        store.SetInt(FullscreenKey, window.Fullscreen ? 1 : 0);
+        store.SetInt(StoreKeys.WindowFullscreen, window.Fullscreen ? 1 : 0);
     }
 
     /// <summary>

@@ -84,23 +84,23 @@ public sealed partial class WindowMemoryTests : IDisposable
         Assert.Empty(log.Lines);
 
         // A save edited by hand: each number held to what a window can be, with a warning.
-        inner.SetInt(WindowMemory.WidthKey, 5);
-        inner.SetInt(WindowMemory.HeightKey, int.MaxValue);
-        inner.SetInt(WindowMemory.XKey, -1_000_000);
-        inner.SetInt(WindowMemory.YKey, 1_000_000);
-        inner.SetInt(WindowMemory.FullscreenKey, 9);
+        inner.SetInt(StoreKeys.WindowWidth, 5);
+        inner.SetInt(StoreKeys.WindowHeight, int.MaxValue);
+        inner.SetInt(StoreKeys.WindowX, -1_000_000);
+        inner.SetInt(StoreKeys.WindowY, 1_000_000);
+        inner.SetInt(StoreKeys.WindowFullscreen, 9);
         Assert.Equal(new SavedWindow(320, 16384, -32768, 32767, true), WindowMemory.Read(store));
         Assert.Equal(5, log.Lines.Count);
-        inner.SetInt(WindowMemory.FullscreenKey, -4);
+        inner.SetInt(StoreKeys.WindowFullscreen, -4);
         Assert.False(WindowMemory.Read(store)!.Fullscreen);
 
         // A window that was only ever fullscreen: no place is written, and none read back.
         WindowMemory.Write(store, new SavedWindow(900, 600, 0, 0, Fullscreen: true, HasPlace: false));
-        Assert.False(inner.HasKey(WindowMemory.XKey) || inner.HasKey(WindowMemory.YKey));
+        Assert.False(inner.HasKey(StoreKeys.WindowX) || inner.HasKey(StoreKeys.WindowY));
         Assert.Equal(new SavedWindow(900, 600, 0, 0, true, HasPlace: false), WindowMemory.Read(store));
 
         // Half a window is no window.
-        inner.DeleteKey(WindowMemory.HeightKey);
+        inner.DeleteKey(StoreKeys.WindowHeight);
         Assert.Null(WindowMemory.Read(store));
     }
 
@@ -166,8 +166,8 @@ public sealed partial class WindowMemoryTests : IDisposable
         }
         using (var store = SqliteStore.Open(Path.Combine(tmp, "data", PersistentStores.FileName)))
         {
-            Assert.Equal((1000, 700, 1), (store.GetInt(WindowMemory.WidthKey), store.GetInt(WindowMemory.HeightKey), store.GetInt(WindowMemory.FullscreenKey)));
-            Assert.Equal(closedAt, (store.GetInt(WindowMemory.XKey), store.GetInt(WindowMemory.YKey)));
+            Assert.Equal((1000, 700, 1), (store.GetInt(StoreKeys.WindowWidth), store.GetInt(StoreKeys.WindowHeight), store.GetInt(StoreKeys.WindowFullscreen)));
+            Assert.Equal(closedAt, (store.GetInt(StoreKeys.WindowX), store.GetInt(StoreKeys.WindowY)));
         }
 
         // Asked for a size, the window takes it and not the saved one.

@@ -23,9 +23,6 @@ public sealed class SoakBot : IDisposable
     /// <summary>Frames a state may last while the player can do nothing, before it counts as stuck.</summary>
     public const int StuckFrames = 60 * 60;
 
-    /// <summary>Mission levels the game has.</summary>
-    private const int MissionCount = 48;
-
     private readonly HeadlessHost host;
     private readonly Random rng;
     private readonly SoakAds ads = new();
@@ -183,7 +180,7 @@ public sealed class SoakBot : IDisposable
         if (rng.Next(2) == 0)
         {
             Did("mission level");
-            c.PlayChallenge(rng.Next(1, MissionCount + 1));
+            c.PlayChallenge(rng.Next(1, MissionLevels.Count + 1));
             Step(2);
         }
         else

@@ -26,8 +26,6 @@ public static class VolleySweep
     /// <summary>Normal rounds the sweep plays: 0 to 50.</summary>
     public const int LastRound = 50;
 
-    public const int MissionLevels = 48;
-
     private const int ReadyCap = 3000;
 
     /// <summary>
@@ -70,7 +68,7 @@ public static class VolleySweep
     public static List<VolleyCase> All(int aimsPerLayout)
     {
         var list = new List<VolleyCase>();
-        for (int layout = 0; layout <= LastRound + MissionLevels; layout++)
+        for (int layout = 0; layout <= LastRound + MissionLevels.Count; layout++)
         {
             bool mission = layout > LastRound;
             int round = mission ? 0 : layout;

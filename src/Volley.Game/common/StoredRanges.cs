@@ -51,39 +51,37 @@ public static class StoredRanges
         max = int.MaxValue;
         switch (key)
         {
-            case "MaxZone":
-            case "Zone":
+            case StoreKeys.MaxZone:
+            case StoreKeys.Zone:
                 max = MostZonesOrBalls;
                 return true;
-            case "WindowWidth":
+            case StoreKeys.WindowWidth:
                 (min, max) = (SmallestWindowWidth, LargestWindowSide);
                 return true;
-            case "WindowHeight":
+            case StoreKeys.WindowHeight:
                 (min, max) = (SmallestWindowHeight, LargestWindowSide);
                 return true;
-            case "WindowX":
-            case "WindowY":
+            case StoreKeys.WindowX:
+            case StoreKeys.WindowY:
                 (min, max) = (short.MinValue, short.MaxValue);
                 return true;
-            case "WindowFullscreen":
+            case StoreKeys.WindowFullscreen:
                 max = 1;
                 return true;
-            case "CoinsCount":
-            case "best":
-            case "FirstShots":
-            case "GamesPlayed":
-            case "DaysInARow":
+            case StoreKeys.CoinsCount:
+            case StoreKeys.Best:
+            case StoreKeys.FirstShots:
+            case StoreKeys.GamesPlayed:
+            case StoreKeys.DaysInARow:
                 return true;
         }
-        if (key.StartsWith(BallsCountPrefix, StringComparison.Ordinal))
+        if (key.StartsWith(StoreKeys.BallsCountPrefix, StringComparison.Ordinal))
         {
             // "ballsCount" and the zone in decimal; a key for no zone the game reaches is held to the highest.
-            max = MostBallsEntering(int.TryParse(key.AsSpan(BallsCountPrefix.Length), System.Globalization.NumberStyles.None,
+            max = MostBallsEntering(int.TryParse(key.AsSpan(StoreKeys.BallsCountPrefix.Length), System.Globalization.NumberStyles.None,
                 System.Globalization.CultureInfo.InvariantCulture, out int zone) ? zone : MostZonesOrBalls);
             return true;
         }
         return false;
     }
-
-    private const string BallsCountPrefix = "ballsCount";
 }

@@ -5,7 +5,7 @@ namespace Volley.Game.Core;
 /// almost no gravity and damped blocks, band 2 with small heavy balls, band 3 with the side
 /// platforms. Each level has fixed templates and a fixed ball count.
 /// </summary>
-internal static class MissionLevels
+public static class MissionLevels
 {
     public const int Count = 48;
     private const int BandSize = 16;
@@ -24,11 +24,11 @@ internal static class MissionLevels
     ];
 
     /// <summary>Level <paramref name="level"/>'s row; a number outside 1 to 48 reads the nearest level.</summary>
-    public static MissionLevel Of(int level) => Table[Math.Clamp(level, 1, Count) - 1];
+    internal static MissionLevel Of(int level) => Table[Math.Clamp(level, 1, Count) - 1];
 
     /// <summary>The band of <paramref name="level"/>: 1, 2 or 3, and 0 outside the mission levels (normal play).</summary>
-    public static int Band(int level) => level is >= 1 and <= Count ? (level - 1) / BandSize + 1 : 0;
+    internal static int Band(int level) => level is >= 1 and <= Count ? (level - 1) / BandSize + 1 : 0;
 
     /// <summary>Levels 35–37, 40–42 and 45–47: the integer part of n^1.1 mod 2 is 1.</summary>
-    public static bool Boosted(int level) => (int)(MathF.Pow(level, 1.1f) % 2f) == 1;
+    internal static bool Boosted(int level) => (int)(MathF.Pow(level, 1.1f) % 2f) == 1;
 }

@@ -15,9 +15,6 @@ public sealed class AddBall : Behaviour
     private const int ShowFrames = 20;
     private const int HideFrames = 10;
 
-    /// <summary>Below this a pick-up or bomb has fallen out of the field and goes.</summary>
-    public const float LowestY = -8f;
-
     /// <summary>Scale factor over the grow and shrink animations.</summary>
     [Authored] public Curve? scaleCurve;
 
@@ -79,7 +76,7 @@ public sealed class AddBall : Behaviour
 
     protected override void Update()
     {
-        if (Transform.Position.Y < LowestY) GameObject.Destroy();
+        if (Transform.Position.Y < Field.Bottom) GameObject.Destroy();
     }
 
     private IEnumerator<Wait> ShowRoutine()

@@ -192,7 +192,7 @@ public sealed class Ball : Behaviour
         landingWay = 0f;
 
         var p = Transform.Position;
-        if (p.Y < -8f || p.X < -15f || p.X > 15f)
+        if (p.Y < Field.Bottom || p.X < -Field.Side || p.X > Field.Side)
         {
             LeavePlay();
             return;
@@ -221,7 +221,7 @@ public sealed class Ball : Behaviour
 
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
-        if (bounceSound is not null && Runtime.GetSingleton<CrossSceneData>() is { sound: true }) bounceSound.Play();
+        if (bounceSound is not null && CrossSceneData.theCrossSceneData is { sound: true }) bounceSound.Play();
         var n = collision.Normal;
         // Mostly sideways: a wall or the side of a block, not a floor, a ledge or a block top.
         if (MathF.Abs(n.X) > MathF.Abs(n.Y)) sideContactAway = n.X > 0f ? 1f : -1f;

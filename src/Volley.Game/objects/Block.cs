@@ -36,11 +36,6 @@ namespace Volley.Game.Objects;
 /// </remarks>
 public sealed class Block : Behaviour
 {
-    /// <summary>Half width and half height of the field a block must stay in once play has started.</summary>
-    public const float FieldHalfWidth = 11f;
-
-    public const float FieldHalfHeight = 6.8f;
-
     /// <summary>A ball hitting a block with less sideways speed than this, either way, and not falling fast, is set to <see cref="NudgeSpeed"/>.</summary>
     public const float NudgeBelow = 2.2f;
 
@@ -122,7 +117,7 @@ public sealed class Block : Behaviour
     {
         if (gameController is null || gameController.state == State.GettingReady || GameObject.IsDestroying) return;
         var p = Transform.Position;
-        if (p.Y < -FieldHalfHeight || p.Y > FieldHalfHeight || p.X < -FieldHalfWidth || p.X > FieldHalfWidth)
+        if (p.Y < -Field.BlockHalfHeight || p.Y > Field.BlockHalfHeight || p.X < -Field.BlockHalfWidth || p.X > Field.BlockHalfWidth)
         {
             if (!exploded) gameController.BlockDestroyed();
             GameObject.Destroy();
@@ -141,7 +136,7 @@ public sealed class Block : Behaviour
         }
         else
         {
-            if (Runtime.GetSingleton<CrossSceneData>() is { vibrate: true }) Runtime.Services.Haptics.Impact(HapticImpact.Light);
+            if (CrossSceneData.theCrossSceneData is { vibrate: true }) Runtime.Services.Haptics.Impact(HapticImpact.Light);
             Explode();
         }
         cameraMoves?.Shake();

@@ -1,6 +1,7 @@
 using Volley.Engine;
 using Volley.Engine.UI;
 using Volley.Game.Common;
+using Volley.Game.Core;
 using Volley.Game.Presentation;
 
 namespace Volley.Game.Progression;
@@ -17,11 +18,8 @@ public sealed class Challenges : Behaviour
     /// <summary>Coins paid for each completion of a mission level, a repeated one too.</summary>
     public const int ChallengeLevelCoins = 40;
 
-    /// <summary>Mission levels, numbered 1 to 48.</summary>
-    public const int ChallengeLevels = 48;
-
     /// <summary>Missions and mission levels together: what the screen counts out of.</summary>
-    public const int Total = Mission.Count + ChallengeLevels;
+    public const int Total = Mission.Count + MissionLevels.Count;
 
     public int daysInARow = 1;
     public int firstShots;
@@ -39,22 +37,19 @@ public sealed class Challenges : Behaviour
     public int MissionsDone { get; private set; }
 
     // The texts of the keys, made once: the screen and the counters look them up by number.
-    private static readonly string[] ChallengeKeys = Keys("Challenge", Mission.Count);
-    private static readonly string[] GameChallengeKeys = Keys("GameChallenge", ChallengeLevels);
+    private static readonly string[] ChallengeKeys = Keys(StoreKeys.Challenge, Mission.Count);
+    private static readonly string[] GameChallengeKeys = Keys(StoreKeys.GameChallenge, MissionLevels.Count);
 
-    private static string[] Keys(string prefix, int count)
+    private static string[] Keys(Func<int, string> key, int count)
     {
         var keys = new string[count + 1];
-        for (int n = 1; n <= count; n++) keys[n] = prefix + NumberText.Of(n);
+        for (int n = 1; n <= count; n++) keys[n] = key(n);
         return keys;
     }
 
-    /// <summary>The store key of mission n ("Challenge" + n).</summary>
-    public static string ChallengeKey(int n) => ChallengeKeys[n];
-
-    /// <summary>The store key of mission level n ("GameChallenge" + n).</summary>
-    public static string GameChallengeKey(int n) =>
-        n is >= 1 and <= ChallengeLevels ? GameChallengeKeys[n] : "GameChallenge" + NumberText.Of(n);
+    // The store key of mission level n, made once for the levels there are.
+    private static string GameChallengeKey(int n) =>
+        n is >= 1 and <= MissionLevels.Count ? GameChallengeKeys[n] : StoreKeys.GameChallenge(n);
 
     protected override void Awake()
     {
@@ -79,7 +74,7 @@ public sealed class Challenges : Behaviour
         int done = 0;
         for (int n = 1; n <= Mission.Count; n++)
             if (IsCompleted(n)) done++;
-        for (int n = 1; n <= ChallengeLevels; n++)
+        for (int n = 1; n <= MissionLevels.Count; n++)
             if (IsLevelCompleted(n)) done++;
         return done;
     }
@@ -99,7 +94,7 @@ public sealed class Challenges : Behaviour
     {
         LoadCounters();
         firstShots = Counts.Add(firstShots, 1);
-        Store.SetInt("FirstShots", firstShots);
+        Store.SetInt(StoreKeys.FirstShots, firstShots);
         CompleteReached(MissionKind.FirstShots, firstShots);
     }
 
@@ -108,14 +103,14 @@ public sealed class Challenges : Behaviour
     {
         LoadCounters();
         gamesPlayed = Counts.Add(gamesPlayed, 1);
-        Store.SetInt("GamesPlayed", gamesPlayed);
+        Store.SetInt(StoreKeys.GamesPlayed, gamesPlayed);
         CompleteReached(MissionKind.GamesPlayed, gamesPlayed);
     }
 
     /// <summary>Mission level <paramref name="challenge"/> was cleared: recorded, and paid every time.</summary>
     public void ChallengeCompleted(int challenge)
     {
-        if (challenge is >= 1 and <= ChallengeLevels && !IsLevelCompleted(challenge)) MissionsDone++;
+        if (challenge is >= 1 and <= MissionLevels.Count && !IsLevelCompleted(challenge)) MissionsDone++;
         Store.SetInt(GameChallengeKey(challenge), 1);
         CrossSceneData.theCrossSceneData?.AddCoins(ChallengeLevelCoins);
     }
@@ -129,8 +124,8 @@ public sealed class Challenges : Behaviour
     {
         if (countersLoaded) return;
         countersLoaded = true;
-        firstShots = Store.GetInt("FirstShots");
-        gamesPlayed = Store.GetInt("GamesPlayed");
+        firstShots = Store.GetInt(StoreKeys.FirstShots);
+        gamesPlayed = Store.GetInt(StoreKeys.GamesPlayed);
     }
 
     /// <summary>The missions title alternates between its two names while the scene lives.</summary>
@@ -139,7 +134,7 @@ public sealed class Challenges : Behaviour
     /// <summary>Clears the check marks of mission levels not completed, counts those that are, and writes "n/68".</summary>
     public void SetCompletedChallenges()
     {
-        for (int p = 1; p <= ChallengeLevels; p++)
+        for (int p = 1; p <= MissionLevels.Count; p++)
         {
             if (Store.GetInt(GameChallengeKey(p)) == 1) completeCount++;
             else ClearCheck(ScreenLookup<UiImage>("GameCheck" + NumberText.Of(p)));

@@ -30,7 +30,7 @@ public sealed class CrossSceneData : Behaviour
     public int[] coinCutoffs = (int[])CoinCutoffs.Clone();
 
     /// <summary>The single live instance of this run.</summary>
-    public static CrossSceneData? theCrossSceneData => Runtime.Current?.GetSingleton<CrossSceneData>();
+    public static CrossSceneData? theCrossSceneData => SingleInstance.Of<CrossSceneData>();
 
     /// <summary>Whether this run shows reduced motion.</summary>
     public static bool MotionReduced => theCrossSceneData is { reduceMotion: true };
@@ -45,34 +45,24 @@ public sealed class CrossSceneData : Behaviour
 
     protected override void Awake()
     {
-        var existing = Runtime.GetSingleton<CrossSceneData>();
-        if (existing is null)
-        {
-            Runtime.SetSingleton(this);
-            GameObject.DontDestroyOnLoad();
-        }
-        else
-        {
-            // A later copy removes itself; the object that carried it stays.
-            DestroySelf();
-            return;
-        }
-        if (Store.GetInt("Vibrate") == 1) vibrate = false;
-        if (Store.GetInt("Sound") == 1) sound = false;
-        reduceMotion = Store.GetInt("ReduceMotion") == 1 || Runtime.GetSingleton<GameOptions>() is { ReduceMotion: true };
+        // A later copy removes itself; the object that carried it stays.
+        if (!SingleInstance.Claim(this)) return;
+        if (Store.GetInt(StoreKeys.Vibrate) == 1) vibrate = false;
+        if (Store.GetInt(StoreKeys.Sound) == 1) sound = false;
+        reduceMotion = Store.GetInt(StoreKeys.ReduceMotion) == 1 || Runtime.GetSingleton<GameOptions>() is { ReduceMotion: true };
         Runtime.AudioMuted = !sound;
-        coinsCount = Store.GetInt("CoinsCount");
+        coinsCount = Store.GetInt(StoreKeys.CoinsCount);
     }
 
     protected override void OnDestroy()
     {
-        if (Runtime.GetSingleton<CrossSceneData>() == this) Runtime.SetSingleton<CrossSceneData>(null);
+        SingleInstance.Release(this);
     }
 
     public void AddCoins(int count)
     {
         coinsCount = Counts.Add(coinsCount, count);
-        Store.SetInt("CoinsCount", coinsCount);
+        Store.SetInt(StoreKeys.CoinsCount, coinsCount);
     }
 
     public int GetLevel()
@@ -109,38 +99,38 @@ public sealed class CrossSceneData : Behaviour
     public void TurnOnSound()
     {
         sound = true;
-        Store.SetInt("Sound", 0);
+        Store.SetInt(StoreKeys.Sound, 0);
         Runtime.AudioMuted = false;
     }
 
     public void TurnOffSound()
     {
         sound = false;
-        Store.SetInt("Sound", 1);
+        Store.SetInt(StoreKeys.Sound, 1);
         Runtime.AudioMuted = true;
     }
 
     public void TurnOnVibrate()
     {
         vibrate = true;
-        Store.SetInt("Vibrate", 0);
+        Store.SetInt(StoreKeys.Vibrate, 0);
     }
 
     public void TurnOffVibrate()
     {
         vibrate = false;
-        Store.SetInt("Vibrate", 1);
+        Store.SetInt(StoreKeys.Vibrate, 1);
     }
 
     public void TurnOnReduceMotion()
     {
         reduceMotion = true;
-        Store.SetInt("ReduceMotion", 1);
+        Store.SetInt(StoreKeys.ReduceMotion, 1);
     }
 
     public void TurnOffReduceMotion()
     {
         reduceMotion = false;
-        Store.SetInt("ReduceMotion", 0);
+        Store.SetInt(StoreKeys.ReduceMotion, 0);
     }
 }

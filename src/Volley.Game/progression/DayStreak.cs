@@ -90,16 +90,16 @@ public static class DayStreak
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(clock);
         var now = clock.Now;
-        int days = Math.Max(1, store.GetInt("DaysInARow"));
-        var stored = store.GetString("NextOpenTime");
+        int days = Math.Max(1, store.GetInt(StoreKeys.DaysInARow));
+        var stored = store.GetString(StoreKeys.NextOpenTime);
         if (stored.Length > 0)
         {
             var change = Step(Read(stored, now, clock.Culture), now);
             if (change == Change.None) return days;
             days = change == Change.Extend ? Counts.Add(days, 1) : 1;
-            store.SetInt("DaysInARow", days);
+            store.SetInt(StoreKeys.DaysInARow, days);
         }
-        store.SetString("NextOpenTime", Write(HoursAfter(now, HoursToNextDay)));
+        store.SetString(StoreKeys.NextOpenTime, Write(HoursAfter(now, HoursToNextDay)));
         return days;
     }
 }

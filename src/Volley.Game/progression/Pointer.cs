@@ -63,7 +63,7 @@ public sealed class Pointer : Behaviour
     protected override void Start()
     {
         for (int i = 0; i < dotCount; i++) AddInitialDot();
-        int challenge = Runtime.GetSingleton<CrossSceneData>()?.currentChallenge ?? 0;
+        int challenge = CrossSceneData.theCrossSceneData?.currentChallenge ?? 0;
         // The first sixteen mission levels show a straight path.
         if (MissionLevels.Band(challenge) == 1) gravity = 0f;
         Hide();

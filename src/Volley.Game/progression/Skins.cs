@@ -42,12 +42,12 @@ public sealed class Skins : Behaviour
     protected override void Start()
     {
         if (Required<EventSystem>("EventSystem") is { } events) events.PixelDragThreshold = DragThreshold;
-        currentCannon = Store.GetInt("CurrentCannon");
+        currentCannon = Store.GetInt(StoreKeys.CurrentCannon);
         int chosen = currentCannon;
         int level = CrossSceneData.theCrossSceneData?.GetLevel() ?? 1;
         if (Required<UiText>("CurrentLevelText") is { } levelText) levelText.Text = NumberText.Of(level);
-        if (Store.GetInt("LastLevel") < level && level <= SkinCount) currentCannon = Math.Min(SkinCount - 1, level - 1);
-        Store.SetInt("LastLevel", level);
+        if (Store.GetInt(StoreKeys.LastLevel) < level && level <= SkinCount) currentCannon = Math.Min(SkinCount - 1, level - 1);
+        Store.SetInt(StoreKeys.LastLevel, level);
         SetLocked(level);
         FillCells();
         Select(currentCannon);
@@ -93,7 +93,7 @@ public sealed class Skins : Behaviour
         if (Panel("Selected", currentCannon + 1) is { } was) was.Alpha = 0f;
         currentCannon = index;
         if (Panel("Selected", index + 1) is { } mark) mark.Alpha = 1f;
-        Store.SetInt("CurrentCannon", currentCannon);
+        Store.SetInt(StoreKeys.CurrentCannon, currentCannon);
         ApplyToCannon(index);
         if (Required<UiText>("BallCountText") is { } count) count.Color = BallCountColor;
     }

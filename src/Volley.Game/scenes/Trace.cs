@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Volley.Engine;
+using Volley.Game.Common;
 using Volley.Game.Core;
 using Volley.Game.Presentation;
 using Volley.Game.Progression;
@@ -131,7 +132,7 @@ public static class Trace
             WriteHex(background.ThemeInForce, hex);
             writer.WriteString(ThemeName, hex);
         }
-        if (runtime.GetSingleton<CrossSceneData>() is { } data)
+        if (SingleInstance.Of<CrossSceneData>(runtime) is { } data)
         {
             writer.WriteNumber(CoinsName, data.coinsCount);
             writer.WriteNumber(ChallengeName, data.currentChallenge);
@@ -161,7 +162,7 @@ public static class Trace
         int score = controller?.score ?? 0;
         var last = bestRead;
         if (last.Runtime == runtime && last.Scene == scene && last.State == state && last.Score == score) return last.Best;
-        int best = runtime.Store.GetInt("best");
+        int best = runtime.Store.GetInt(StoreKeys.Best);
         bestRead = (runtime, scene, state, score, best);
         return best;
     }

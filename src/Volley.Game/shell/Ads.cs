@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Volley.Engine;
 using Volley.Engine.Content;
+using Volley.Game.Common;
 using Volley.Game.Core;
 
 namespace Volley.Game.Shell;
@@ -45,34 +46,28 @@ public sealed class Ads : Behaviour
 
     private Action<string>? receiver;
 
-    public static Ads? theAds => Runtime.Current?.GetSingleton<Ads>();
+    public static Ads? theAds => SingleInstance.Of<Ads>();
 
     private Engine.Services.IAdvertising Sdk => Runtime.Services.Ads;
 
     protected override void Awake()
     {
-        if (Runtime.GetSingleton<Ads>() is not null)
-        {
-            // A later copy removes itself before its start steps; the first keeps its timer.
-            DestroySelf();
-            return;
-        }
-        Runtime.SetSingleton(this);
-        GameObject.DontDestroyOnLoad();
+        // A later copy removes itself before its start steps; the first keeps its timer.
+        SingleInstance.Claim(this);
     }
 
     protected override void OnDestroy()
     {
-        if (Runtime.GetSingleton<Ads>() == this) Runtime.SetSingleton<Ads>(null);
+        SingleInstance.Release(this);
     }
 
     protected override void Start()
     {
-        if (Runtime.GetSingleton<Ads>() != this) return;
-        if (Store.GetInt("firstPlayAds") == 0)
+        if (!SingleInstance.IsLive(this)) return;
+        if (Store.GetInt(StoreKeys.FirstPlayAds) == 0)
         {
             firstPlayAds = true;
-            Store.SetInt("firstPlayAds", 1);
+            Store.SetInt(StoreKeys.FirstPlayAds, 1);
         }
         // The key is a setting of the build or the machine; it goes to the service and nowhere else.
         Sdk.SetKey(Runtime.GetSingleton<GameOptions>()?.AdsKey ?? "");

@@ -11,31 +11,22 @@ namespace Volley.Game.Shell;
 /// </summary>
 public sealed class GameSettings : Behaviour
 {
-    public static GameSettings? theGameSettings => Runtime.Current?.GetSingleton<GameSettings>();
-
-    private bool duplicate;
+    public static GameSettings? theGameSettings => SingleInstance.Of<GameSettings>();
 
     protected override void Awake()
     {
-        if (Runtime.GetSingleton<GameSettings>() is not null)
-        {
-            // A later copy removes itself: the file is fetched once per run.
-            duplicate = true;
-            DestroySelf();
-            return;
-        }
-        Runtime.SetSingleton(this);
-        GameObject.DontDestroyOnLoad();
+        // A later copy removes itself: the file is fetched once per run.
+        SingleInstance.Claim(this);
     }
 
     protected override void OnDestroy()
     {
-        if (Runtime.GetSingleton<GameSettings>() == this) Runtime.SetSingleton<GameSettings>(null);
+        SingleInstance.Release(this);
     }
 
     protected override void Start()
     {
-        if (!duplicate) StartRoutine("StartRoutine", StartRoutine());
+        if (SingleInstance.IsLive(this)) StartRoutine("StartRoutine", StartRoutine());
     }
 
     /// <summary>The settings processor: it receives the downloaded text and changes nothing.</summary>
@@ -46,8 +37,8 @@ public sealed class GameSettings : Behaviour
 
     private IEnumerator<Wait> StartRoutine()
     {
-        Store.SetInt("character0unlocked", 1);
-        if (Store.GetInt("rateClicked") == 1) Store.SetInt("character1unlocked", 1);
+        Store.SetInt(StoreKeys.Character0Unlocked, 1);
+        if (Store.GetInt(StoreKeys.RateClicked) == 1) Store.SetInt(StoreKeys.Character1Unlocked, 1);
 
         if (Runtime.GetSingleton<GameOptions>()?.SettingsAddress is not { } address) yield break;
         bool done = false;

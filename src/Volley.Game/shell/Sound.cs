@@ -1,4 +1,5 @@
 using Volley.Engine;
+using Volley.Game.Common;
 
 namespace Volley.Game.Shell;
 
@@ -15,12 +16,12 @@ public sealed class Sound : Behaviour
 
     public void Play()
     {
-        if (Store.GetInt("Sound") == 0) Source?.Play();
+        if (Store.GetInt(StoreKeys.Sound) == 0) Source?.Play();
     }
 
     public void PlayAtVolume(float volume)
     {
-        if (Store.GetInt("Sound") != 0 || Source is null) return;
+        if (Store.GetInt(StoreKeys.Sound) != 0 || Source is null) return;
         Source.Volume = volume;
         Source.Play();
     }

@@ -231,7 +231,7 @@ internal sealed class LayoutField : IDisposable
             var p = piece.Transform.Position;
             float speed = piece.GetComponent<Rigidbody2D>()?.Velocity.Length() ?? 0f;
             if (float.IsNaN(p.X) || float.IsNaN(p.Y)) problems.Add($"{label} has no position");
-            if (MathF.Abs(p.X) > Block.FieldHalfWidth || MathF.Abs(p.Y) > Block.FieldHalfHeight) problems.Add(F($"{label} left the field at ({p.X:0.00}, {p.Y:0.00})"));
+            if (MathF.Abs(p.X) > Field.BlockHalfWidth || MathF.Abs(p.Y) > Field.BlockHalfHeight) problems.Add(F($"{label} left the field at ({p.X:0.00}, {p.Y:0.00})"));
             else if (p.X < MinX || p.X > MaxX || p.Y < MinY) problems.Add(F($"{label} fell off the platform to ({p.X:0.00}, {p.Y:0.00})"));
             if (speed > RestSpeed) problems.Add(F($"{label} still moves at {speed:0.000}"));
 

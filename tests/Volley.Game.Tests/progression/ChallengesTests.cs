@@ -30,7 +30,7 @@ public class ChallengesTests
         var store = new MemoryStore();
         store.SetInt(CounterKey(m.Kind), counter);
         for (int k = 1; k < n; k++)
-            if (Mission.All[k].Kind == m.Kind) store.SetInt(Challenges.ChallengeKey(k), 1);
+            if (Mission.All[k].Kind == m.Kind) store.SetInt(StoreKeys.Challenge(k), 1);
         return store;
     }
 
@@ -50,7 +50,7 @@ public class ChallengesTests
 
         Raise(missions, m.Kind); // the target
         Assert.Equal(m.Target, rig.Store.GetInt(CounterKey(m.Kind)));
-        Assert.Equal(1, rig.Store.GetInt(Challenges.ChallengeKey(n)));
+        Assert.Equal(1, rig.Store.GetInt(StoreKeys.Challenge(n)));
         Assert.Equal(coins + m.Coins, rig.Coins);
         Assert.Equal(coins + m.Coins, rig.Store.GetInt("CoinsCount"));
         Assert.Equal("MISSION #" + NumberText.Of(n) + " COMPLETED!", rig.Banner);
@@ -143,7 +143,7 @@ public class ChallengesTests
         var store = DaysStore(n, m.Target - 1);
         using var rig = new MissionsRig(store, now);
         Assert.Equal(m.Target, rig.Missions.daysInARow);
-        Assert.Equal(1, store.GetInt(Challenges.ChallengeKey(n)));
+        Assert.Equal(1, store.GetInt(StoreKeys.Challenge(n)));
         Assert.Equal(m.Coins, rig.Coins);
         Assert.Equal(m.Description.TrimEnd(), rig.Text("ChallengeText" + NumberText.Of(n)));
         Assert.True(rig.Checked("Check" + NumberText.Of(n)));
@@ -197,7 +197,7 @@ public class ChallengesTests
         var store = new MemoryStore();
         store.SetInt("DaysInARow", days);
         store.SetString("NextOpenTime", DayStreak.Write(FakeLocalClockStart));
-        for (int k = 11; k < n; k++) store.SetInt(Challenges.ChallengeKey(k), 1);
+        for (int k = 11; k < n; k++) store.SetInt(StoreKeys.Challenge(k), 1);
         return store;
     }
 
@@ -215,7 +215,7 @@ public class ChallengesTests
         Assert.Equal("PLAY 500 GAMES 0/500", rig.Text("ChallengeText20"));
         Assert.Equal("0/68", rig.Text("ChallengesText"));
         for (int n = 1; n <= Mission.Count; n++) Assert.False(rig.Checked("Check" + NumberText.Of(n)), $"Check{n}");
-        for (int n = 1; n <= Challenges.ChallengeLevels; n++) Assert.False(rig.Checked("GameCheck" + NumberText.Of(n)), $"GameCheck{n}");
+        for (int n = 1; n <= MissionLevels.Count; n++) Assert.False(rig.Checked("GameCheck" + NumberText.Of(n)), $"GameCheck{n}");
         Assert.Equal(0, rig.Coins);
     }
 
@@ -223,8 +223,8 @@ public class ChallengesTests
     public void Completed_rows_keep_their_authored_look_and_everything_done_reads_68_of_68()
     {
         var store = new MemoryStore();
-        for (int n = 1; n <= Mission.Count; n++) store.SetInt(Challenges.ChallengeKey(n), n == 7 ? 5 : 1); // any value but 0
-        for (int n = 1; n <= Challenges.ChallengeLevels; n++) store.SetInt(Challenges.GameChallengeKey(n), 1);
+        for (int n = 1; n <= Mission.Count; n++) store.SetInt(StoreKeys.Challenge(n), n == 7 ? 5 : 1); // any value but 0
+        for (int n = 1; n <= MissionLevels.Count; n++) store.SetInt(StoreKeys.GameChallenge(n), 1);
         using var rig = new MissionsRig(store);
 
         Assert.Equal("68/68", rig.Text("ChallengesText"));
