@@ -298,7 +298,7 @@ public sealed class Ball : Behaviour
         if (flashFrame % 7 != 0 || sr is null || flashWinColors.Count == 0) return;
         // The last colour of the list is never drawn.
         var c = flashWinColors[Random.Range(0, flashWinColors.Count - 1)];
-        sr.Color = c.WithAlpha((FlashFrames - flashFrame) / (float)FlashFrames);
+        sr.Color = c.WithAlpha(Fade.Out(flashFrame, FlashFrames));
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Volley.Engine;
 using Volley.Engine.Content;
 using Volley.Engine.UI;
+using Volley.Game.Common;
 
 namespace Volley.Game.Presentation;
 
@@ -56,12 +57,12 @@ public sealed class Pulse : Behaviour
         int half = Math.Max(1, frames / 2);
         for (int j = 0; j <= half; j++)
         {
-            if (panel is not null) panel.Alpha = j / (float)half;
+            if (panel is not null) panel.Alpha = Fade.In(j, half);
             yield return default;
         }
         for (int i = 0; i <= half; i++)
         {
-            if (panel is not null) panel.Alpha = (half - i) / (float)half;
+            if (panel is not null) panel.Alpha = Fade.Out(i, half);
             yield return default;
         }
     }

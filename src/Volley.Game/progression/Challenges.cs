@@ -183,7 +183,7 @@ public sealed class Challenges : Behaviour
         {
             for (int i = 0; i <= 10; i++)
             {
-                list.Alpha = i / 10f;
+                list.Alpha = Fade.In(i, 10);
                 yield return default;
             }
             list.TakesTouches = true;
@@ -192,7 +192,7 @@ public sealed class Challenges : Behaviour
         {
             for (int i = 0; i <= 10; i++)
             {
-                list2.Alpha = i / 10f;
+                list2.Alpha = Fade.In(i, 10);
                 yield return default;
             }
             list2.TakesTouches = true;

@@ -3,6 +3,7 @@ using Volley.Engine;
 using Volley.Engine.Content;
 using Volley.Engine.Rendering;
 using Volley.Engine.UI;
+using Volley.Game.Common;
 
 namespace Volley.Game.Progression;
 
@@ -63,7 +64,7 @@ public sealed class Combo : Behaviour
         {
             Transform.LocalScale = new Vector3(scaleCurve?.Evaluate(i / (float)n) ?? 1f);
             if (i < TurningShare * n) Transform.RotateLocal(new Vector3(0, 0, r));
-            if (cg is not null) cg.Alpha = 1f - i / (float)n;
+            if (cg is not null) cg.Alpha = Fade.Out(i, n);
             yield return default;
         }
         Transform.LocalScale = Vector3.Zero;

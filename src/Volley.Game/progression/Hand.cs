@@ -3,6 +3,7 @@ using Volley.Engine;
 using Volley.Engine.Content;
 using Volley.Engine.Rendering;
 using Volley.Engine.UI;
+using Volley.Game.Common;
 
 namespace Volley.Game.Progression;
 
@@ -30,8 +31,8 @@ public sealed class Hand : Behaviour
     public const int GlideSteps = 40;
     public const int TextSteps = 20;
 
-    /// <summary>The hint fades in to <see cref="TextSteps"/> / 28, never to full strength.</summary>
-    public const float TextDivisor = 28f;
+    /// <summary>The hint's fade is one of this many steps stopped at <see cref="TextSteps"/>: it never reaches full strength.</summary>
+    public const int TextFadeSteps = 28;
 
     /// <summary>Seconds the hand holds at each end of its travel.</summary>
     public const float Hold = 0.2f;
@@ -178,7 +179,7 @@ public sealed class Hand : Behaviour
     {
         for (int i = 0; i <= TextSteps; i++)
         {
-            if (handText is not null) handText.Alpha = i / TextDivisor;
+            if (handText is not null) handText.Alpha = Fade.In(i, TextFadeSteps);
             yield return default;
         }
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Volley.Engine;
 using Volley.Engine.Content;
 using Volley.Engine.UI;
+using Volley.Game.Common;
 
 namespace Volley.Game.Progression;
 
@@ -57,7 +58,7 @@ public sealed class ShotCountText : Behaviour
         for (int i = 0; i <= FlashFrames; i++)
         {
             Transform.LocalScale = new Vector3(scaleCurve?.Evaluate(i / CurveSpan) ?? 1f);
-            if (i >= FadeFrom && cg is not null) cg.Alpha = (FlashFrames - i) / (float)(FlashFrames - FadeFrom);
+            if (i >= FadeFrom && cg is not null) cg.Alpha = Fade.Out(i - FadeFrom, FlashFrames - FadeFrom);
             yield return default;
         }
     }

@@ -24,8 +24,8 @@ public sealed class ShowFeedback : Behaviour
 
     public const int FadeFrom = 21;
 
-    /// <summary>Frames over which the alpha would fall from 1 to 0; the fade starts part-way down.</summary>
-    public const float FadeSpan = 40f;
+    /// <summary>Steps of a fade out that ends on the last frame; the alpha only starts falling at <see cref="FadeFrom"/>, part-way down.</summary>
+    public const int FadeSteps = 40;
 
     public const float ScaleFactor = 0.01f;
 
@@ -124,7 +124,7 @@ public sealed class ShowFeedback : Behaviour
             return;
         }
         Transform.LocalScale = new Vector3((expandCurve?.Evaluate(i / CurveSpan) ?? 1f) * ScaleFactor);
-        if (i >= FadeFrom) SetAlpha((Frames - i) / FadeSpan);
+        if (i >= FadeFrom) SetAlpha(Fade.Out(i - (Frames - FadeSteps), FadeSteps));
         step = i + 1;
     }
 

@@ -2,6 +2,7 @@ using Volley.Engine;
 using Volley.Engine.Content;
 using Volley.Engine.Storage;
 using Volley.Engine.UI;
+using Volley.Game.Common;
 
 namespace Volley.Game.Shell;
 
@@ -62,8 +63,8 @@ public sealed class SaveNotice : Behaviour
             shownFor = -1f;
             return;
         }
-        float fadeIn = fadeSeconds > 0f ? shownFor / fadeSeconds : 1f;
-        float fadeOut = fadeSeconds > 0f ? (total - shownFor) / fadeSeconds : 1f;
+        float fadeIn = Fade.Over(shownFor, fadeSeconds);
+        float fadeOut = Fade.Over(total - shownFor, fadeSeconds);
         panel.Alpha = Math.Clamp(Math.Min(fadeIn, fadeOut), 0f, 1f);
         panel.TakesTouches = false;
     }

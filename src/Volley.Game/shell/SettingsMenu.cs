@@ -3,6 +3,7 @@ using Volley.Engine;
 using Volley.Engine.Content;
 using Volley.Engine.Services;
 using Volley.Engine.UI;
+using Volley.Game.Common;
 using Volley.Game.Progression;
 
 namespace Volley.Game.Shell;
@@ -256,7 +257,7 @@ public sealed class SettingsMenu : Behaviour
             // Worked out at every step: a resize mid-way must not change the canvas distance
             // the rest of the steps cover, so the fan still opens to its own places.
             float step = Runtime.Screen.Height * StepOfHeight;
-            float alpha = i / (float)Steps;
+            float alpha = Fade.In(i, Steps);
             for (int b = 0; b < fanCount; b++)
                 if (InFan(b)) Slide(fan[b], -PlaceSlides[b] * step, alpha);
             settingsButton?.Transform.RotateLocal(new Vector3(0, 0, GearTurn));
@@ -277,7 +278,7 @@ public sealed class SettingsMenu : Behaviour
         for (int i = 0; i <= Steps; i++)
         {
             float step = Runtime.Screen.Height * StepOfHeight;
-            float alpha = (Steps - i) / (float)Steps;
+            float alpha = Fade.Out(i, Steps);
             for (int b = 0; b < fanCount; b++)
                 if (InFan(b)) Slide(fan[b], PlaceSlides[b] * step, alpha);
             settingsButton?.Transform.RotateLocal(new Vector3(0, 0, -GearTurn));
