@@ -169,11 +169,28 @@ internal sealed class BehaviourFactory
         var path = v.Path;
         return (o, ctx) =>
         {
-            var target = ctx.FindByName(objName, o) ?? throw new ContentException(file, $"{path}: no object named \"{objName}\"");
+            var target = Resolve(ctx, objName, o) ?? throw new ContentException(file, $"{path}: no object named \"{objName}\"");
             if (t == typeof(GameObject)) return target;
             foreach (var comp in target.Components)
                 if (t.IsInstanceOfType(comp)) return comp;
             throw new ContentException(file, $"{path}: \"{objName}\" has no {t.Name}");
         };
+    }
+
+    /// <summary>
+    /// "Name" is the nearest object of that name (see <see cref="BuildContext.FindByName"/>);
+    /// "A/B" is the object B under A, for a name that more than one object carries.
+    /// </summary>
+    private static GameObject? Resolve(BuildContext ctx, string reference, GameObject scope)
+    {
+        int slash = reference.IndexOf('/', StringComparison.Ordinal);
+        if (slash < 0) return ctx.FindByName(reference, scope);
+        var current = ctx.FindByName(reference[..slash], scope);
+        foreach (var part in reference[(slash + 1)..].Split('/'))
+        {
+            if (current is null) return null;
+            current = current.FindDescendant(part);
+        }
+        return current;
     }
 }

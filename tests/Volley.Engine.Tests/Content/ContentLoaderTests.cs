@@ -71,6 +71,42 @@ public sealed class ContentLoaderTests : IDisposable
         Assert.Equal((0, 0), (tuned.shots, tuned.Frames));
     }
 
+    [Theory]
+    [InlineData("@Right/Back", "Right")]
+    [InlineData("@Left/Back", "Left")]
+    [InlineData("@Panels/Left/Back", "Left")]
+    public void A_reference_with_a_path_finds_the_object_of_a_shared_name_under_the_one_it_names(string reference, string parent)
+    {
+        const string panels = """
+            { "objects": [
+              { "name": "Panels", "children": [
+                { "name": "Left", "children": [ { "name": "Back" } ] },
+                { "name": "Right", "children": [ { "name": "Back" } ] } ] },
+              { "name": "Holder", "components": [
+                { "type": "Behaviour", "class": "Tuned", "fields": { "target": "REF" } } ] } ] }
+            """;
+        var library = Load(panels.Replace("REF", reference, StringComparison.Ordinal));
+        using var h = new EngineHarness();
+        h.AddScene("Main", s => library.BuildScene("Main", s));
+        h.Runtime.LoadSceneNow("Main");
+
+        var target = h.Runtime.Find("Holder")!.GetComponent<Tuned>()!.target;
+        Assert.Equal("Back", target?.Name);
+        Assert.Same(h.Runtime.Find(parent), target!.Parent);
+    }
+
+    [Theory]
+    [InlineData("@Aim/Back", "no object named \"Aim/Back\"")]
+    [InlineData("@Nowhere/Aim", "no object named \"Nowhere/Aim\"")]
+    public void A_path_that_leads_nowhere_stops_the_build_naming_the_path(string reference, string problem)
+    {
+        var library = Load(Scene.Replace("\"@Aim\"", "\"" + reference + "\"", StringComparison.Ordinal));
+        using var h = new EngineHarness();
+        h.AddScene("Main", s => library.BuildScene("Main", s));
+        var e = Assert.Throws<ContentException>(() => h.Runtime.LoadSceneNow("Main"));
+        Assert.Equal("objects[1].components[0].fields.target: " + problem, e.Problem);
+    }
+
     public static TheoryData<string, string, string, string, string> Refused => new()
     {
         // what is changed in which file, and the problem the load reports
