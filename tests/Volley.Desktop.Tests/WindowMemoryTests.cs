@@ -109,7 +109,7 @@ public sealed partial class WindowMemoryTests : IDisposable
     [GeneratedRegex(@"Position: (-?\d+),(-?\d+)")]
     private static partial Regex PositionLine();
 
-    private (int X, int Y) Position(RealWindowGame<ShapeLine> game, string window)
+    private static (int X, int Y) Position(RealWindowGame<ShapeLine> game, string window)
     {
         var m = PositionLine().Match(game.XDoTool(TimeSpan.FromSeconds(20), "getwindowgeometry", window));
         Assert.True(m.Success, "no position from xdotool");

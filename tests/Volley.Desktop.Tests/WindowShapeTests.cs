@@ -127,7 +127,7 @@ public sealed class WindowShapeTests(ITestOutputHelper output) : IDisposable
         return (Math.Sqrt(vx / vy), (int)n);
     }
 
-    private void Resize(RealWindowGame<ShapeLine> game, string window, string trace, int w, int h, string when)
+    private static void Resize(RealWindowGame<ShapeLine> game, string window, string trace, int w, int h, string when)
     {
         game.XDoTool(Quick, "windowsize", window, N(w), N(h));
         game.WaitForTrace(trace, l => l.Width == w && l.Height == h, $"the window to be {w}x{h} {when}");

@@ -83,7 +83,7 @@ public static class MeshShapes
     }
 
     /// <summary>Triangulates a simple counter-clockwise polygon; three indices per triangle.</summary>
-    public static List<int> EarClip(IReadOnlyList<Vector2> pts)
+    internal static List<int> EarClip(IReadOnlyList<Vector2> pts)
     {
         ArgumentNullException.ThrowIfNull(pts);
         var result = new List<int>();

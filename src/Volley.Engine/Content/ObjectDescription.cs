@@ -14,6 +14,10 @@ namespace Volley.Engine.Content;
 public sealed class ObjectDescription
 {
     private readonly List<Action<GameObject, BuildContext>> components = [];
+    private readonly List<ObjectDescription> children = [];
+    private readonly List<string> componentTypes = [];
+    private readonly List<string> behaviourClasses = [];
+    private readonly List<JsonNode> componentNodes = [];
 
     public string Name { get; private set; } = "";
     public string? Use { get; private set; }
@@ -29,20 +33,20 @@ public sealed class ObjectDescription
     public Vector3? Position { get; private set; }
     public Vector3? Rotation { get; private set; }
     public Vector3? Scale { get; private set; }
-    public List<ObjectDescription> Children { get; } = [];
+    public IReadOnlyList<ObjectDescription> Children => children;
     public string Source { get; private set; } = "";
 
     /// <summary>The component types named in the file, in order (for checks and tools).</summary>
-    public List<string> ComponentTypes { get; } = [];
+    public IReadOnlyList<string> ComponentTypes => componentTypes;
 
     /// <summary>Game behaviour classes named in the file, in order.</summary>
-    public List<string> BehaviourClasses { get; } = [];
+    public IReadOnlyList<string> BehaviourClasses => behaviourClasses;
 
     /// <summary>The actions of the buttons among its components, in order.</summary>
     internal List<ButtonAction> ButtonActions { get; } = [];
 
     /// <summary>Raw JSON of each component, in order.</summary>
-    public List<JsonNode> ComponentNodes { get; } = [];
+    public IReadOnlyList<JsonNode> ComponentNodes => componentNodes;
 
     /// <summary>The authored position, rotation and scale, with what an unset one means.</summary>
     public Placement Placement => new(Position ?? Vector3.Zero, Rotation ?? Vector3.Zero, Scale ?? Vector3.One);
@@ -76,13 +80,13 @@ public sealed class ObjectDescription
             foreach (var c in comps.Items())
             {
                 var type = c["type"].AsString();
-                s.ComponentTypes.Add(type);
-                s.ComponentNodes.Add(c);
-                if (type == "Behaviour") s.BehaviourClasses.Add(c["class"].AsString());
+                s.componentTypes.Add(type);
+                s.componentNodes.Add(c);
+                if (type == "Behaviour") s.behaviourClasses.Add(c["class"].AsString());
                 s.components.Add(ComponentFactory.Parse(type, c, behaviours, s.ButtonActions));
             }
         if (node.TryGet("children", out var kids))
-            foreach (var k in kids.Items()) s.Children.Add(Parse(k, behaviours));
+            foreach (var k in kids.Items()) s.children.Add(Parse(k, behaviours));
         node.RejectUnreadKeys("an object");
         return s;
     }

@@ -32,7 +32,11 @@ public abstract class Behaviour : Component
             if (routines[i].Name == name) routines[i].Stop();
     }
 
-    public void StopRoutine(Routine routine) => routine?.Stop();
+    /// <summary>Stops one routine of this behaviour; a routine another behaviour runs is its own to stop.</summary>
+    public void StopRoutine(Routine routine)
+    {
+        if (routine is not null && routine.Owner == this) routine.Stop();
+    }
 
     public void StopAllRoutines()
     {

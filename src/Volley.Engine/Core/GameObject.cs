@@ -189,7 +189,7 @@ public sealed class GameObject
         return null;
     }
 
-    public void GetComponentsInChildren<T>(List<T> into) where T : class
+    public void GetComponentsInChildren<T>(ICollection<T> into) where T : class
     {
         ArgumentNullException.ThrowIfNull(into);
         foreach (var c in components)

@@ -313,7 +313,7 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>Adds every object of the survivors and the active scene, depth first, active or not, to <paramref name="into"/>.</summary>
-    public void GetAllObjects(List<GameObject> into)
+    public void GetAllObjects(ICollection<GameObject> into)
     {
         ArgumentNullException.ThrowIfNull(into);
         var stack = walkStack;

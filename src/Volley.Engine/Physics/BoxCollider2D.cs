@@ -10,13 +10,13 @@ public sealed class BoxCollider2D : Collider2D
 {
     public Vector2 Size { get; set; } = Vector2.One;
 
-    protected override void BuildShapes(Body body, Vector2 scale, Vector2 offset, List<Fixture> into)
+    private protected override void BuildShapes(Body body, Vector2 scale, Vector2 offset, List<Fixture> into)
     {
         float w = MathF.Max(MathF.Abs(Size.X * scale.X), 1e-3f), h = MathF.Max(MathF.Abs(Size.Y * scale.Y), 1e-3f);
         into.Add(body.CreateRectangle(w, h, Density, PhysicsWorld.ToA(offset)));
     }
 
-    protected override bool Rescale(List<Fixture> built, Vector2 scale, Vector2 offset)
+    private protected override bool Rescale(List<Fixture> built, Vector2 scale, Vector2 offset)
     {
         if (built.Count != 1 || built[0].Shape is not PolygonShape { Vertices: { Count: 4 } v } shape) return false;
         float hw = MathF.Max(MathF.Abs(Size.X * scale.X), 1e-3f) / 2, hh = MathF.Max(MathF.Abs(Size.Y * scale.Y), 1e-3f) / 2;

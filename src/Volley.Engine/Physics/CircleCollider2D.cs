@@ -7,7 +7,7 @@ public sealed class CircleCollider2D : Collider2D
 {
     public float Radius { get; set; } = 0.5f;
 
-    protected override void BuildShapes(Body body, Vector2 scale, Vector2 offset, List<Fixture> into)
+    private protected override void BuildShapes(Body body, Vector2 scale, Vector2 offset, List<Fixture> into)
     {
         float r = MathF.Max(Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)), 1e-3f);
         into.Add(body.CreateCircle(r, Density, PhysicsWorld.ToA(offset)));

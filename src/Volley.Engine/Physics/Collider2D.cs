@@ -77,13 +77,13 @@ public abstract class Collider2D : Component
 
 
     /// <summary>The shape in the object's local units, before scale, as convex polygons or a circle.</summary>
-    protected abstract void BuildShapes(Body body, Vector2 scale, Vector2 offset, List<Fixture> into);
+    private protected abstract void BuildShapes(Body body, Vector2 scale, Vector2 offset, List<Fixture> into);
 
     /// <summary>
     /// Brings the shapes already built to a new scale in place, without new shapes; false where
     /// this kind of shape cannot, and it is built again instead.
     /// </summary>
-    protected virtual bool Rescale(List<Fixture> built, Vector2 scale, Vector2 offset) => false;
+    private protected virtual bool Rescale(List<Fixture> built, Vector2 scale, Vector2 offset) => false;
 
     protected internal override void OnEnable()
     {
@@ -153,7 +153,7 @@ public abstract class Collider2D : Component
             f.IsSensor = isTrigger;
             f.Friction = friction;
             f.Restitution = bounciness;
-            f.CollisionCategories = world.CategoryOf(GameObject.Layer);
+            f.CollisionCategories = PhysicsWorld.CategoryOf(GameObject.Layer);
             f.CollidesWith = world.MaskOf(GameObject.Layer);
         }
         AttachedBody?.ApplyMass();
@@ -235,7 +235,7 @@ public abstract class Collider2D : Component
         var world = Runtime.Physics;
         foreach (var f in fixtures)
         {
-            f.CollisionCategories = world.CategoryOf(GameObject.Layer);
+            f.CollisionCategories = PhysicsWorld.CategoryOf(GameObject.Layer);
             f.CollidesWith = world.MaskOf(GameObject.Layer);
         }
     }

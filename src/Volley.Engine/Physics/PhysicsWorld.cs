@@ -89,7 +89,7 @@ public sealed class PhysicsWorld
         foreach (var c in colliders) c.Refilter();
     }
 
-    internal Category CategoryOf(int layer) => (Category)(1 << layer);
+    internal static Category CategoryOf(int layer) => (Category)(1 << layer);
     internal Category MaskOf(int layer) => (Category)layerMask[layer];
 
     /// <summary>A reusable list for gathering the shapes of a body as it comes and goes.</summary>

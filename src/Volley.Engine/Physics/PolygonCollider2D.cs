@@ -10,7 +10,7 @@ public sealed class PolygonCollider2D : Collider2D
 {
     public IReadOnlyList<Vector2[]> Paths { get; set; } = [];
 
-    protected override void BuildShapes(Body body, Vector2 scale, Vector2 offset, List<Fixture> into)
+    private protected override void BuildShapes(Body body, Vector2 scale, Vector2 offset, List<Fixture> into)
     {
         foreach (var path in Paths)
         {

@@ -5,10 +5,10 @@ namespace Volley.Engine.Rendering;
 /// <summary>One live particle.</summary>
 public struct Particle
 {
-    public Vector3 Position;
-    public Vector3 Velocity;
-    public float Age;
-    public float Lifetime;
-    public float Size;
-    public Color Color;
+    public Vector3 Position { get; set; }
+    public Vector3 Velocity { get; set; }
+    public float Age { get; set; }
+    public float Lifetime { get; set; }
+    public float Size { get; set; }
+    public Color Color { get; set; }
 }

@@ -221,6 +221,31 @@ public sealed class RoutineTests
         Assert.True(other.IsRoutineRunning("Tick"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_routine_stopped_by_its_handle_stops_only_on_the_behaviour_that_runs_it(bool ownRoutine)
+    {
+        using var h = new EngineHarness(s =>
+        {
+            s.Create("A").AddComponent<Hook>();
+            s.Create("B").AddComponent<Hook>();
+        });
+        var a = h.Find("A").GetComponent<Hook>()!;
+        var b = h.Find("B").GetComponent<Hook>()!;
+        Counter first = new(), second = new();
+        var stopped = a.Run("Tick", CountFrames(first));
+        a.Run("Tick", CountFrames(second));
+        h.Step(2);
+
+        (ownRoutine ? a : b).StopRoutine(stopped);
+        h.Step(3);
+
+        Assert.Equal(ownRoutine ? 3 : 6, first.Value);
+        // The other instance of the same name runs on.
+        Assert.Equal(6, second.Value);
+    }
+
     public enum Ending { DestroyBehaviour, DestroyObject, DestroyParent, DeactivateObject, DeactivateParent, DisableBehaviour }
 
     [Theory]

@@ -30,7 +30,7 @@ internal sealed class MissionsRig : IDisposable
     public IPersistentStore Store { get; }
 
     public Challenges Missions => Host.Require("CanvasRightContainer").GetComponent<Challenges>()!;
-    public CrossSceneData Data => CrossSceneData.theCrossSceneData!;
+    public CrossSceneData Data => Host.Require("CrossSceneData").GetComponent<CrossSceneData>()!;
     public int Coins => Data.coinsCount;
 
     public string Text(string name) => Host.Get<UiText>(name).Text;
