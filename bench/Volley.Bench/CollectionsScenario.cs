@@ -12,6 +12,7 @@ using Volley.Desktop.Services;
 using Volley.Engine;
 using Volley.Engine.Storage;
 using Volley.Game;
+using Volley.Game.Common;
 using Volley.Game.Core;
 using Volley.Testing;
 

@@ -1,5 +1,5 @@
-using Microsoft.Extensions.Logging;
 using System.Globalization;
+using Microsoft.Extensions.Logging;
 using Volley.Desktop.Audio;
 using Volley.Desktop.Input;
 using Volley.Desktop.Logging;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Volley.Engine;
-using Volley.Game.Progression;
 
 namespace Volley.Game.Common;
 
@@ -51,7 +50,7 @@ public sealed class TemplatePool : Behaviour
         while (holder.ChildCount < target)
         {
             var copy = runtime.Instantiate(template, holder);
-            copy.GetComponent<ShowFeedback>()?.Gather();
+            copy.GetComponent<IPooledCopy>()?.Gather();
             copy.SetActive(false);
         }
         holder.SetActive(on);

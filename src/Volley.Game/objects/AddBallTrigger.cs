@@ -4,8 +4,8 @@ using Volley.Engine.Content;
 using Volley.Engine.Physics;
 using Volley.Engine.Rendering;
 using Volley.Engine.UI;
+using Volley.Game.Common;
 using Volley.Game.Core;
-using Volley.Game.Progression;
 using Volley.Game.Shell;
 
 namespace Volley.Game.Objects;

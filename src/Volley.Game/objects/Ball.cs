@@ -4,7 +4,6 @@ using Volley.Engine.Content;
 using Volley.Engine.Physics;
 using Volley.Engine.Rendering;
 using Volley.Game.Common;
-using Volley.Game.Progression;
 using Volley.Game.Shell;
 
 namespace Volley.Game.Objects;

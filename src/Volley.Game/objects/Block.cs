@@ -6,7 +6,6 @@ using Volley.Engine.Services;
 using Volley.Game.Common;
 using Volley.Game.Core;
 using Volley.Game.Presentation;
-using Volley.Game.Progression;
 
 namespace Volley.Game.Objects;
 
@@ -73,7 +72,7 @@ public sealed class Block : Behaviour
 
     protected override void Start()
     {
-        cameraMoves = gameController?.CameraMoves ?? Required<CameraTransitions>("Main Camera");
+        cameraMoves = Runtime.MainCamera?.GetComponent<CameraTransitions>() ?? Required<CameraTransitions>("Main Camera");
         HideFragments();
     }
 

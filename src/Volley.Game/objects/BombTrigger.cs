@@ -65,7 +65,7 @@ public sealed class BombTrigger : Behaviour
         var bomb = GameObject.Parent ?? GameObject;
         var at = bomb.Transform.Position;
         gameController?.PhysicsExplode(at);
-        if ((gameController?.CameraMoves ?? Runtime.MainCamera?.GetComponent<CameraTransitions>()) is { } camera)
+        if (Runtime.MainCamera?.GetComponent<CameraTransitions>() is { } camera)
             camera.shakeAmount = BlastShake;
         if (explosionTemplate is not null) Instantiate(explosionTemplate, new Vector3(at.X, at.Y, ExplosionZ));
         Required<Sound>("BlastSound")?.Play();

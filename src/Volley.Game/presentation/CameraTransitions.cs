@@ -2,7 +2,7 @@ using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Volley.Engine;
 using Volley.Engine.Rendering;
-using Volley.Game.Progression;
+using Volley.Game.Common;
 
 namespace Volley.Game.Presentation;
 

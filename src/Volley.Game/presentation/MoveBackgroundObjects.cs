@@ -3,7 +3,6 @@ using Volley.Engine;
 using Volley.Engine.Content;
 using Volley.Engine.Rendering;
 using Volley.Game.Common;
-using Volley.Game.Progression;
 
 namespace Volley.Game.Presentation;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Volley.Engine;
 using Volley.Engine.Content;
 using Volley.Engine.Rendering;
+using Volley.Game.Common;
 using Volley.Game.Core;
 
 namespace Volley.Game.Progression;

@@ -15,7 +15,7 @@ namespace Volley.Game.Progression;
 /// plays from the start again each time it is switched back on: grown from nothing, at its own
 /// alpha, with a fresh burst of its particles.
 /// </summary>
-public sealed class ShowFeedback : Behaviour
+public sealed class ShowFeedback : Behaviour, IPooledCopy
 {
     public const int Frames = 60;
 
@@ -55,6 +55,8 @@ public sealed class ShowFeedback : Behaviour
         started = true;
         Begin();
     }
+
+    void IPooledCopy.Gather() => Gather();
 
     /// <summary>
     /// Finds the panel, sprites, texts and bursts it plays, once per copy. A pool calls it as it

@@ -12,7 +12,7 @@ namespace Volley.Game.Progression;
 /// marks the spot); pulling away from that spot aims the cannon the other way, harder the
 /// further the pull; letting go fires. Screen positions are pixels, origin bottom left.
 /// </summary>
-public sealed class Touches : Behaviour
+public sealed class Touches : Behaviour, IKeyAim
 {
     /// <summary>Aim strength per pixel of drag.</summary>
     public const float MagPerPixel = 0.017f;
@@ -226,8 +226,7 @@ public sealed class Touches : Behaviour
     }
 
     /// <summary>Whether the keyboard's or the stick's drag is under way, for Enter or the pad's A to let go.</summary>
-    public static bool KeyDragUnderWay(Runtime runtime) =>
-        runtime is not null && runtime.Find("Touches")?.GetComponent<Touches>() is { mouseDown: true, keyDrag: true };
+    bool IKeyAim.KeyDragUnderWay => mouseDown && keyDrag;
 
     /// <summary>The keyboard's aim held inside the range it keeps (a NaN comes back as its first aim).</summary>
     public static (float Angle, float Mag) ClampKeyAim(float angle, float mag)

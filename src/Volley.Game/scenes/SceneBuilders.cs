@@ -1,7 +1,7 @@
 using System.Numerics;
 using Volley.Engine;
 using Volley.Engine.Content;
-using Volley.Game.Progression;
+using Volley.Game.Common;
 
 namespace Volley.Game.Scenes;
 

@@ -1,7 +1,6 @@
 using Volley.Engine;
 using Volley.Engine.Services;
 using Volley.Engine.UI;
-using Volley.Game.Progression;
 using Volley.Game.Scenes;
 
 namespace Volley.Game.Shell;
@@ -59,7 +58,7 @@ public sealed class KeyFocus : IKeyNavigation
         if (input.PointerDown) Hide();
         bool tab = input.TakeKeyDown(Key.Tab);
         // A game pad's first use shows the ring: its d-pad, or A while no aim is held for A to fire.
-        bool padShows = !RingShown && (PadMovePressed(input) || (input.GetKeyDown(Key.PadA) && !Touches.KeyDragUnderWay(runtime)));
+        bool padShows = !RingShown && (PadMovePressed(input) || (input.GetKeyDown(Key.PadA) && runtime.Find("Touches")?.GetComponent<IKeyAim>() is not { KeyDragUnderWay: true }));
         if (!RingShown && !tab && !padShows) return;
         Collect(inFrame: true);
         if (tab)

@@ -1,6 +1,6 @@
 using Volley.Engine;
+using Volley.Game.Common;
 using Volley.Game.Core;
-using Volley.Game.Progression;
 
 namespace Volley.Game.Shell;
 

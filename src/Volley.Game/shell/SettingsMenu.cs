@@ -4,7 +4,6 @@ using Volley.Engine.Content;
 using Volley.Engine.Services;
 using Volley.Engine.UI;
 using Volley.Game.Common;
-using Volley.Game.Progression;
 
 namespace Volley.Game.Shell;
 

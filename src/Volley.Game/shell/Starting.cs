@@ -1,5 +1,5 @@
 using Volley.Engine;
-using Volley.Game.Progression;
+using Volley.Game.Common;
 
 namespace Volley.Game.Shell;
 

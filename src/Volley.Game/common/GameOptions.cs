@@ -1,5 +1,4 @@
-
-namespace Volley.Game;
+namespace Volley.Game.Common;
 
 /// <summary>Options a host passes when it sets the game up.</summary>
 public sealed record GameOptions

@@ -1,7 +1,6 @@
 using Volley.Engine;
-using Volley.Game.Common;
 
-namespace Volley.Game.Progression;
+namespace Volley.Game.Common;
 
 /// <summary>
 /// What outlives a reload of the game scene within one run: coins, the sound, vibration and

@@ -1,0 +1,223 @@
+using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+using System.Text.RegularExpressions;
+using Volley.Engine;
+
+namespace Volley.Game.Tests;
+
+/// <summary>
+/// The game's folders are its boundaries: one namespace a folder, and a use of another folder's
+/// type only where the table below allows it, read from the built assemblies (base types,
+/// attributes, fields, signatures, locals and every instruction that names a type or member).
+/// </summary>
+public sealed partial class FolderBoundaryTests
+{
+    /// <summary>
+    /// Which folder may use which, besides itself, the engine and .NET. Uses go one way, from a
+    /// folder to those listed after it: the entry sets the game up; the scenes register and
+    /// trace everything; the controller coordinates the play pieces; they use the presentation,
+    /// the shell's services and the shared pieces.
+    /// </summary>
+    private static readonly (string Folder, string[] MayUse)[] Table =
+    [
+        ("(root)", ["scenes", "core", "screens", "objects", "progression", "presentation", "shell", "common"]),
+        ("scenes", ["core", "screens", "objects", "progression", "presentation", "shell", "common"]),
+        ("core", ["screens", "objects", "progression", "presentation", "shell", "common"]),
+        ("screens", ["objects", "progression", "presentation", "shell", "common"]),
+        ("objects", ["progression", "presentation", "shell", "common"]),
+        ("progression", ["presentation", "shell", "common"]),
+        ("presentation", ["common"]),
+        ("shell", ["common"]),
+        ("common", []),
+    ];
+
+    /// <summary>
+    /// The doors: a folder lower down may still name one type of a folder above it, and of that
+    /// type use only the members listed (none: it may hold or find the type, nothing more).
+    /// </summary>
+    private static readonly (string From, string Type, string[] Members)[] Doors =
+    [
+        // The calls into the controller that its pieces are there to make, and the fields they read every frame.
+        ("objects", "GameController", ["BlockDestroyed", "state", "PhysicsExplode", "AddToExtraBall"]),
+        ("progression", "GameController", ["Fire", "AddBall", "StartedTouching", "StoppedTouching", "state", "paused", "showingRightMenu", "startedPlaying"]),
+        ("shell", "GameController", ["Revive", "ReviveUnfinished"]),
+        // Not one way yet: the straight aim path of a mission level is read from the level table.
+        ("progression", "MissionLevels", ["Band"]),
+        // Not one way yet: the controller's gravity is the one the scene is built with.
+        ("core", "SceneBuilders", ["Gravity"]),
+        // Not one way yet: the focus ring collects the controls with the trace's canvas probe.
+        ("shell", "PressableControl", ["Control", "Name", "X", "Y", "W", "H"]),
+        ("shell", "TraceScreen", ["CollectButtons"]),
+    ];
+
+    private static readonly string[] Folders = [.. Table.Select(r => r.Folder)];
+
+    /// <summary>The folder a namespace of the game belongs to, or null outside the game.</summary>
+    private static string? FolderOf(string ns) =>
+        ns == "Volley.Game" ? "(root)"
+        : ns.StartsWith("Volley.Game.", StringComparison.Ordinal) ? ns["Volley.Game.".Length..].ToUpperInvariant()
+        : null;
+
+    private static string FolderName(string upper) =>
+        Folders.FirstOrDefault(f => f.Equals(upper, StringComparison.OrdinalIgnoreCase)) ?? upper;
+
+    /// <summary>Every use in the assembly that crosses folders against the table, one line each.</summary>
+    private static List<string> Offences(string assemblyPath)
+    {
+        var offences = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var use in TypeUses.Read(assemblyPath))
+        {
+            if (FolderOf(use.UserNamespace) is not { } fromUpper) continue;
+            if (use.UsedNamespace.StartsWith("Volley.Desktop", StringComparison.Ordinal) || use.UsedNamespace == "Volley")
+            {
+                offences.Add($"{use}: the game may not use the desktop");
+                continue;
+            }
+            if (FolderOf(use.UsedNamespace) is not { } toUpper) continue;
+            string from = FolderName(fromUpper), to = FolderName(toUpper);
+            if (from == to) continue;
+            var row = Table.FirstOrDefault(r => r.Folder == from);
+            if (row.Folder is null) { offences.Add($"{use}: {use.UserNamespace} is no folder of the table"); continue; }
+            if (!Folders.Contains(to)) { offences.Add($"{use}: {use.UsedNamespace} is no folder of the table"); continue; }
+            if (row.MayUse.Contains(to)) continue;
+            string outer = use.Used.Split('+')[0];
+            bool throughDoor = Doors.Any(d => d.From == from && d.Type == outer && (use.UsedMember is null || d.Members.Contains(use.UsedMember)));
+            if (!throughDoor) offences.Add($"{use}: {from} may not use {to}");
+        }
+        return [.. offences];
+    }
+
+    private static string GameAssembly => typeof(GameController).Assembly.Location;
+
+    private static string FixtureAssembly => Path.Combine(AppContext.BaseDirectory, "Volley.Game.WrongWay.dll");
+
+    [Fact]
+    public void Every_use_of_another_folder_in_the_game_goes_the_way_the_table_allows()
+    {
+        var offences = Offences(GameAssembly);
+        Assert.True(offences.Count == 0, "uses against the folder table:\n" + string.Join('\n', offences));
+    }
+
+    [Theory]
+    [InlineData("Volley.Game.Common.ShotReader.ShotOf uses Volley.Game.Core.GameController.shot: common may not use core")]
+    [InlineData("Volley.Game.Common.ShotReader.ShotOf uses Volley.Game.Core.GameController: common may not use core")]
+    [InlineData("Volley.Game.Common.CameraKeeper.Camera uses Volley.Game.Presentation.CameraTransitions: common may not use presentation")]
+    [InlineData("Volley.Game.Common.CameraKeeper.<Camera>k__BackingField uses Volley.Game.Presentation.CameraTransitions: common may not use presentation")]
+    [InlineData("Volley.Game.Objects.PlantedPickUp.ScoreSeen uses Volley.Game.Core.GameController.score: objects may not use core")]
+    public void A_planted_wrong_way_use_is_rejected_by_its_type_and_member(string offence)
+    {
+        var offences = Offences(FixtureAssembly);
+        Assert.True(offences.Contains(offence), $"expected \"{offence}\" among:\n" + string.Join('\n', offences));
+    }
+
+    [Fact]
+    public void A_planted_use_through_a_door_passes_and_only_the_planted_types_offend()
+    {
+        var offences = Offences(FixtureAssembly);
+        Assert.DoesNotContain(offences, o => o.Contains("PlantedPickUp.Caught", StringComparison.Ordinal));
+        Assert.DoesNotContain(offences, o => o.Contains("PlantedPickUp.controller", StringComparison.Ordinal));
+        Assert.All(offences, o => Assert.Matches(@"^Volley\.Game\.(Common\.ShotReader|Common\.CameraKeeper|Objects\.PlantedPickUp)\.", o));
+    }
+
+    [Fact]
+    public void The_table_goes_one_way_and_every_door_names_a_member_the_game_has()
+    {
+        // No folder reaches itself through the folders it may use.
+        foreach (var (folder, _) in Table)
+        {
+            var reached = new HashSet<string>(StringComparer.Ordinal);
+            var next = new Stack<string>(Table.First(r => r.Folder == folder).MayUse);
+            while (next.Count > 0)
+            {
+                var f = next.Pop();
+                Assert.True(f != folder, $"{folder} reaches itself through the table");
+                if (!reached.Add(f)) continue;
+                Assert.Contains(f, Folders);
+                foreach (var g in Table.First(r => r.Folder == f).MayUse) next.Push(g);
+            }
+        }
+        // A door is a way into a folder above the one that uses it, onto members that exist.
+        var game = typeof(GameController).Assembly;
+        foreach (var (from, type, members) in Doors)
+        {
+            var t = game.GetTypes().SingleOrDefault(x => x.Name == type && !x.IsNested);
+            Assert.True(t is not null, $"the door from {from} names {type}, which the game has not");
+            var to = FolderName(FolderOf(t.Namespace!)!);
+            Assert.DoesNotContain(to, Table.First(r => r.Folder == from).MayUse);
+            Assert.NotEqual(from, to);
+            foreach (var m in members)
+                Assert.True(t.GetMember(m, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static).Length > 0,
+                    $"the door from {from} names {type}.{m}, which the game has not");
+        }
+    }
+
+    [Fact]
+    public void The_engine_uses_neither_the_game_nor_the_desktop_and_the_game_uses_no_desktop()
+    {
+        var engine = typeof(Runtime).Assembly.Location;
+        Assert.DoesNotContain(References(engine), r => r.StartsWith("Volley", StringComparison.Ordinal) && r != "Volley.Engine");
+        var outward = TypeUses.Read(engine).Where(u => u.UsedNamespace.StartsWith("Volley", StringComparison.Ordinal)
+            && !u.UsedNamespace.StartsWith("Volley.Engine", StringComparison.Ordinal)).Select(u => u.ToString()).ToList();
+        Assert.True(outward.Count == 0, "the engine uses:\n" + string.Join('\n', outward));
+        var game = References(GameAssembly);
+        Assert.Contains("Volley.Engine", game);
+        Assert.DoesNotContain("Volley", game);
+        Assert.DoesNotContain(game, r => r.StartsWith("Volley.Desktop", StringComparison.Ordinal) || r.StartsWith("Raylib", StringComparison.Ordinal));
+    }
+
+    private static List<string> References(string assemblyPath)
+    {
+        using var stream = File.OpenRead(assemblyPath);
+        using var pe = new PEReader(stream);
+        var md = pe.GetMetadataReader();
+        return [.. md.AssemblyReferences.Select(h => md.GetString(md.GetAssemblyReference(h).Name))];
+    }
+
+    [Fact]
+    public void Each_folder_of_the_game_is_one_namespace()
+    {
+        var game = Path.Combine(RepositoryRoot(), "src", "Volley.Game");
+        var wrong = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(game, "*.cs", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(game, file).Replace('\\', '/');
+            if (relative.StartsWith("obj/", StringComparison.Ordinal) || relative.StartsWith("bin/", StringComparison.Ordinal)) continue;
+            var folder = relative.Contains('/', StringComparison.Ordinal) ? relative[..relative.IndexOf('/', StringComparison.Ordinal)] : null;
+            var expected = folder is null ? "Volley.Game" : "Volley.Game." + char.ToUpperInvariant(folder[0]) + folder[1..];
+            var text = File.ReadAllText(file);
+            // The parts of the controller still filed beside the pieces they drive stay in its namespace.
+            if (PartOfController().IsMatch(text)) expected = "Volley.Game.Core";
+            var declared = NamespaceLine().Matches(text).Select(m => m.Groups[1].Value).ToList();
+            if (declared.Count != 1 || declared[0] != expected)
+                wrong.Add($"{relative}: {string.Join(", ", declared)} (its folder's is {expected})");
+        }
+        Assert.True(wrong.Count == 0, "files outside their folder's namespace:\n" + string.Join('\n', wrong));
+    }
+
+    [Fact]
+    public void Content_names_each_behaviour_by_a_name_no_other_folder_also_uses()
+    {
+        // A scene names a behaviour class by its name alone, so two folders' classes of one name would be one too many.
+        var twice = typeof(GameController).Assembly.GetTypes()
+            .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract)
+            .GroupBy(t => t.Name, StringComparer.Ordinal)
+            .Where(g => g.Count() > 1)
+            .Select(g => string.Join(", ", g.Select(t => t.FullName)))
+            .ToList();
+        Assert.True(twice.Count == 0, "behaviour names used twice: " + string.Join("; ", twice));
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Volley.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("no Volley.slnx above " + AppContext.BaseDirectory);
+    }
+
+    [GeneratedRegex(@"^namespace ([\w.]+)", RegexOptions.Multiline)]
+    private static partial Regex NamespaceLine();
+
+    [GeneratedRegex(@"\bpartial class GameController\b")]
+    private static partial Regex PartOfController();
+}

@@ -1,0 +1,9 @@
+using Volley.Game.Core;
+
+namespace Volley.Game.Common;
+
+/// <summary>A shared piece that reads the controller's shot: the lowest folder reaching the top.</summary>
+public static class ShotReader
+{
+    public static int ShotOf(GameController controller) => controller.shot;
+}
