@@ -42,6 +42,8 @@ public sealed partial class FolderBoundaryTests
         ("objects", "GameController", ["BlockDestroyed", "state", "PhysicsExplode", "AddToExtraBall"]),
         ("progression", "GameController", ["Fire", "AddBall", "StartedTouching", "StoppedTouching", "state", "paused", "showingRightMenu", "startedPlaying"]),
         ("shell", "GameController", ["Revive", "ReviveUnfinished"]),
+        // A scene reload puts the game back to normal speed, which only the controller's pace sets.
+        ("shell", "Pace", ["RunNormally"]),
         // Not one way yet: the straight aim path of a mission level is read from the level table.
         ("progression", "MissionLevels", ["Band"]),
         // Not one way yet: the controller's gravity is the one the scene is built with.
