@@ -17,8 +17,6 @@ internal static class Icons
         "cannon",
     ];
 
-    public static bool IsKnown(string name) => Array.IndexOf(Names, name) >= 0;
-
     /// <summary>Emits the icon centred on <paramref name="c"/>, <paramref name="size"/> units across.</summary>
     public static bool Emit<T>(ref T s, string name, Vector2 c, float size, Color color) where T : struct, ITriangleSink
     {

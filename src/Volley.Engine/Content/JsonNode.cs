@@ -103,8 +103,6 @@ public readonly struct JsonNode
 
     private string Sub(string key) => Path.Length == 0 ? key : $"{Path}.{key}";
 
-    public bool Has(string key) => element.ValueKind == JsonValueKind.Object && element.TryGetProperty(key, out _);
-
     /// <summary>
     /// Fails on the first key of this object that nothing has read: a misspelt or unknown
     /// field, named with <paramref name="what"/> ("Sprite", "an object").

@@ -174,9 +174,6 @@ public sealed class GameObject
         return null;
     }
 
-    public T RequireComponent<T>() where T : class =>
-        GetComponent<T>() ?? throw new InvalidOperationException($"\"{Name}\" has no {typeof(T).Name}");
-
     public T? GetComponentInChildren<T>() where T : class
     {
         var own = GetComponent<T>();

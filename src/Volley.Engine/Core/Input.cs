@@ -23,9 +23,6 @@ public sealed class Input
     /// <summary>The primary button went up this frame.</summary>
     public bool PointerUp { get; private set; }
 
-    /// <summary>Number of touches held (0 or 1 with a mouse).</summary>
-    public int TouchCount => PointerHeld || PointerUp ? 1 : 0;
-
     /// <summary>Notches the mouse wheel turned this frame: above 0 away from the player (up), below 0 toward.</summary>
     public float ScrollDelta { get; private set; }
 

@@ -6,11 +6,9 @@ namespace Volley.Engine;
 /// </summary>
 public sealed class Rng
 {
-    private Random random;
+    private readonly Random random;
 
     public Rng(int? seed = null) => random = seed is { } s ? new Random(s) : new Random();
-
-    public void Reseed(int seed) => random = new Random(seed);
 
     /// <summary>Uniform float in [min, max].</summary>
     public float Range(float min, float max) => min + (float)random.NextDouble() * (max - min);

@@ -222,8 +222,6 @@ public sealed class Transform
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
-    public void Translate(Vector3 delta) => Position += delta;
-
     /// <summary>Rotates about the object's own axes by the given degrees.</summary>
     public void RotateLocal(Vector3 degrees)
     {

@@ -151,17 +151,6 @@ public sealed class Camera : Component
         return new Vector2((n.X + 1) * 0.5f * Runtime.Screen.Width, (n.Y + 1) * 0.5f * Runtime.Screen.Height);
     }
 
-    /// <summary>For the front (orthographic) view: screen pixels to a world point on z = 0.</summary>
-    public Vector3 ScreenToWorldPointOrtho(Vector2 screen)
-    {
-        float ndcX = screen.X / Runtime.Screen.Width * 2 - 1;
-        float ndcY = screen.Y / Runtime.Screen.Height * 2 - 1;
-        float halfH = OrthographicSize, halfW = halfH * Aspect;
-        var local = new Vector3(ndcX * halfW, ndcY * halfH, 0);
-        var p = Vector3.Transform(local, Transform.LocalToWorld);
-        return new Vector3(p.X, p.Y, 0);
-    }
-
     /// <summary>
     /// The world point on the plane z = <paramref name="worldZ"/> that shows at a screen point
     /// (pixels, origin bottom left), through the projection in force, whatever it is: the

@@ -124,18 +124,6 @@ public sealed partial class SqliteStore : IPersistentStore, ISaveHealth, IPendin
         }
     }
 
-    /// <summary>True while changes wait for a lock to go.</summary>
-    public bool HasPending
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return !_stopped && _pending.Count > 0;
-            }
-        }
-    }
-
     /// <summary>The database file this store writes to.</summary>
     public string FilePath => _connection.DataSource;
 

@@ -6,7 +6,6 @@ namespace Volley.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    public float ReferenceWidth { get; set; } = 1920f;
     public float ReferenceHeight { get; set; } = 1080f;
     public int SortOrder { get; set; }
 

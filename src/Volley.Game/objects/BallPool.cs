@@ -23,9 +23,6 @@ public sealed class BallPool : Behaviour
     private readonly List<Ball> fresh = [];
     private int made;
 
-    /// <summary>Balls parked under the holder, ready to be taken.</summary>
-    public int ParkedCount => GameObject.ChildCount;
-
     /// <summary>Balls this pool has made so far, in play or parked.</summary>
     public int MadeCount => made;
 
