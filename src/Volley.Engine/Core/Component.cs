@@ -18,6 +18,9 @@ public abstract class Component
     internal bool IsDestroyed;
     internal bool IsDestroying;
 
+    /// <summary>The contact callbacks this component's kind has code in (the physics calls only those).</summary>
+    internal ContactCalls Contacts;
+
     public GameObject GameObject => Owner ?? throw new InvalidOperationException("component is not attached");
     public Transform Transform => GameObject.Transform;
     public Runtime Runtime => GameObject.Runtime;

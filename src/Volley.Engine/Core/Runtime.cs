@@ -344,12 +344,22 @@ public sealed class Runtime : IDisposable
         });
     }
 
+    private static readonly ConcurrentDictionary<Type, ContactCalls> ContactCallsByType = new();
+
+    /// <summary>The contact callbacks a kind of component has code in: the others are not called.</summary>
+    private static ContactCalls ContactCallsOf(Type t) => ContactCallsByType.GetOrAdd(t, static type =>
+        (Overrides_(type, nameof(Component.OnCollisionEnter2D)) ? ContactCalls.CollisionEnter : 0)
+        | (Overrides_(type, nameof(Component.OnCollisionExit2D)) ? ContactCalls.CollisionExit : 0)
+        | (Overrides_(type, nameof(Component.OnTriggerEnter2D)) ? ContactCalls.TriggerEnter : 0)
+        | (Overrides_(type, nameof(Component.OnTriggerExit2D)) ? ContactCalls.TriggerExit : 0));
+
     internal void OnComponentAdded(Component c)
     {
         var t = c.GetType();
         if (Overrides_(t, nameof(Component.Update))) updaters.Add(c);
         if (Overrides_(t, nameof(Component.FixedUpdate))) fixedUpdaters.Add(c);
         if (Overrides_(t, nameof(Component.LateUpdate))) lateUpdaters.Add(c);
+        c.Contacts = ContactCallsOf(t);
         if (batchDepth > 0) awakeBatch.Add(c);
         else if (c.Owner!.ActiveInHierarchy) Wake(c);
     }
@@ -477,14 +487,80 @@ public sealed class Runtime : IDisposable
         catch (Exception e)
 #pragma warning restore CA1031
         {
-            BehaviourErrors++;
-            string? name = where.Owner?.Name;
-            switch (kind)
+            Report(e, where, kind, routine);
+        }
+    }
+
+    private void Report(Exception e, Component where, GuardedCode kind, string? routine = null)
+    {
+        BehaviourErrors++;
+        string? name = where.Owner?.Name;
+        switch (kind)
+        {
+            case GuardedCode.Contact: Log.LogError(e, "contact on \"{Name}\" failed", name); break;
+            case GuardedCode.Trigger: Log.LogError(e, "trigger on \"{Name}\" failed", name); break;
+            case GuardedCode.Routine: Log.LogError(e, "routine \"{Routine}\" on \"{Name}\" failed", routine, name); break;
+            default: Log.LogError(e, "{Type} on \"{Name}\" failed", where.GetType().Name, name); break;
+        }
+    }
+
+    // The per-frame passes call each behaviour directly, guarded as Guard guards it: a guarded
+    // call through a delegate costs more than most of the calls it guards, once for every
+    // behaviour in every frame.
+
+    private void RunFixedUpdates()
+    {
+        for (int i = 0; i < fixedUpdaters.Count; i++)
+        {
+            var c = fixedUpdaters[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try
             {
-                case GuardedCode.Contact: Log.LogError(e, "contact on \"{Name}\" failed", name); break;
-                case GuardedCode.Trigger: Log.LogError(e, "trigger on \"{Name}\" failed", name); break;
-                case GuardedCode.Routine: Log.LogError(e, "routine \"{Routine}\" on \"{Name}\" failed", routine, name); break;
-                default: Log.LogError(e, "{Type} on \"{Name}\" failed", where.GetType().Name, name); break;
+                c.FixedUpdate();
+            }
+#pragma warning disable CA1031 // a fault in one behaviour must not stop the game
+            catch (Exception e) when (!ThrowOnBehaviourError)
+#pragma warning restore CA1031
+            {
+                Report(e, c, GuardedCode.Callback);
+            }
+        }
+    }
+
+    private void RunUpdates()
+    {
+        for (int i = 0; i < updaters.Count; i++)
+        {
+            var c = updaters[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                c.Update();
+            }
+#pragma warning disable CA1031 // a fault in one behaviour must not stop the game
+            catch (Exception e) when (!ThrowOnBehaviourError)
+#pragma warning restore CA1031
+            {
+                Report(e, c, GuardedCode.Callback);
+            }
+        }
+    }
+
+    private void RunLateUpdates()
+    {
+        for (int i = 0; i < lateUpdaters.Count; i++)
+        {
+            var c = lateUpdaters[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                c.LateUpdate();
+            }
+#pragma warning disable CA1031 // a fault in one behaviour must not stop the game
+            catch (Exception e) when (!ThrowOnBehaviourError)
+#pragma warning restore CA1031
+            {
+                Report(e, c, GuardedCode.Callback);
             }
         }
     }
@@ -700,29 +776,17 @@ public sealed class Runtime : IDisposable
                 Clock.PhysicsAccumulator = 0;
                 break;
             }
-            for (int i = 0; i < fixedUpdaters.Count; i++)
-            {
-                var c = fixedUpdaters[i];
-                if (c.Started && c.IsActiveAndEnabled) Call(c, static x => x.FixedUpdate());
-            }
+            RunFixedUpdates();
             Physics.Step(Clock.FixedStep);
             Physics3D.Step(Clock.FixedStep);
             RunPendingStarts();
         }
         if (Clock.PhysicsAccumulator < 0) Clock.PhysicsAccumulator = 0;
 
-        for (int i = 0; i < updaters.Count; i++)
-        {
-            var c = updaters[i];
-            if (c.Started && c.IsActiveAndEnabled) Call(c, static x => x.Update());
-        }
+        RunUpdates();
         StepRoutines();
         RunPendingStarts();
-        for (int i = 0; i < lateUpdaters.Count; i++)
-        {
-            var c = lateUpdaters[i];
-            if (c.Started && c.IsActiveAndEnabled) Call(c, static x => x.LateUpdate());
-        }
+        RunLateUpdates();
         ProcessDestroys();
         if (pendingSceneLoad is { } next)
         {

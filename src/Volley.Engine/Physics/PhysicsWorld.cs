@@ -184,13 +184,17 @@ public sealed class PhysicsWorld
     private void SendCollision(GameObject target, in Collision2D c, bool begin)
     {
         var list = target.Components;
-        for (int i = 0; i < list.Count; i++) runtime.DispatchCollision(list[i], c, begin);
+        var wanted = begin ? ContactCalls.CollisionEnter : ContactCalls.CollisionExit;
+        for (int i = 0; i < list.Count; i++)
+            if ((list[i].Contacts & wanted) != 0) runtime.DispatchCollision(list[i], c, begin);
     }
 
     private void SendTrigger(GameObject target, Collider2D other, bool begin)
     {
         var list = target.Components;
-        for (int i = 0; i < list.Count; i++) runtime.DispatchTrigger(list[i], other, begin);
+        var wanted = begin ? ContactCalls.TriggerEnter : ContactCalls.TriggerExit;
+        for (int i = 0; i < list.Count; i++)
+            if ((list[i].Contacts & wanted) != 0) runtime.DispatchTrigger(list[i], other, begin);
     }
 
     internal static AVector2 ToA(Vector2 v) => new(v.X, v.Y);
