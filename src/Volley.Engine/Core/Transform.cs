@@ -92,6 +92,12 @@ public sealed class Transform
     }
 
     /// <summary>
+    /// The stamp of this transform's own latest change. Right after a change it is the runtime's
+    /// newest, so it is then the <see cref="WorldStamp"/> too, with no walk up the parents.
+    /// </summary>
+    internal long OwnStamp => stamp;
+
+    /// <summary>
     /// The latest change to this transform or any above it: while it stays the same, the world
     /// placement reads as it did, to the bit. Checking it walks the parents but does no
     /// arithmetic.

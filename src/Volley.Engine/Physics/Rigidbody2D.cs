@@ -26,6 +26,10 @@ public sealed class Rigidbody2D : Component
     // The transform's stamp when it last read as lastPos and lastAngle (or as a move too small
     // to take): while it has not changed, the next step need not read the transform again.
     private long syncedStamp = -1;
+
+    // lastAngle is what the transform's rotation reads as (not only a turn too small to take):
+    // a step that moves the body without turning it leaves it so, with no need to read it again.
+    private bool angleRead;
     private Vector2 pendingForce;
 
     // An impulse given while the body is out of the world: its mass is known once its shapes are on.
@@ -185,6 +189,7 @@ public sealed class Rigidbody2D : Component
         var p = Transform.Position;
         lastPos = new Vector2(p.X, p.Y);
         lastAngle = PhysicsWorld.ZAngle(Transform.Rotation);
+        angleRead = true;
         syncedStamp = -1;
         // The motion set while out goes on once the shapes are: a shape put on a spinning body
         // moves its centre of mass, and with it the velocity of that centre.
@@ -317,7 +322,9 @@ public sealed class Rigidbody2D : Component
                 Body.Awake = true;
                 lastPos = pos;
                 lastAngle = angle;
+                angleRead = true;
             }
+            else angleRead = false;
             syncedStamp = stampNow;
         }
         if (settings.Kind != BodyKind.Dynamic) return;
@@ -353,11 +360,14 @@ public sealed class Rigidbody2D : Component
         var t = Transform;
         var old = t.Position;
         t.Position = new Vector3(pos.X, pos.Y, old.Z);
-        if (angle != lastAngle) t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
-        // Store what the transform now reads so that the next step sees no move from code.
+        bool turned = angle != lastAngle;
+        if (turned) t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+        // Store what the transform now reads so that the next step sees no move from code. A
+        // move alone leaves the rotation as it read.
         var np = t.Position;
         lastPos = new Vector2(np.X, np.Y);
-        lastAngle = PhysicsWorld.ZAngle(t.Rotation);
-        syncedStamp = t.WorldStamp;
+        if (turned || !angleRead) lastAngle = PhysicsWorld.ZAngle(t.Rotation);
+        angleRead = true;
+        syncedStamp = t.OwnStamp;
     }
 }
