@@ -86,6 +86,7 @@ public sealed class PhysicsWorld
             layerMask[layerA] |= 1u << layerB;
             layerMask[layerB] |= 1u << layerA;
         }
+        CloseUp();
         foreach (var c in colliders) c.Refilter();
     }
 
@@ -95,17 +96,58 @@ public sealed class PhysicsWorld
     /// <summary>A reusable list for gathering the shapes of a body as it comes and goes.</summary>
     internal List<Collider2D> ScratchColliders { get; } = [];
 
-    internal void Register(Rigidbody2D b) => bodies.Add(b);
-    internal void Unregister(Rigidbody2D b) => bodies.Remove(b);
-    internal void Register(Collider2D c) => colliders.Add(c);
-    internal void Unregister(Collider2D c) => colliders.Remove(c);
+    // A body or shape that leaves is blanked out where it stood and the lists are closed up once,
+    // before the next step: taking each out at once moved every later entry along, which with
+    // thousands of balls in flight and several leaving a frame cost more than the rest of it.
+    private int bodiesLeft;
+    private int collidersLeft;
 
-    public IReadOnlyList<Rigidbody2D> Bodies => bodies;
+    internal void Register(Rigidbody2D b) => bodies.Add(b);
+    internal void Unregister(Rigidbody2D b) => bodiesLeft += Blank(bodies, b);
+    internal void Register(Collider2D c) => colliders.Add(c);
+    internal void Unregister(Collider2D c) => collidersLeft += Blank(colliders, c);
+
+    private static int Blank<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i], item))
+            {
+                list[i] = null!;
+                return 1;
+            }
+        }
+        return 0;
+    }
+
+    private void CloseUp()
+    {
+        if (bodiesLeft > 0)
+        {
+            bodies.RemoveAll(static b => b is null);
+            bodiesLeft = 0;
+        }
+        if (collidersLeft > 0)
+        {
+            colliders.RemoveAll(static c => c is null);
+            collidersLeft = 0;
+        }
+    }
+
+    public IReadOnlyList<Rigidbody2D> Bodies
+    {
+        get
+        {
+            CloseUp();
+            return bodies;
+        }
+    }
 
     internal void Step(float dt)
     {
-        for (int i = 0; i < colliders.Count; i++) colliders[i].SyncShape();
-        for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep(World.Gravity);
+        CloseUp();
+        for (int i = 0; i < colliders.Count; i++) colliders[i]?.SyncShape();
+        for (int i = 0; i < bodies.Count; i++) bodies[i]?.PreStep(World.Gravity);
         StepStarting?.Invoke();
         long before = GC.GetAllocatedBytesForCurrentThread();
         long recordedBefore = recordAllocatedBytes;
@@ -116,7 +158,7 @@ public sealed class PhysicsWorld
         LibraryTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started - (recordTicks - ticksRecordedBefore);
         LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before - (recordAllocatedBytes - recordedBefore);
         StepCount++;
-        for (int i = 0; i < bodies.Count; i++) bodies[i].PostStep();
+        for (int i = 0; i < bodies.Count; i++) bodies[i]?.PostStep();
         Dispatch();
     }
 
