@@ -187,7 +187,8 @@ Scenario("volley_length", () =>
     figures.Set("volley.hits_lost_pct", comparison.HitsLostPercent);
     figures.Note($"volley.hits_lost_pct: the same volleys without the balls' ending rule lowered {comparison.HitsWithout} block numbers, with it {comparison.HitsWith}; "
         + $"{comparison.HitsLost} lost in {comparison.FewerHits} volleys; {comparison.Changed.Count} outcomes changed (cleared, pick-ups); "
-        + $"{comparison.NeverEndedWithout} never end without the rule (compared at {EndingRuleComparison.WithoutCapSeconds} s)");
+        + $"{comparison.NeverEndedWithout} never end without the rule (compared at {EndingRuleComparison.WithoutCapSeconds} s); "
+        + $"stopped at {VolleySweep.BoundSeconds} s the volleys without the rule lose {comparison.HitsAfterBoundWithout} ({comparison.AfterBoundPercent:0.00} %) and change {comparison.ChangedByBound.Count} outcomes, the least any rule within the bound loses");
 });
 
 Scenario("aim", () =>

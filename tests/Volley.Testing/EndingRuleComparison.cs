@@ -28,6 +28,7 @@ public sealed class EndingRuleComparison
                 FewerHits++;
             }
             if (with.Cleared != without.Cleared || with.PickUps != without.PickUps) Changed.Add((with, without));
+            if (without.OutcomeAfterBound) ChangedByBound.Add(without);
             if (!with.Ended) Unended.Add(with);
             if (!without.Ended) NeverEndedWithout++;
             if (Longest is null || with.Seconds > Longest.Seconds) Longest = with;
@@ -56,8 +57,18 @@ public sealed class EndingRuleComparison
     public int HitsAfterBoundWithout { get; }
     public double HitsLostPercent => HitsWithout == 0 ? 0 : 100.0 * HitsLost / HitsWithout;
 
+    /// <summary><see cref="HitsAfterBoundWithout"/> as a share of the hits without the rule: the least any rule within the bound can lose.</summary>
+    public double AfterBoundPercent => HitsWithout == 0 ? 0 : 100.0 * HitsAfterBoundWithout / HitsWithout;
+
     /// <summary>Volleys that cleared the layouts on one side and not on the other, or caught a different number of pick-ups.</summary>
     public List<(VolleyRecord With, VolleyRecord Without)> Changed { get; } = [];
+
+    /// <summary>
+    /// Volleys without the rule that clear the layouts or catch a pick-up only after the bound:
+    /// stopped there, they come out otherwise, so any rule that ends every volley within the
+    /// bound changes them too. With <see cref="HitsAfterBoundWithout"/>, what the bound itself costs.
+    /// </summary>
+    public List<VolleyRecord> ChangedByBound { get; } = [];
 
     /// <summary>Volleys that did not end with the rule within the time allowed.</summary>
     public List<VolleyRecord> Unended { get; } = [];
@@ -71,10 +82,10 @@ public sealed class EndingRuleComparison
         var inv = CultureInfo.InvariantCulture;
         yield return string.Create(inv, $"{Pairs.Count} volleys with the ending rule and without it ({NeverEndedWithout} never end without it, compared at {WithoutCapSeconds} s)");
         yield return string.Create(inv, $"hits (block numbers lowered): {HitsWithout} without the rule, {HitsWith} with it; lost {HitsLost} ({HitsLostPercent:0.00} %) in {FewerHits} volleys");
-        yield return string.Create(inv, $"lowered without the rule only after {VolleySweep.BoundSeconds} s: {HitsAfterBoundWithout} ({(HitsWithout == 0 ? 0 : 100.0 * HitsAfterBoundWithout / HitsWithout):0.00} %)");
-        yield return string.Create(inv, $"outcomes changed (cleared or not, pick-ups caught): {Changed.Count}");
-        foreach (var (with, without) in Changed.Take(10))
-            yield return string.Create(inv, $"  {with.Case}: with {with.Hits} hits{(with.Cleared ? ", cleared" : "")}, {with.PickUps} pick-ups; without {without.Hits} hits{(without.Cleared ? ", cleared" : "")}, {without.PickUps} pick-ups");
+        yield return string.Create(inv, $"the bound alone, every volley without the rule stopped at {VolleySweep.BoundSeconds} s: lost {HitsAfterBoundWithout} ({AfterBoundPercent:0.00} %), outcomes changed {ChangedByBound.Count}");
+        yield return string.Create(inv, $"outcomes changed (cleared or not, pick-ups caught): {Changed.Count}, {Changed.Count(p => p.Without.OutcomeAfterBound)} of them reached without the rule only after {VolleySweep.BoundSeconds} s");
+        foreach (var (with, without) in Changed)
+            yield return string.Create(inv, $"  {with.Case}: with {with.Hits} hits{(with.Cleared ? ", cleared" : "")}, {with.PickUps} pick-ups; without {without.Hits} hits ({without.HitsWithinBound} within {VolleySweep.BoundSeconds} s){(without.Cleared ? $", cleared at {without.ClearedAt:0.00} s" : "")}, {without.PickUps} pick-ups ({without.PickUpsWithinBound} within {VolleySweep.BoundSeconds} s)");
         yield return string.Create(inv, $"ended with the rule: {Pairs.Count - Unended.Count} of {Pairs.Count}");
         if (Longest is not null) yield return string.Create(inv, $"longest with the rule: {Longest.Seconds:0.00} s, {Longest.Case}, {Longest.Balls} balls");
     }

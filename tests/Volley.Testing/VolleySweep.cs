@@ -161,8 +161,8 @@ public static class VolleySweep
         var counts = new Dictionary<Block, int>();
         var caught = new HashSet<AddBallTrigger>();
         var idleBalls = new HashSet<Engine.GameObject>();
-        int hits = 0, withinBound = 0;
-        double gap = 0;
+        int hits = 0, withinBound = 0, pickUpsWithinBound = 0;
+        double gap = 0, clearedAt = double.NaN;
         void Notice()
         {
             double now = host.Runtime.Clock.Time;
@@ -205,11 +205,16 @@ public static class VolleySweep
             host.Step();
             Notice();
             clock.Look();
-            if (clock.Seconds <= BoundSeconds) withinBound = hits;
+            if (clock.Cleared && double.IsNaN(clearedAt)) clearedAt = clock.Seconds;
+            if (clock.Seconds <= BoundSeconds)
+            {
+                withinBound = hits;
+                pickUpsWithinBound = caught.Count;
+            }
         }
-        if (clock.Ended) withinBound = hits;
         string remaining = clock.Ended ? "" : Describe(gc);
-        return new VolleyRecord(c, clock.Ended, clock.Seconds, seen.Count, clock.Cleared, gap, idleBalls.Count, remaining, hits, caught.Count, withinBound);
+        return new VolleyRecord(c, clock.Ended, clock.Seconds, seen.Count, clock.Cleared, gap, idleBalls.Count, remaining, hits, caught.Count, withinBound,
+            clearedAt, pickUpsWithinBound);
     }
 
     /// <summary>The balls still in play and the blocks still moving, for a volley that did not end.</summary>
