@@ -67,13 +67,13 @@ public sealed partial class GameController
         }
 
         var velocity = new Vector2(MathF.Cos(angle) * mag * LaunchSpeed, MathF.Sin(angle) * mag * LaunchSpeed);
-        int challenge = CurrentChallenge;
+        var rules = Rules;
 
         // The count is read before every ball, so a ball won during the volley still leaves
         // with it; a layout cleared meanwhile stops the volley before its next ball.
         for (int i = 0; i < ballsCount && state != State.GettingReady; i++)
         {
-            if (pointer is not null) LaunchBall(pointer.Transform.Position, velocity, challenge);
+            if (pointer is not null) LaunchBall(pointer.Transform.Position, velocity, rules);
             ShowBallsCount(ballsCount - i - 1);
             yield return Wait.Seconds(BallInterval);
         }
@@ -92,13 +92,17 @@ public sealed partial class GameController
         }
     }
 
+    /// <summary>A ball of a volley of mission level <paramref name="challenge"/> (0 outside them), as <see cref="LaunchBall(Vector3, Vector2, MissionRules)"/>.</summary>
+    public Ball? LaunchBall(Vector3 at, Vector2 velocity, int challenge) => LaunchBall(at, velocity, MissionRules.For(challenge));
+
     /// <summary>
     /// Puts one ball of a volley into play at <paramref name="at"/>: a pooled ball, which comes back
-    /// switched off and as the template made it, is placed, weighed and sized for mission level
-    /// <paramref name="challenge"/> (0 outside them) before it goes into the balls container.
+    /// switched off and as the template made it, is placed, weighed and sized as
+    /// <paramref name="rules"/> say before it goes into the balls container.
     /// </summary>
-    public Ball? LaunchBall(Vector3 at, Vector2 velocity, int challenge)
+    public Ball? LaunchBall(Vector3 at, Vector2 velocity, MissionRules rules)
     {
+        ArgumentNullException.ThrowIfNull(rules);
         if (ballTemplate is null) return null;
         var pooled = Balls.Take();
         var ball = pooled?.GameObject ?? Instantiate(ballTemplate, ballsContainer);
@@ -108,17 +112,12 @@ public sealed partial class GameController
         var b = ball.GetComponent<Ball>();
         if (b is not null) b.bounceSound = bounceSound;
         var body = ball.GetComponent<Rigidbody2D>();
-        int band = MissionLevels.Band(challenge);
-        if (band == 1)
+        if (rules.BallScale is { } scale) ball.Transform.LocalScale = scale;
+        if (body is not null)
         {
-            if (body is not null) body.Mass = 1f;
+            if (rules.BallMass is { } mass) body.Mass = mass;
+            body.Velocity = velocity;
         }
-        else if (band == 2)
-        {
-            ball.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
-            if (body is not null) body.Mass = 12f;
-        }
-        if (body is not null) body.Velocity = velocity;
         if (pooled is not null)
         {
             ball.SetParent(ballsContainer);

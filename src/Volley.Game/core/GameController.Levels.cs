@@ -80,7 +80,7 @@ public sealed partial class GameController
         Runtime.Physics.Gravity = Vector2.Zero;
 
         int r = round;
-        int challenge = CurrentChallenge;
+        var rules = Rules;
         startingBlocks.Clear();
         approach.Clear();
         bool bombKept = false;
@@ -107,14 +107,14 @@ public sealed partial class GameController
         bool otherPlatform = (level2Index is 2 or 4 or 7 or 14 or 16) && (int)(MathF.Pow(r, 2.3f) % 3f) <= 1;
         SetBlockCounts(startingBlocks, r > 2 && bombKept, otherPlatform);
 
-        if (MissionLevels.Band(challenge) == 1)
+        if (rules.BlockDrag is { } drag)
         {
             // The nearly weightless missions: blocks stay close to where they arrive.
             foreach (var block in startingBlocks)
             {
                 if (block.GetComponent<Rigidbody2D>() is not { } rb) continue;
-                rb.LinearDrag = 0.5f;
-                rb.AngularDrag = 0.5f;
+                rb.LinearDrag = drag;
+                rb.AngularDrag = drag;
             }
         }
 
@@ -126,10 +126,10 @@ public sealed partial class GameController
             yield return default;
         }
 
-        if (challenge < 1 && otherPlatform) ShowBackboard(false);
+        if (rules.Level < 1 && otherPlatform) ShowBackboard(false);
         Runtime.Physics.Gravity = new Vector2(0, -1f);
         yield return Wait.Seconds(1f);
-        Runtime.Physics.Gravity = MissionLevels.Band(challenge) == 1 ? new Vector2(0, -0.01f) : Scenes.SceneBuilders.Gravity;
+        Runtime.Physics.Gravity = rules.SettledGravity;
     }
 
     internal static bool BombsAllowed(int round) => (int)MathF.Pow(round, 1.3f) % 3 != 2;
@@ -160,7 +160,7 @@ public sealed partial class GameController
                 if (!bombsAllowed || bombKept) child.Destroy();
                 else bombKept = true;
             }
-            else if (!IsPickupOrBomb(child.Name) && child.GetComponent<Block>() is { } block)
+            else if (!LayoutPieces.IsPickupOrBomb(child.Name) && child.GetComponent<Block>() is { } block)
             {
                 startingBlocks.Add(block);
             }
@@ -215,7 +215,7 @@ public sealed partial class GameController
         }
 
         var counts = startingCounts.AsSpan(0, n);
-        PlanBlockCounts(Random, counts, ballsCount, round, CurrentChallenge, bombIncluded, otherPlatform);
+        PlanBlockCounts(Random, counts, ballsCount, round, Rules.Level, bombIncluded, otherPlatform);
         for (int i = 0; i < n; i++) blocksToSet[i].SetStartingCount(counts[i]);
     }
 
@@ -264,26 +264,7 @@ public sealed partial class GameController
         int baseCount = (int)(total / n * 0.3f) + 1;
         int cap = Math.Max((int)(1.4f * b), (int)MathF.Ceiling((float)total / n));
 
-        switch (MissionLevels.Band(challenge))
-        {
-            case 1:
-                total = (int)(total * 1.3f);
-                cap = (int)(cap * 1.3f);
-                break;
-            case 2:
-                total *= 3;
-                cap *= 3;
-                break;
-            case 3:
-                total = (int)(total * 1.4f);
-                cap = (int)(cap * 1.4f);
-                if (MissionLevels.Boosted(challenge))
-                {
-                    total = (int)(total * 1.7f);
-                    cap = (int)(cap * 1.7f);
-                }
-                break;
-        }
+        MissionRules.For(challenge).Scale(ref total, ref cap);
 
         counts.Fill(baseCount);
         int given = n * baseCount;
@@ -312,39 +293,21 @@ public sealed partial class GameController
     /// <summary>Grows the extra-ball pick-ups of both layouts into view; bombs are visible from the start.</summary>
     public void ShowAddBallsAndBombs()
     {
-        ShowPickups(level1);
-        ShowPickups(level2);
+        LayoutPieces.ShowPickups(level1);
+        LayoutPieces.ShowPickups(level2);
     }
 
-    private static void ShowPickups(GameObject? layout)
-    {
-        if (layout is null) return;
-        for (int i = 0; i < layout.ChildCount; i++)
-        {
-            var child = layout.GetChild(i);
-            if (child.Name is "AddBall" or "AddBallBig") child.GetComponent<AddBall>()?.Show();
-        }
-    }
 
     /// <summary>Shrinks away the pick-ups and bombs left in both layouts.</summary>
     public void RemoveAddBallsAndBombs()
     {
         leftovers.Clear();
-        CollectLeftovers(level1);
-        CollectLeftovers(level2);
+        LayoutPieces.CollectLeftovers(level1, leftovers);
+        LayoutPieces.CollectLeftovers(level2, leftovers);
         foreach (var o in leftovers) o.GetComponent<AddBall>()?.Hide();
         leftovers.Clear();
     }
 
-    private void CollectLeftovers(GameObject? layout)
-    {
-        if (layout is null) return;
-        for (int i = 0; i < layout.ChildCount; i++)
-        {
-            var child = layout.GetChild(i);
-            if (IsPickupOrBomb(child.Name)) leftovers.Add(child);
-        }
-    }
 
     /// <summary>Removes both layouts (a zone change).</summary>
     public void DestroyLevels()

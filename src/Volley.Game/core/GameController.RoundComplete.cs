@@ -46,8 +46,7 @@ public sealed partial class GameController
 
         HidePause();
         reviveShown = false;
-        if (otherPlatformShowing > 0) HideOtherPlatform(otherPlatformShowing);
-        if (backboardShowing) HideBackboard();
+        HideSidePieces();
 
         PointerComponent?.Set(0f, 0f);
         Pace.RunNormally(Time);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Volley.Engine;
 using Volley.Engine.Content;
@@ -8,6 +9,7 @@ using Volley.Game.Common;
 using Volley.Game.Objects;
 using Volley.Game.Presentation;
 using Volley.Game.Progression;
+using Volley.Game.Screens;
 using Volley.Game.Shell;
 
 namespace Volley.Game.Core;
@@ -53,8 +55,8 @@ public sealed partial class GameController : Behaviour
     public int blocksDestroyedCount;
     public bool showingRightMenu;
     [Authored] public GameObject? firstShot;
-
-    // otherPlatformShowing and backboardShowing are declared with the side platforms.
+    public int otherPlatformShowing;
+    public bool backboardShowing;
 
     /// <summary>The picture the fourth zone dot takes at scene start.</summary>
     [Authored] public SpriteShape zoneDotSprite = SpriteShape.Star;
@@ -62,6 +64,9 @@ public sealed partial class GameController : Behaviour
     public int currentCannon;
     public Sound? bounceSound;
     public bool challengeCompleted;
+
+    private readonly SidePlatforms platforms;
+    private MissionRules? rules;
 
     private CameraTransitions? cameraTransitions;
     private Camera? mainCamera;
@@ -76,9 +81,19 @@ public sealed partial class GameController : Behaviour
     /// <summary>The mission level being played (1 to 48), or 0.</summary>
     internal int CurrentChallenge => Data?.currentChallenge ?? 0;
 
+    /// <summary>How this scene plays: the rules of its mission level (normal play outside them), worked out once.</summary>
+    public MissionRules Rules => rules ??= MissionRules.For(CurrentChallenge);
+
+    public GameController()
+    {
+        platforms = new SidePlatforms(this);
+    }
+
     private bool InChallenge => CurrentChallenge >= 1;
 
     // ---- scene start ----------------------------------------------------------------------
+
+    protected override void Awake() => rules = MissionRules.For(CurrentChallenge);
 
     protected override void Start()
     {
@@ -303,18 +318,11 @@ public sealed partial class GameController : Behaviour
         startedPlaying = true;
         currentCannon = Store.GetInt("CurrentCannon");
         ShowPause();
-        int band = MissionLevels.Band(n);
-        if (band == 1)
-        {
-            yield return Wait.Seconds(0.3f);
-            ShowBackboard(true);
-            ShowOtherPlatform(8);
-        }
-        else if (band == 3)
-        {
-            ShowOtherPlatform((n + 4) % 5 + 3);
-            if (MissionLevels.Boosted(n)) ShowBackboard(false);
-        }
+        var pieces = Rules;
+        if (pieces.StartPiecesDelay > 0f) yield return Wait.Seconds(pieces.StartPiecesDelay);
+        if (pieces.StartSemiBackboard) ShowBackboard(true);
+        if (pieces.StartPlatform > 0) ShowOtherPlatform(pieces.StartPlatform);
+        if (pieces.StartFullBackboard) ShowBackboard(false);
     }
 
     // ---- per-frame check ------------------------------------------------------------------
@@ -349,45 +357,15 @@ public sealed partial class GameController : Behaviour
     /// where the falling remains keep the blocks from counting as at rest.
     /// </summary>
     private bool HoldForExplosions() =>
-        MissionLevels.Band(CurrentChallenge) == 1 && (AnyBlockExploding(level1) || AnyBlockExploding(level2));
-
-    private static bool AnyBlockExploding(GameObject? layout)
-    {
-        if (layout is null || layout.IsDestroyed) return false;
-        for (int i = 0; i < layout.ChildCount; i++)
-            if (layout.GetChild(i).GetComponent<Block>() is { exploded: true }) return true;
-        return false;
-    }
-
-    internal static bool IsPickupOrBomb(string name) => name is "AddBall" or "AddBallBig" or "Bomb";
+        Rules.HoldsForExplosions && (LayoutPieces.AnyBlockExploding(level1) || LayoutPieces.AnyBlockExploding(level2));
 
     /// <summary>True when neither layout holds a block (only pick-ups and bombs, or nothing).</summary>
-    public bool RoundCompleted() => !HasBlock(level1) && !HasBlock(level2);
-
-    private static bool HasBlock(GameObject? layout)
-    {
-        if (layout is null || layout.IsDestroyed) return false;
-        for (int i = 0; i < layout.ChildCount; i++)
-            if (!IsPickupOrBomb(layout.GetChild(i).Name)) return true;
-        return false;
-    }
+    public bool RoundCompleted() => !LayoutPieces.HasBlock(level1) && !LayoutPieces.HasBlock(level2);
 
     public bool NoBalls() => ballsContainer is null || ballsContainer.ChildCount == 0;
 
     /// <summary>True when no block of either layout moves faster than 0.1.</summary>
-    public bool NoBlocksMoving() => !AnyBlockMoving(level1) && !AnyBlockMoving(level2);
-
-    private static bool AnyBlockMoving(GameObject? layout)
-    {
-        if (layout is null || layout.IsDestroyed) return false;
-        for (int i = 0; i < layout.ChildCount; i++)
-        {
-            var child = layout.GetChild(i);
-            if (IsPickupOrBomb(child.Name)) continue;
-            if (child.GetComponent<Rigidbody2D>() is { } rb && rb.Velocity.LengthSquared() > 0.1f * 0.1f) return true;
-        }
-        return false;
-    }
+    public bool NoBlocksMoving() => !LayoutPieces.AnyBlockMoving(level1) && !LayoutPieces.AnyBlockMoving(level2);
 
     /// <summary>A block exploded or left the field; the seventh of a volley shows the combo.</summary>
     public void BlockDestroyed()
@@ -501,4 +479,22 @@ public sealed partial class GameController : Behaviour
             yield return default;
         }
     }
+
+    // ---- the bomb's blast and the side pieces -------------------------------------------------
+
+    /// <summary>Pushes the blocks of both layouts near <paramref name="center"/> away from it (see <see cref="Blast"/>).</summary>
+    public void PhysicsExplode(Vector3 center) => Blast.Push(level1, level2, center);
+
+    public void ShowBackboard(bool semi) => platforms.ShowBackboard(semi);
+
+    public void HideBackboard() => platforms.HideBackboard();
+
+    /// <summary>Grows side platform <paramref name="platform"/> (3 to 8) into place.</summary>
+    public void ShowOtherPlatform(int platform) => platforms.ShowOtherPlatform(platform);
+
+    /// <summary>Shrinks side platform <paramref name="platform"/> (3 to 8) away.</summary>
+    public void HideOtherPlatform(int platform) => platforms.HideOtherPlatform(platform);
+
+    /// <summary>Takes away the side platform and the backboard the layout just done brought in.</summary>
+    internal void HideSidePieces() => platforms.HideAll();
 }

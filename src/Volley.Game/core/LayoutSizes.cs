@@ -35,7 +35,7 @@ public static class LayoutSizes
     {
         int n = 0;
         foreach (var child in layout.Children)
-            if (!GameController.IsPickupOrBomb(child.Name)) n++;
+            if (!LayoutPieces.IsPickupOrBomb(child.Name)) n++;
         if (layout.Use is { } u && library.TemplateSpecs.TryGetValue(u, out var basis)) n += Blocks(library, basis);
         return n;
     }

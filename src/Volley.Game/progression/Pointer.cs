@@ -64,9 +64,8 @@ public sealed class Pointer : Behaviour
     protected override void Start()
     {
         for (int i = 0; i < dotCount; i++) AddInitialDot();
-        int challenge = CrossSceneData.theCrossSceneData?.currentChallenge ?? 0;
         // The first sixteen mission levels show a straight path.
-        if (MissionLevels.Band(challenge) == 1) gravity = 0f;
+        if ((gameController?.Rules ?? MissionRules.Normal).StraightAimPath) gravity = 0f;
         Hide();
     }
 

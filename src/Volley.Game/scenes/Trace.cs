@@ -190,7 +190,7 @@ public static class Trace
         if (layout is null || layout.IsDestroyed) return 0;
         int n = 0;
         for (int i = 0; i < layout.ChildCount; i++)
-            if (!GameController.IsPickupOrBomb(layout.GetChild(i).Name)) n++;
+            if (!LayoutPieces.IsPickupOrBomb(layout.GetChild(i).Name)) n++;
         return n;
     }
 }

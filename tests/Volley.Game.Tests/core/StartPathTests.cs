@@ -169,7 +169,7 @@ public class StartPathTests
         using var host = new HeadlessHost();
         var c = host.StepToPreShot(1200);
         var specs = VolleyGame.LoadContent(HeadlessHost.FindContentDirectory()).TemplateSpecs;
-        int Blocks(string level) => specs[level].Children.Count(k => !GameController.IsPickupOrBomb(k.Name));
+        int Blocks(string level) => specs[level].Children.Count(k => !LayoutPieces.IsPickupOrBomb(k.Name));
         var line = TraceLine.Read(host.Runtime);
         Assert.Equal("PreShot", line.GetProperty("state").GetString());
         Assert.Equal((17, 0), (line.GetProperty("level1Index").GetInt32(), line.GetProperty("level2Index").GetInt32()));

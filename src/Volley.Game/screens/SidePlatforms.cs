@@ -2,29 +2,31 @@ using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Volley.Engine;
 using Volley.Engine.Physics;
-using Volley.Game.Screens;
+using Volley.Game.Core;
 
-namespace Volley.Game.Core;
+namespace Volley.Game.Screens;
 
-// Side platforms and the backboard. They wait in the scene scaled to nothing; a layout that
-// needs one grows it into place over 16 frames and it shrinks away when the layout is done.
-public sealed partial class GameController
+/// <summary>
+/// The side platforms and the backboard. They wait in the scene scaled to nothing; a layout
+/// that needs one grows it into place over 16 frames and it shrinks away when the layout is
+/// done. Each move runs as a routine of the controller under its own name, by which it can be
+/// stopped; what is on show stays on the controller (<see cref="GameController.backboardShowing"/>,
+/// <see cref="GameController.otherPlatformShowing"/>).
+/// </summary>
+public sealed class SidePlatforms(GameController controller)
 {
     /// <summary>Frames of growing or shrinking, less one: steps i = 0 … 15 at t = i / 15.</summary>
     private const int PieceSteps = 15;
 
-    public bool backboardShowing;
-    public int otherPlatformShowing;
-
     public void ShowBackboard(bool semi)
     {
-        backboardShowing = true;
+        controller.backboardShowing = true;
         Play(semi ? PlatformMoves.ShowBackboardSemi : PlatformMoves.ShowBackboard);
     }
 
     public void HideBackboard()
     {
-        backboardShowing = false;
+        controller.backboardShowing = false;
         Play(PlatformMoves.HideBackboard);
     }
 
@@ -32,7 +34,7 @@ public sealed partial class GameController
     public void ShowOtherPlatform(int platform)
     {
         if (!IsSidePlatform(platform)) return;
-        otherPlatformShowing = platform;
+        controller.otherPlatformShowing = platform;
         Play(PlatformMoves.Show(platform));
     }
 
@@ -40,8 +42,15 @@ public sealed partial class GameController
     public void HideOtherPlatform(int platform)
     {
         if (!IsSidePlatform(platform)) return;
-        otherPlatformShowing = 0;
+        controller.otherPlatformShowing = 0;
         Play(PlatformMoves.Hide(platform));
+    }
+
+    /// <summary>Takes away whatever the layout just done brought in.</summary>
+    public void HideAll()
+    {
+        if (controller.otherPlatformShowing > 0) HideOtherPlatform(controller.otherPlatformShowing);
+        if (controller.backboardShowing) HideBackboard();
     }
 
     // A number outside 3 … 8 names no piece: it starts nothing and leaves the record of the
@@ -49,14 +58,12 @@ public sealed partial class GameController
     private bool IsSidePlatform(int platform)
     {
         if (PlatformMoves.IsSide(platform)) return true;
-        Runtime.Log.LogWarning("there is no side platform {Platform}", platform);
+        controller.Runtime.Log.LogWarning("there is no side platform {Platform}", platform);
         return false;
     }
 
-    // ---- the one routine shape ---------------------------------------------------------------
-
-    /// <summary>Starts <paramref name="move"/> under its own routine name, by which it can be stopped.</summary>
-    private void Play(PlatformMove move) => StartRoutine(move.Routine, PlatformMoveRoutine(move));
+    /// <summary>Starts <paramref name="move"/> under its own routine name.</summary>
+    private void Play(PlatformMove move) => controller.StartRoutine(move.Routine, MoveRoutine(move));
 
     /// <summary>
     /// A grow puts the piece at its place (if the move gives one) and scales it from the move's
@@ -65,11 +72,11 @@ public sealed partial class GameController
     /// side platform below the field. The backboard's box is on from the first frame of a grow
     /// and off from the first frame of a shrink.
     /// </summary>
-    private IEnumerator<Wait> PlatformMoveRoutine(PlatformMove move)
+    private IEnumerator<Wait> MoveRoutine(PlatformMove move)
     {
-        var piece = FindPiece(move.Piece);
+        var piece = controller.Required(move.Piece);
         if (piece is null) yield break;
-        if (move.Backboard) SetBackboardCollision(piece, move.Grows);
+        if (move.Backboard && piece.GetComponent<BoxCollider2D>() is { } box) box.Enabled = move.Grows;
         var t = piece.Transform;
         if (move.Place is { } p) t.LocalPosition = p;
         var from = move.From ?? t.LocalScale;
@@ -81,14 +88,6 @@ public sealed partial class GameController
         if (move.Grows) yield break;
         t.LocalScale = Vector3.Zero;
         if (!move.Backboard) t.LocalPosition = PlatformMoves.Parked;
-    }
-
-    private GameObject? FindPiece(string pieceName) => Required(pieceName);
-
-    private static void SetBackboardCollision(GameObject backboard, bool on)
-    {
-        var box = backboard.GetComponent<BoxCollider2D>();
-        if (box is not null) box.Enabled = on;
     }
 
     // Exact at both ends: t = 1 gives the end scale to the last bit.
