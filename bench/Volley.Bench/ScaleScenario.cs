@@ -31,7 +31,7 @@ internal static class ScaleScenario
         gc.ballsCount = n;
         gc.Balls.Reserve(n);
         gc.state = State.Shooting;
-        var velocity = new Vector2(MathF.Cos(aim.Angle), MathF.Sin(aim.Angle)) * (aim.Mag * GameController.LaunchSpeed);
+        var velocity = new Vector2(MathF.Cos(aim.Angle), MathF.Sin(aim.Angle)) * (aim.Mag * VolleyFiring.LaunchSpeed);
 
         var samples = new Samples(frameCap);
         var runtime = host.Runtime;

@@ -65,6 +65,8 @@ public sealed partial class GameController : Behaviour
     public Sound? bounceSound;
     public bool challengeCompleted;
 
+    private readonly VolleyFiring firing;
+    private readonly FastForwarding fastForwarding;
     private readonly SidePlatforms platforms;
     private MissionRules? rules;
 
@@ -86,6 +88,8 @@ public sealed partial class GameController : Behaviour
 
     public GameController()
     {
+        firing = new VolleyFiring(this);
+        fastForwarding = new FastForwarding(this);
         platforms = new SidePlatforms(this);
     }
 
@@ -193,7 +197,8 @@ public sealed partial class GameController : Behaviour
         }
 
         // The balls of this game's volleys are made now, not while they fly.
-        ReserveBalls();
+        firing.LaunchFrom(pointer?.Transform);
+        firing.Reserve();
 
         // 12.
         if (routine == "PlaceBlocksRoutine") StartRoutine(routine, PlaceBlocksRoutine());
@@ -254,7 +259,7 @@ public sealed partial class GameController : Behaviour
         zoneLabel.RequiredChild<Panel>("PreviousZoneButton")?.Hide();
     }
 
-    private void ShowBallsCount(int count)
+    internal void ShowBallsCount(int count)
     {
         if (ballsCountText is not null) ballsCountText.Text = NumberText.Of(count);
     }
@@ -454,19 +459,6 @@ public sealed partial class GameController : Behaviour
         ShowBallsCount(ballsCount);
     }
 
-    /// <summary>
-    /// The most balls made ahead of a volley: more than hours of play reach (a game at zone 100
-    /// holds at most 1 203, a mission level 150) and as many as the benchmark flies at once. Past
-    /// it (a save of a zone in the hundreds or beyond) the rest are made as they leave the cannon,
-    /// one every few frames, so that no start or shot waits while thousands are built.
-    /// </summary>
-    public const int MostBallsMadeAhead = 4_800;
-
-    private void ReserveBalls()
-    {
-        if (ballTemplate is not null) Balls.Reserve(Math.Min(ballsCount, MostBallsMadeAhead));
-    }
-
     /// <summary>One step on the extra-ball bar, from a pick-up.</summary>
     public void AddToExtraBall() => progress?.Add();
 
@@ -479,6 +471,29 @@ public sealed partial class GameController : Behaviour
             yield return default;
         }
     }
+
+    // ---- firing and fast forward --------------------------------------------------------------
+
+    /// <summary>Fires a volley: <paramref name="angle"/> in radians from +x, counter-clockwise; <paramref name="mag"/> its strength.</summary>
+    public void Fire(float angle, float mag) => firing.Fire(angle, mag);
+
+    /// <summary>Puts one ball of a volley of mission level <paramref name="challenge"/> (0 outside them) into play at <paramref name="at"/>.</summary>
+    public Ball? LaunchBall(Vector3 at, Vector2 velocity, int challenge) => firing.Launch(at, velocity, MissionRules.For(challenge));
+
+    /// <summary>The balls of this scene's volleys, kept for reuse.</summary>
+    public BallPool Balls => firing.Pool;
+
+    /// <summary>Action of "FastForwardButton": the rest of the volley at four times speed.</summary>
+    public void FastForward() => fastForwarding.Press();
+
+    /// <summary>Ends fast forward's timer and hides its button; the time scale is left as it is.</summary>
+    public void StopFastForwardRoutine() => fastForwarding.Stop();
+
+    public void ShowFastForwardButton() => fastForwarding.ShowButton();
+
+    public void HideFastForwardButton() => fastForwarding.HideButton();
+
+    internal void StartFastForwardTimer() => fastForwarding.StartTimer();
 
     // ---- the bomb's blast and the side pieces -------------------------------------------------
 

@@ -54,7 +54,7 @@ public class PointerTests
         if (taken)
         {
             var ball = rig.Controller.ballsContainer!.GetChild(0).GetComponent<Engine.Physics.Rigidbody2D>()!;
-            Assert.Equal(heldMag * GameController.LaunchSpeed, ball.Velocity.Length(), 0.01f);
+            Assert.Equal(heldMag * VolleyFiring.LaunchSpeed, ball.Velocity.Length(), 0.01f);
             Assert.Equal(heldAngle, MathF.Atan2(ball.Velocity.Y, ball.Velocity.X), 1e-3f);
             Assert.Equal(State.Shooting, rig.Controller.state);
         }

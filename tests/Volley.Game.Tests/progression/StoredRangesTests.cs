@@ -134,7 +134,7 @@ public sealed class StoredRangesTests(ITestOutputHelper output) : IDisposable
 
         Assert.Equal((zone, balls), (c.zone, c.ballsCount));
         // Made ahead for the first volley: all of them, up to the most the start makes.
-        Assert.Equal(Math.Min(balls, GameController.MostBallsMadeAhead), c.Balls.MadeCount);
+        Assert.Equal(Math.Min(balls, VolleyFiring.MostBallsMadeAhead), c.Balls.MadeCount);
     }
 
     [Fact]

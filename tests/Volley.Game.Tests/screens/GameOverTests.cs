@@ -47,7 +47,7 @@ public class GameOverTests
         c.Fire(Pointer.LowestAngle, Pointer.WeakestMag);
         host.StepUntil(() => c.canvasContainer!.FindDescendant("FastForwardButton")!.GetComponent<Engine.UI.Panel>()!.TakesTouches, 400);
         c.FastForward();
-        Assert.Equal(GameController.FastForwardScale, host.Runtime.Clock.TimeScale);
+        Assert.Equal(Pace.FastForward, host.Runtime.Clock.TimeScale);
         c.ShowPause();
         pointer.Set(0.5f, 2f);
 
