@@ -196,6 +196,9 @@ public sealed partial class GameController : Behaviour
             routine = "QuickStartRoutine";
         }
 
+        // The first sixteen mission levels show a straight aim path.
+        if (Rules.StraightAimPath && PointerComponent is { } aim) aim.gravity = 0f;
+
         // The balls of this game's volleys are made now, not while they fly.
         firing.LaunchFrom(pointer?.Transform);
         firing.Reserve();
@@ -500,16 +503,20 @@ public sealed partial class GameController : Behaviour
     /// <summary>Pushes the blocks of both layouts near <paramref name="center"/> away from it (see <see cref="Blast"/>).</summary>
     public void PhysicsExplode(Vector3 center) => Blast.Push(level1, level2, center);
 
-    public void ShowBackboard(bool semi) => platforms.ShowBackboard(semi);
+    public void ShowBackboard(bool semi) => backboardShowing = platforms.ShowBackboard(semi);
 
-    public void HideBackboard() => platforms.HideBackboard();
+    public void HideBackboard() => backboardShowing = platforms.HideBackboard();
 
     /// <summary>Grows side platform <paramref name="platform"/> (3 to 8) into place.</summary>
-    public void ShowOtherPlatform(int platform) => platforms.ShowOtherPlatform(platform);
+    public void ShowOtherPlatform(int platform) => otherPlatformShowing = platforms.ShowOtherPlatform(platform, otherPlatformShowing);
 
     /// <summary>Shrinks side platform <paramref name="platform"/> (3 to 8) away.</summary>
-    public void HideOtherPlatform(int platform) => platforms.HideOtherPlatform(platform);
+    public void HideOtherPlatform(int platform) => otherPlatformShowing = platforms.HideOtherPlatform(platform, otherPlatformShowing);
 
     /// <summary>Takes away the side platform and the backboard the layout just done brought in.</summary>
-    internal void HideSidePieces() => platforms.HideAll();
+    internal void HideSidePieces()
+    {
+        if (otherPlatformShowing > 0) HideOtherPlatform(otherPlatformShowing);
+        if (backboardShowing) HideBackboard();
+    }
 }

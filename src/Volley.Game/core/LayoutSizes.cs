@@ -1,5 +1,6 @@
 using System.Globalization;
 using Volley.Engine.Content;
+using Volley.Game.Objects;
 
 namespace Volley.Game.Core;
 

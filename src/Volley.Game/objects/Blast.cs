@@ -1,7 +1,6 @@
 using System.Numerics;
 using Volley.Engine;
 using Volley.Engine.Physics;
-using Volley.Game.Core;
 
 namespace Volley.Game.Objects;
 

@@ -64,8 +64,6 @@ public sealed class Pointer : Behaviour
     protected override void Start()
     {
         for (int i = 0; i < dotCount; i++) AddInitialDot();
-        // The first sixteen mission levels show a straight path.
-        if ((gameController?.Rules ?? MissionRules.Normal).StraightAimPath) gravity = 0f;
         Hide();
     }
 

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Volley.Engine;
 using Volley.Game.Common;
 using Volley.Game.Core;
+using Volley.Game.Objects;
 using Volley.Game.Presentation;
 using Volley.Game.Progression;
 using Volley.Game.Shell;

@@ -2,55 +2,49 @@ using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Volley.Engine;
 using Volley.Engine.Physics;
-using Volley.Game.Core;
 
 namespace Volley.Game.Screens;
 
 /// <summary>
 /// The side platforms and the backboard. They wait in the scene scaled to nothing; a layout
 /// that needs one grows it into place over 16 frames and it shrinks away when the layout is
-/// done. Each move runs as a routine of the controller under its own name, by which it can be
-/// stopped; what is on show stays on the controller (<see cref="GameController.backboardShowing"/>,
-/// <see cref="GameController.otherPlatformShowing"/>).
+/// done. Each move runs as a routine of <paramref name="host"/> (the controller) under its own
+/// name, by which it can be stopped. Each operation answers what is on show after it, which
+/// the controller keeps.
 /// </summary>
-public sealed class SidePlatforms(GameController controller)
+public sealed class SidePlatforms(Behaviour host)
 {
     /// <summary>Frames of growing or shrinking, less one: steps i = 0 … 15 at t = i / 15.</summary>
     private const int PieceSteps = 15;
 
-    public void ShowBackboard(bool semi)
+    /// <summary>Grows the backboard in, at half height when <paramref name="semi"/>; it is on show.</summary>
+    public bool ShowBackboard(bool semi)
     {
-        controller.backboardShowing = true;
         Play(semi ? PlatformMoves.ShowBackboardSemi : PlatformMoves.ShowBackboard);
+        return true;
     }
 
-    public void HideBackboard()
+    /// <summary>Shrinks the backboard away; it is not on show.</summary>
+    public bool HideBackboard()
     {
-        controller.backboardShowing = false;
         Play(PlatformMoves.HideBackboard);
+        return false;
     }
 
-    /// <summary>Grows side platform <paramref name="platform"/> (3 to 8) into place.</summary>
-    public void ShowOtherPlatform(int platform)
+    /// <summary>Grows side platform <paramref name="platform"/> (3 to 8) into place; the one on show after it.</summary>
+    public int ShowOtherPlatform(int platform, int showing)
     {
-        if (!IsSidePlatform(platform)) return;
-        controller.otherPlatformShowing = platform;
+        if (!IsSidePlatform(platform)) return showing;
         Play(PlatformMoves.Show(platform));
+        return platform;
     }
 
-    /// <summary>Shrinks side platform <paramref name="platform"/> (3 to 8) away.</summary>
-    public void HideOtherPlatform(int platform)
+    /// <summary>Shrinks side platform <paramref name="platform"/> (3 to 8) away; the one on show after it.</summary>
+    public int HideOtherPlatform(int platform, int showing)
     {
-        if (!IsSidePlatform(platform)) return;
-        controller.otherPlatformShowing = 0;
+        if (!IsSidePlatform(platform)) return showing;
         Play(PlatformMoves.Hide(platform));
-    }
-
-    /// <summary>Takes away whatever the layout just done brought in.</summary>
-    public void HideAll()
-    {
-        if (controller.otherPlatformShowing > 0) HideOtherPlatform(controller.otherPlatformShowing);
-        if (controller.backboardShowing) HideBackboard();
+        return 0;
     }
 
     // A number outside 3 … 8 names no piece: it starts nothing and leaves the record of the
@@ -58,12 +52,12 @@ public sealed class SidePlatforms(GameController controller)
     private bool IsSidePlatform(int platform)
     {
         if (PlatformMoves.IsSide(platform)) return true;
-        controller.Runtime.Log.LogWarning("there is no side platform {Platform}", platform);
+        host.Runtime.Log.LogWarning("there is no side platform {Platform}", platform);
         return false;
     }
 
     /// <summary>Starts <paramref name="move"/> under its own routine name.</summary>
-    private void Play(PlatformMove move) => controller.StartRoutine(move.Routine, MoveRoutine(move));
+    private void Play(PlatformMove move) => host.StartRoutine(move.Routine, MoveRoutine(move));
 
     /// <summary>
     /// A grow puts the piece at its place (if the move gives one) and scales it from the move's
@@ -74,7 +68,7 @@ public sealed class SidePlatforms(GameController controller)
     /// </summary>
     private IEnumerator<Wait> MoveRoutine(PlatformMove move)
     {
-        var piece = controller.Required(move.Piece);
+        var piece = host.Required(move.Piece);
         if (piece is null) yield break;
         if (move.Backboard && piece.GetComponent<BoxCollider2D>() is { } box) box.Enabled = move.Grows;
         var t = piece.Transform;

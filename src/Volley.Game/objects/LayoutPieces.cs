@@ -1,8 +1,6 @@
 using Volley.Engine;
 using Volley.Engine.Physics;
-using Volley.Game.Objects;
-
-namespace Volley.Game.Core;
+namespace Volley.Game.Objects;
 
 /// <summary>
 /// What a layout holds, read off its children: blocks (any name but the three below), the
