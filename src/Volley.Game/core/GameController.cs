@@ -65,7 +65,10 @@ public sealed partial class GameController : Behaviour
     public Sound? bounceSound;
     public bool challengeCompleted;
 
+    private readonly LayoutPlacement layouts;
+    private readonly GameOpening opening;
     private readonly VolleyFiring firing;
+    private readonly RoundCompletion roundCompletion;
     private readonly FastForwarding fastForwarding;
     private readonly SidePlatforms platforms;
     private MissionRules? rules;
@@ -73,12 +76,11 @@ public sealed partial class GameController : Behaviour
     private CameraTransitions? cameraTransitions;
     private Camera? mainCamera;
     private GameObject? zoneLabel;
-    private GameObject? extraBallProgress;
 
     /// <summary>The camera transitions of the main camera, if the scene has them.</summary>
     public CameraTransitions? CameraMoves => cameraTransitions;
 
-    private CrossSceneData? Data => Runtime.GetSingleton<CrossSceneData>();
+    internal CrossSceneData? Data => Runtime.GetSingleton<CrossSceneData>();
 
     /// <summary>The mission level being played (1 to 48), or 0.</summary>
     internal int CurrentChallenge => Data?.currentChallenge ?? 0;
@@ -88,7 +90,10 @@ public sealed partial class GameController : Behaviour
 
     public GameController()
     {
+        layouts = new LayoutPlacement(this);
+        opening = new GameOpening(this);
         firing = new VolleyFiring(this);
+        roundCompletion = new RoundCompletion(this);
         fastForwarding = new FastForwarding(this);
         platforms = new SidePlatforms(this);
     }
@@ -105,7 +110,6 @@ public sealed partial class GameController : Behaviour
         cameraTransitions = cameraObject?.GetComponent<CameraTransitions>();
         mainCamera = cameraObject?.GetComponent<Camera>() ?? Runtime.MainCamera;
         zoneLabel = Required("Zone");
-        extraBallProgress = Required("ExtraBallProgress");
 
         // 1. The bounce sound every ball is handed.
         bounceSound = Required<Sound>("BounceSound");
@@ -153,20 +157,19 @@ public sealed partial class GameController : Behaviour
 
         // 11. The way into the first shot.
         int challenge = CurrentChallenge;
-        string routine;
+        bool quick = true;
         if (challenge < 1 && round < 1)
         {
             if (Data?.menuInsant == true)
             {
                 SetCameraOrthographic(true);
                 SetStartingBlocks(true);
-                routine = "QuickStartRoutine";
             }
             else
             {
                 SetCameraOrthographic(false);
                 cameraTransitions?.RotateCameraToSideInstant();
-                routine = "PlaceBlocksRoutine";
+                quick = false;
             }
         }
         else if (challenge < 1)
@@ -176,7 +179,6 @@ public sealed partial class GameController : Behaviour
             ShowBallsCount(ballsCount);
             SetZoneColor(zone + 1);
             SetStartingBlocks(true);
-            routine = "QuickStartRoutine";
         }
         else
         {
@@ -193,7 +195,6 @@ public sealed partial class GameController : Behaviour
             ShowBallsCount(ballsCount);
             SetZoneColor(1);
             SetStartingBlocks(true);
-            routine = "QuickStartRoutine";
         }
 
         // The first sixteen mission levels show a straight aim path.
@@ -204,8 +205,8 @@ public sealed partial class GameController : Behaviour
         firing.Reserve();
 
         // 12.
-        if (routine == "PlaceBlocksRoutine") StartRoutine(routine, PlaceBlocksRoutine());
-        else StartRoutine(routine, QuickStartRoutine());
+        if (quick) opening.StartQuickStart();
+        else opening.StartPlaceBlocks();
 
         // 13. Back from a mission level: open on the missions screen where the player left it.
         if (Data is { } data)
@@ -255,7 +256,7 @@ public sealed partial class GameController : Behaviour
         if (mainCamera is not null) mainCamera.Orthographic = orthographic;
     }
 
-    private void HideZoneButtons()
+    internal void HideZoneButtons()
     {
         if (zoneLabel is null) return;
         zoneLabel.RequiredChild<Panel>("NextZoneButton")?.Hide();
@@ -272,66 +273,8 @@ public sealed partial class GameController : Behaviour
 
     private Pointer? PointerComponent => pointer?.GetComponent<Pointer>();
 
-    // ---- the opening and the quick start ----------------------------------------------------
-
-    /// <summary>The opening: the layouts approach in the side view, then the camera turns to the front.</summary>
-    private IEnumerator<Wait> PlaceBlocksRoutine()
-    {
-        SetStartingBlocks(true);
-        yield return Wait.Seconds(1.3f);
-        StartRoutine("FrontViewRoutine", FrontViewRoutine());
-    }
-
-    /// <summary>Ends the opening of a game and every change of layouts between rounds.</summary>
-    private IEnumerator<Wait> FrontViewRoutine()
-    {
-        cameraTransitions?.SwitchToOrtho();
-        cameraTransitions?.RotateCameraToFront();
-        yield return Wait.Seconds(1f);
-        PointerComponent?.MoveCannonIn();
-        yield return Wait.Seconds(0.3f);
-        ShowBallsCount(ballsCount);
-        ShowAddBallsAndBombs();
-        if (score != 0)
-        {
-            ShowPause();
-            ChangeState(State.PreShot);
-            yield break;
-        }
-        StartRoutine("ShowMenuRoutine", ShowMenuRoutine());
-        hand?.StartMoving();
-        yield return Wait.Frames(26);
-        ChangeState(State.PreShot);
-    }
-
-    /// <summary>Replay, return from the menu, a resumed zone or a mission level: straight to the front view.</summary>
-    private IEnumerator<Wait> QuickStartRoutine()
-    {
-        if (cameraTransitions is not null) cameraTransitions.isOrtho = true;
-        yield return Wait.Seconds(0.7f);
-        PointerComponent?.MoveCannonIn();
-        yield return Wait.Seconds(0.5f);
-        ChangeState(State.PreShot);
-        int n = CurrentChallenge;
-        if (n < 1 && zoneLabel?.GetComponent<UiText>() is { } label) label.Text = "LEVEL " + NumberText.Of(zone + 1);
-        StartRoutine("FadeInZoneRoutine", FadeInZoneRoutine());
-        if (n < 1)
-        {
-            ShowAddBallsAndBombs();
-            StartRoutine("ShowMenuRoutine", ShowMenuRoutine());
-            hand?.StartMoving();
-            yield break;
-        }
-
-        startedPlaying = true;
-        currentCannon = Store.GetInt("CurrentCannon");
-        ShowPause();
-        var pieces = Rules;
-        if (pieces.StartPiecesDelay > 0f) yield return Wait.Seconds(pieces.StartPiecesDelay);
-        if (pieces.StartSemiBackboard) ShowBackboard(true);
-        if (pieces.StartPlatform > 0) ShowOtherPlatform(pieces.StartPlatform);
-        if (pieces.StartFullBackboard) ShowBackboard(false);
-    }
+    /// <summary>The zone label, "Zone".</summary>
+    internal GameObject? ZoneLabel => zoneLabel;
 
     // ---- per-frame check ------------------------------------------------------------------
 
@@ -385,57 +328,7 @@ public sealed partial class GameController : Behaviour
     // ---- touches ----------------------------------------------------------------------------
 
     /// <summary>A press started or re-anchored a drag.</summary>
-    public void StartedTouching()
-    {
-        if (shotCountText is not null)
-        {
-            switch (shot)
-            {
-                case 1:
-                    shotCountText.SetTopText("SHOT");
-                    shotCountText.SetBottomText("1/3");
-                    break;
-                case 2:
-                    shotCountText.SetTopText("SHOT");
-                    shotCountText.SetBottomText("2/3");
-                    break;
-                default:
-                    shotCountText.SetTopText("FINAL");
-                    shotCountText.SetBottomText("SHOT");
-                    break;
-            }
-            shotCountText.Flash();
-        }
-
-        if (cameraTransitions is { changing: false, isOrtho: false })
-        {
-            cameraTransitions.SwitchToSemiOrtho();
-            cameraTransitions.RotateCameraToSemiFront();
-        }
-
-        if (!startedPlaying && state == State.PreShot)
-        {
-            // The first touch of a game: the menus go and the score comes in.
-            startedPlaying = true;
-            currentCannon = Store.GetInt("CurrentCannon");
-            StopRoutine("ShowMenuRoutine");
-            HideSideMenu();
-            HideTopMenu();
-            StartRoutine("DelayedDestroyMenuRoutine", DelayedDestroyMenuRoutine());
-            if (canvasContainer?.RequiredDescendant("Score") is { } scoreObject)
-            {
-                if (scoreObject.GetComponent<UiText>() is { } scoreText) scoreText.Text = "0";
-                scoreObject.GetComponent<CanvasTransitions>()?.MoveInLeft();
-            }
-            StartRoutine("FadeInExtraBallsRoutine", FadeInExtraBallsRoutine());
-            ShowPause();
-            HideBestScore();
-            HideZoneButtons();
-            Store.SetInt("Zone", zone);
-        }
-
-        if (shot == 1 && score == 0) hand?.Hide();
-    }
+    public void StartedTouching() => opening.StartedTouching();
 
     /// <summary>After the release that fires: the tutorial hand returns until the first shot of the game.</summary>
     public void StoppedTouching()
@@ -450,7 +343,6 @@ public sealed partial class GameController : Behaviour
     {
         ballsCount++;
         ShowBallsCount(ballsCount);
-        extraBallProgress?.GetComponent<Pulse>()?.SinglePulse();
         ballsCountText?.GameObject.Parent?.GetComponent<Pulse>()?.SinglePulse();
     }
 
@@ -465,14 +357,48 @@ public sealed partial class GameController : Behaviour
     /// <summary>One step on the extra-ball bar, from a pick-up.</summary>
     public void AddToExtraBall() => progress?.Add();
 
-    private IEnumerator<Wait> FadeInExtraBallsRoutine()
+    // ---- layouts ------------------------------------------------------------------------------
+
+    internal void FillLevelMatchingIndices() => LevelMatching.Fill(levelMatchingIndices);
+
+    /// <summary>Templates for the current round (see <see cref="LayoutPlacement.SetLevelIndices"/>).</summary>
+    public void SetLevelIndices() => layouts.SetLevelIndices();
+
+    /// <summary>The fixed templates of mission level <paramref name="challenge"/> (1 to 48).</summary>
+    public void SetChallengeLevelIndices(int challenge) => layouts.SetChallengeLevelIndices(challenge);
+
+    /// <summary>The ball count of mission level <paramref name="challenge"/> (1 to 48).</summary>
+    public int GetChallengeLevelBalls(int challenge) => MissionLevels.Of(challenge).Balls;
+
+    /// <summary>Chooses the templates (when asked) and starts their approach, "SetStartingBlocksRoutine".</summary>
+    public void SetStartingBlocks(bool newLevelIndices) => layouts.SetStartingBlocks(newLevelIndices);
+
+    /// <summary>Gives the blocks their starting numbers (see <see cref="BlockCounts"/>).</summary>
+    public void SetBlockCounts(List<Block> blocksToSet, bool bombIncluded, bool otherPlatform) =>
+        layouts.SetBlockCounts(blocksToSet, bombIncluded, otherPlatform);
+
+    /// <summary>Grows the extra-ball pick-ups of both layouts into view; bombs are visible from the start.</summary>
+    public void ShowAddBallsAndBombs() => layouts.ShowAddBallsAndBombs();
+
+    /// <summary>Shrinks away the pick-ups and bombs left in both layouts.</summary>
+    public void RemoveAddBallsAndBombs() => layouts.RemoveAddBallsAndBombs();
+
+    /// <summary>Removes both layouts (a zone change).</summary>
+    public void DestroyLevels() => layouts.DestroyLevels();
+
+    /// <summary>Places the next layouts and ends in the front view, "PlaceBlocksRoutine".</summary>
+    internal void PlaceBlocks() => opening.StartPlaceBlocks();
+
+    // ---- round complete -----------------------------------------------------------------------
+
+    /// <summary>Both layouts are cleared: score the round and lead on to the next (or end a mission level).</summary>
+    public void NextRound() => roundCompletion.NextRound();
+
+    /// <summary>The zone dots move on a round, or a new zone begins after its fourth.</summary>
+    internal void AdvanceZone()
     {
-        var panel = extraBallProgress?.GetComponent<Panel>();
-        for (int i = 0; i <= 20; i++)
-        {
-            if (panel is not null) panel.Alpha = i / 20f;
-            yield return default;
-        }
+        if (round % 4 != 0) StartRoutine("ZoneProgressBarRoutine", ZoneProgressBarRoutine());
+        else StartRoutine("NewZoneRoutine", NewZoneRoutine());
     }
 
     // ---- firing and fast forward --------------------------------------------------------------

@@ -3,14 +3,15 @@ using Volley.Engine;
 using Volley.Engine.Content;
 using Volley.Engine.UI;
 using Volley.Game.Core;
+using Volley.Game.Presentation;
 
 namespace Volley.Game.Progression;
 
 /// <summary>
 /// The extra-ball bar. Every pick-up raises its target by a third of the bar (a big pick-up
 /// counts twice); the filling runs after the target 20 units a frame, and each time it passes
-/// a full bar the player gets one more ball and the bar shows full for 21 frames before it
-/// starts again from what was left over.
+/// a full bar the player gets one more ball (the controller's ball count) and the bar pulses
+/// and shows full for 21 frames before it starts again from what was left over.
 /// </summary>
 public sealed class Progress : Behaviour
 {
@@ -42,9 +43,12 @@ public sealed class Progress : Behaviour
     public int addCount;
     public bool paused;
 
+    private Pulse? pulse;
+
     protected override void Start()
     {
         gameController = Required<GameController>("GameController");
+        pulse = GetComponent<Pulse>();
         SetWidth(EmptyWidth);
     }
 
@@ -62,6 +66,7 @@ public sealed class Progress : Behaviour
         {
             SetWidth(BarLength + EmptyWidth);
             gameController?.AddBall();
+            pulse?.SinglePulse();
             nextAddWidth += BarLength;
             StartRoutine("PauseRoutine", PauseRoutine());
         }

@@ -88,7 +88,7 @@ public sealed partial class GameController
     }
 
     /// <summary>The title menus of a fresh game fade in, with the best score and the zone label.</summary>
-    private IEnumerator<Wait> ShowMenuRoutine()
+    internal IEnumerator<Wait> ShowMenuRoutine()
     {
         if (Store.GetInt("best") >= 1) ShowBestScore();
         if (zoneLabel?.GetComponent<UiText>() is { } label) label.Text = "LEVEL " + NumberText.Of(zone + 1);
@@ -107,7 +107,7 @@ public sealed partial class GameController
     }
 
     /// <summary>Two seconds after the first touch the side menu goes for good.</summary>
-    private IEnumerator<Wait> DelayedDestroyMenuRoutine()
+    internal IEnumerator<Wait> DelayedDestroyMenuRoutine()
     {
         yield return Wait.Seconds(2f);
         canvasContainer?.OptionalDescendant("SideMenu")?.Destroy();

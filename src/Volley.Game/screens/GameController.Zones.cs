@@ -62,7 +62,7 @@ public sealed partial class GameController
     /// <summary>The zone dot of the round being played.</summary>
     public static readonly Color ZoneDotLit = new(0.14901961f, 0.17254902f, 0.1764706f, 0.6666667f);
 
-    private IEnumerator<Wait> FadeInZoneRoutine()
+    internal IEnumerator<Wait> FadeInZoneRoutine()
     {
         var panel = zoneLabel?.GetComponent<Panel>();
         for (int i = 0; i <= 20; i++)

@@ -4,13 +4,13 @@ namespace Volley.Game.Tests;
 
 public class BlockCountTests
 {
-    private static GameController.BlockCountPlan Plan(int n, int balls, int round, int challenge = 0,
+    private static BlockCounts.Plan Plan(int n, int balls, int round, int challenge = 0,
         bool bomb = false, bool platform = false, int seed = 7) =>
         Plan(new int[n], balls, round, challenge, bomb, platform, seed);
 
-    private static GameController.BlockCountPlan Plan(int[] counts, int balls, int round, int challenge = 0,
+    private static BlockCounts.Plan Plan(int[] counts, int balls, int round, int challenge = 0,
         bool bomb = false, bool platform = false, int seed = 7) =>
-        GameController.PlanBlockCounts(new Rng(seed), counts, balls, round, challenge, bomb, platform);
+        BlockCounts.Fill(new Rng(seed), counts, balls, round, challenge, bomb, platform);
 
     [Theory]
     [InlineData(0, 0.3f)]

@@ -76,7 +76,7 @@ public class LevelSelectionTests
     [Fact]
     public void Bombs_are_kept_except_where_r_to_the_1_3_is_2_mod_3()
     {
-        var without = Enumerable.Range(0, 30).Where(r => !GameController.BombsAllowed(r));
+        var without = Enumerable.Range(0, 30).Where(r => !LayoutPlacement.BombsAllowed(r));
         Assert.Equal([2, 5, 8, 9, 24, 25], without);
     }
 

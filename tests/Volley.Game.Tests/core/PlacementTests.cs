@@ -46,7 +46,7 @@ public class PlacementTests
         host.Step();
         Assert.Equal(new Vector2(0, -1), physics.Gravity);
         AssertAtRest(c.level1, RoundContent.Lower, 0f);
-        AssertAtRest(c.level2!, RoundContent.Upper, GameController.SecondLayoutRaise);
+        AssertAtRest(c.level2!, RoundContent.Upper, LayoutPlacement.SecondLayoutRaise);
         host.Step(59);
         Assert.Equal(new Vector2(0, -1), physics.Gravity);
         host.Step();

@@ -186,15 +186,19 @@ public class PlayCheckTests
     {
         using var host = RoundContent.Host();
         var c = host.StepToPreShot();
-        c.AddBall();
-        Assert.Equal(4, c.ballsCount);
+        var bar = c.progress!;
+        for (int i = 0; i < 3; i++) bar.Add();
+        Assert.True(host.StepUntil(() => c.ballsCount == 4, 60));
         Assert.Equal("4", c.ballsCountText!.Text);
-        Assert.True(host.Require("ExtraBallProgress").GetComponent<Pulse>()!.IsRoutineRunning("SinglePulseRoutine"));
+        Assert.True(bar.GetComponent<Pulse>()!.IsRoutineRunning("SinglePulseRoutine"));
         Assert.True(host.Require("BallsCount").GetComponent<Pulse>()!.IsRoutineRunning("SinglePulseRoutine"));
+        c.AddBall();
+        Assert.Equal(5, c.ballsCount);
+        Assert.Equal("5", c.ballsCountText.Text);
         Panel(host, "AddBallsButton").Show();
         c.AddBalls();
-        Assert.Equal(9, c.ballsCount);
-        Assert.Equal("9", c.ballsCountText.Text);
+        Assert.Equal(10, c.ballsCount);
+        Assert.Equal("10", c.ballsCountText.Text);
         Assert.Equal((0f, false), (Panel(host, "AddBallsButton").Alpha, Panel(host, "AddBallsButton").TakesTouches));
     }
 }

@@ -10,16 +10,24 @@ using Volley.Game.Shell;
 
 namespace Volley.Game.Core;
 
-// Round complete: the cleared layout scores 5, 3 or 1 by the volleys it took, the pillars and
-// the points pop-up celebrate, the zone dots move on (or a new zone begins), the camera turns
-// to the side and the next layouts come in, ending in the front view and the next shot.
-public sealed partial class GameController
+/// <summary>
+/// Round complete: the cleared layout scores 5, 3 or 1 by the volleys it took, the pillars and
+/// the points pop-up celebrate, the zone dots move on (or a new zone begins), the camera turns
+/// to the side and the next layouts come in, ending in the front view and the next shot. The
+/// routines run on the controller under their own names ("RoundCompleteRoutine",
+/// "ShowAddedScoreDelayedRoutine", "SideViewRoutine").
+/// </summary>
+public sealed class RoundCompletion(GameController controller)
 {
     /// <summary>Frames the "+5" of a first-shot clear holds the sequence; the other clears hold it 10.</summary>
     public const int FirstShotPause = 80, OtherPause = 10;
 
     /// <summary>Frames from the clearing to the score display taking the new score, as the pop-up reaches it.</summary>
     public const int ScoreShowDelay = 81;
+
+    private GameObject? scoreObject;
+
+    private GameObject? ScoreObject => scoreObject ??= controller.canvasContainer?.RequiredDescendant("Score");
 
     /// <summary>Points for a layout cleared with the volley that left <paramref name="shotAtClear"/> as the next shot.</summary>
     public static int PointsFor(int shotAtClear) => shotAtClear switch
@@ -29,80 +37,78 @@ public sealed partial class GameController
         _ => 1,
     };
 
-    private GameObject? scoreObject;
-
-    private GameObject? ScoreObject => scoreObject ??= canvasContainer?.RequiredDescendant("Score");
-
     /// <summary>Both layouts are cleared: score the round and lead on to the next (or end a mission level).</summary>
     public void NextRound()
     {
-        ChangeState(State.GettingReady);
-        if (Data is { vibrate: true }) Runtime.Services.Haptics.Impact(HapticImpact.Heavy);
-        if (CurrentChallenge > 0)
+        var c = controller;
+        c.ChangeState(State.GettingReady);
+        if (c.Data is { vibrate: true }) c.Runtime.Services.Haptics.Impact(HapticImpact.Heavy);
+        if (c.CurrentChallenge > 0)
         {
-            ChallengeCompleted();
+            c.ChallengeCompleted();
             return;
         }
 
-        HidePause();
-        reviveShown = false;
-        HideSidePieces();
+        c.HidePause();
+        c.reviveShown = false;
+        c.HideSidePieces();
 
-        PointerComponent?.Set(0f, 0f);
-        Pace.RunNormally(Time);
-        if (fastForwardroutineStarted) StopFastForwardRoutine();
-        PointerComponent?.MoveCannonOut();
+        var pointer = c.pointer?.GetComponent<Pointer>();
+        pointer?.Set(0f, 0f);
+        Pace.RunNormally(c.Time);
+        if (c.fastForwardroutineStarted) c.StopFastForwardRoutine();
+        pointer?.MoveCannonOut();
 
-        round++;
-        score = Counts.Add(score, PointsFor(shot));
-        var pillars = Required<Pillars>("Pillars");
-        switch (shot)
+        c.round++;
+        c.score = Counts.Add(c.score, PointsFor(c.shot));
+        var pillars = c.Required<Pillars>("Pillars");
+        switch (c.shot)
         {
             case 2: pillars?.Show3(); break;
             case 3: pillars?.Show(); break;
             default: pillars?.Show2(); break;
         }
 
-        if (ballsContainer is not null)
+        if (c.ballsContainer is { } balls)
         {
-            for (int i = 0; i < ballsContainer.ChildCount; i++)
-                ballsContainer.GetChild(i).GetComponent<Ball>()?.FlashWin();
+            for (int i = 0; i < balls.ChildCount; i++)
+                balls.GetChild(i).GetComponent<Ball>()?.FlashWin();
         }
 
-        StartRoutine("RoundCompleteRoutine", RoundCompleteRoutine());
+        c.StartRoutine("RoundCompleteRoutine", RoundCompleteRoutine());
     }
 
     private IEnumerator<Wait> RoundCompleteRoutine()
     {
+        var c = controller;
         int pause;
         string points;
-        if (shot == 2)
+        if (c.shot == 2)
         {
-            firstShot?.GetComponent<Pulse>()?.PulseAlpha();
-            canvasRightContainer?.GetComponent<Challenges>()?.CheckAnotherFirstShot();
+            c.firstShot?.GetComponent<Pulse>()?.PulseAlpha();
+            c.canvasRightContainer?.GetComponent<Challenges>()?.CheckAnotherFirstShot();
             pause = FirstShotPause;
             points = "+5";
         }
         else
         {
             pause = OtherPause;
-            points = shot == 3 ? "+3" : "+1";
+            points = c.shot == 3 ? "+3" : "+1";
         }
 
-        if (Required("AddedScore") is { } addedScore)
+        if (c.Required("AddedScore") is { } addedScore)
         {
             if (addedScore.GetComponent<TextMesh>() is { } text) text.Text = points;
             addedScore.GetComponent<AddedScore>()?.Show();
         }
 
-        StartRoutine("ShowAddedScoreDelayedRoutine", ShowAddedScoreDelayedRoutine());
-        shot = 1;
+        c.StartRoutine("ShowAddedScoreDelayedRoutine", ShowAddedScoreDelayedRoutine());
+        c.shot = 1;
         yield return Wait.Frames(pause + 1);
 
-        if (round % 4 != 0) StartRoutine("ZoneProgressBarRoutine", ZoneProgressBarRoutine());
-        else StartRoutine("NewZoneRoutine", NewZoneRoutine());
-        RemoveAddBallsAndBombs();
-        StartRoutine("SideViewRoutine", SideViewRoutine());
+        c.AdvanceZone();
+        c.RemoveAddBallsAndBombs();
+        c.StartRoutine("SideViewRoutine", SideViewRoutine());
     }
 
     /// <summary>The score display takes the new score when the pop-up has had time to fly to it.</summary>
@@ -111,7 +117,7 @@ public sealed partial class GameController
         yield return Wait.Frames(ScoreShowDelay);
         if (ScoreObject is { } s)
         {
-            if (s.GetComponent<UiText>() is { } text) text.Text = NumberText.Of(score);
+            if (s.GetComponent<UiText>() is { } text) text.Text = NumberText.Of(controller.score);
             s.GetComponent<Pulse>()?.SinglePulse();
         }
     }
@@ -120,23 +126,23 @@ public sealed partial class GameController
     private IEnumerator<Wait> SideViewRoutine()
     {
         yield return Wait.Seconds(1f);
-        if (cameraTransitions is not null)
+        if (controller.CameraMoves is { } camera)
         {
-            if (cameraTransitions.isOrtho)
+            if (camera.isOrtho)
             {
-                cameraTransitions.SwitchToPersp();
-                cameraTransitions.RotateCameraToSide();
+                camera.SwitchToPersp();
+                camera.RotateCameraToSide();
             }
             else
             {
                 // Still in the half side view of the volley.
-                cameraTransitions.SwitchFromSemiToFinalPersp();
-                cameraTransitions.RotateCameraFromSemiToFinalSide();
+                camera.SwitchFromSemiToFinalPersp();
+                camera.RotateCameraFromSemiToFinalSide();
             }
         }
         yield return Wait.Frames(30);
         if (Ads.theAds is { } ads && ads.IsTimeToShowInterstitial()) ads.ShowInterstitial();
         yield return Wait.Frames(30);
-        StartRoutine("PlaceBlocksRoutine", PlaceBlocksRoutine());
+        controller.PlaceBlocks();
     }
 }
