@@ -15,10 +15,14 @@ using Volley.Game.Shell;
 namespace Volley.Game.Core;
 
 /// <summary>
-/// The controller of the game scene, on the object "GameController": the state of play, the
-/// scene start with its four ways into the first shot, and the per-frame check that hands a
-/// cleared layout to the round-complete sequence and a played-out game to game over. Its other
-/// operations live in the other parts of this class (layouts, firing, zones, menus, ...).
+/// The controller of the game scene, on the object "GameController". It holds the state of play
+/// (<see cref="state"/>, changed only by <see cref="ChangeState"/>, the shot, the round, the
+/// zone, the score and the balls) and coordinates: the scene start, the per-frame check that
+/// hands a cleared layout to the round-complete sequence and a played-out game to game over,
+/// and the operations others call, each handed to the collaborator that does the work (the
+/// opening, the layouts, the volleys, fast forward, round complete, the side platforms, the
+/// blast). The collaborators' routines run on this object under their own names, so they are
+/// started, stopped and asked after here as the callers and the tests know them.
 /// </summary>
 public sealed partial class GameController : Behaviour
 {
