@@ -105,7 +105,6 @@ public sealed partial class FolderBoundaryTests
     [InlineData("Volley.Game.Common.ShotReader.ShotOf uses Volley.Game.Core.GameController.shot: common may not use core")]
     [InlineData("Volley.Game.Common.ShotReader.ShotOf uses Volley.Game.Core.GameController: common may not use core")]
     [InlineData("Volley.Game.Common.CameraKeeper.Camera uses Volley.Game.Presentation.CameraTransitions: common may not use presentation")]
-    [InlineData("Volley.Game.Common.CameraKeeper.<Camera>k__BackingField uses Volley.Game.Presentation.CameraTransitions: common may not use presentation")]
     [InlineData("Volley.Game.Objects.PlantedPickUp.ScoreSeen uses Volley.Game.Core.GameController.score: objects may not use core")]
     public void A_planted_wrong_way_use_is_rejected_by_its_type_and_member(string offence)
     {

@@ -10,7 +10,8 @@ namespace Volley.Game.Tests;
 /// <summary>
 /// One place where a type of a built assembly names another type, or a member of one: in its
 /// base type, interfaces, attributes, fields, signatures, locals or the instructions of a method.
-/// Nested and compiler-made types (a routine's steps, a lambda's closure) count as their outermost type.
+/// Code the compiler makes (a routine's steps, a lambda, its closure, a property's backing
+/// field) counts as the type and member it was written in.
 /// </summary>
 /// <param name="UserNamespace">the namespace of the type that uses</param>
 /// <param name="User">that type's name</param>
@@ -18,7 +19,9 @@ namespace Volley.Game.Tests;
 /// <param name="UsedNamespace">the namespace of the type named</param>
 /// <param name="Used">that type's name</param>
 /// <param name="UsedMember">the member of it used, or null where only the type is named</param>
-public readonly record struct TypeUse(string UserNamespace, string User, string Where, string UsedNamespace, string Used, string? UsedMember)
+/// <param name="Instruction">the instruction that names the member ("stfld", "call", …), or null outside a method's body</param>
+public readonly record struct TypeUse(string UserNamespace, string User, string Where, string UsedNamespace, string Used, string? UsedMember,
+    string? Instruction = null)
 {
     public override string ToString() =>
         $"{UserNamespace}.{User}.{Where} uses {UsedNamespace}.{Used}{(UsedMember is null ? "" : "." + UsedMember)}";
@@ -46,11 +49,19 @@ public static class TypeUses
             .Select(f => (OpCode)f.GetValue(null)!)
             .ToDictionary(o => o.Value, o => o.OperandType);
 
+        private static readonly Dictionary<short, string> Names = typeof(OpCodes)
+            .GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Select(f => (OpCode)f.GetValue(null)!)
+            .ToDictionary(o => o.Value, o => o.Name!);
+
         private readonly MetadataReader md;
         private readonly PEReader pe;
         private readonly List<Name> seen = [];
         private Name user;
         private string where = "";
+        private string? routine;
+        private bool made;
+        private string? instruction;
 
         public Reader(MetadataReader md, PEReader pe)
         {
@@ -62,21 +73,27 @@ public static class TypeUses
 
         public void ReadType(TypeDefinitionHandle h)
         {
-            user = NameOf(h);
-            if (user.Namespace.Length == 0) return; // <Module>, the compiler's private details
+            var full = NameOf(h);
+            if (full.Namespace.Length == 0) return; // <Module>, the compiler's private details
+            // A type the compiler made inside a written one ("Ball+<Steps>d__4") reads as that type.
+            var parts = full.Type.Split('+');
+            var written = parts.TakeWhile(p => !p.StartsWith('<')).ToArray();
+            user = full with { Type = string.Join('+', written) };
+            made = written.Length < parts.Length;
+            routine = made ? Inside(parts[written.Length]) : null;
             var t = md.GetTypeDefinition(h);
-            where = "(base type)";
+            where = routine ?? "(base type)";
             if (!t.BaseType.IsNil) Type(t.BaseType);
-            where = "(interface)";
+            where = routine ?? "(interface)";
             foreach (var i in t.GetInterfaceImplementations()) Type(md.GetInterfaceImplementation(i).Interface);
-            where = "(attribute)";
+            where = routine ?? "(attribute)";
             Attributes(t.GetCustomAttributes());
-            where = "(type parameter)";
+            where = routine ?? "(type parameter)";
             foreach (var g in t.GetGenericParameters()) Constraints(g);
             foreach (var f in t.GetFields())
             {
                 var field = md.GetFieldDefinition(f);
-                where = md.GetString(field.Name);
+                where = Written(md.GetString(field.Name));
                 field.DecodeSignature(this, null);
                 Flush(null);
                 Attributes(field.GetCustomAttributes());
@@ -84,7 +101,7 @@ public static class TypeUses
             foreach (var p in t.GetProperties())
             {
                 var property = md.GetPropertyDefinition(p);
-                where = md.GetString(property.Name);
+                where = Written(md.GetString(property.Name));
                 property.DecodeSignature(this, null);
                 Flush(null);
                 Attributes(property.GetCustomAttributes());
@@ -92,7 +109,7 @@ public static class TypeUses
             foreach (var e in t.GetEvents())
             {
                 var ev = md.GetEventDefinition(e);
-                where = md.GetString(ev.Name);
+                where = Written(md.GetString(ev.Name));
                 Type(ev.Type);
                 Attributes(ev.GetCustomAttributes());
             }
@@ -102,7 +119,7 @@ public static class TypeUses
         private void Method(MethodDefinitionHandle h)
         {
             var m = md.GetMethodDefinition(h);
-            where = Member(md.GetString(m.Name));
+            where = Written(md.GetString(m.Name));
             m.DecodeSignature(this, null);
             Flush(null);
             Attributes(m.GetCustomAttributes());
@@ -128,7 +145,9 @@ public static class TypeUses
                     case OperandType.InlineI8 or OperandType.InlineR: il.Offset += 8; break;
                     case OperandType.InlineSwitch: il.Offset += 4 * il.ReadInt32(); break;
                     case OperandType.InlineField or OperandType.InlineMethod or OperandType.InlineTok or OperandType.InlineType:
+                        instruction = Names[code];
                         Token(MetadataTokens.EntityHandle(il.ReadInt32()));
+                        instruction = null;
                         break;
                     default: il.Offset += 4; break;
                 }
@@ -239,8 +258,25 @@ public static class TypeUses
         {
             foreach (var n in seen)
                 if (n != user)
-                    Uses.Add(new TypeUse(user.Namespace, user.Type, where, n.Namespace, n.Type, member));
+                    Uses.Add(new TypeUse(user.Namespace, user.Type, where, n.Namespace, n.Type, member, instruction));
             seen.Clear();
+        }
+
+        /// <summary>
+        /// The member as written: "&lt;Register&gt;b__0" (a lambda) reads as "Register", a
+        /// routine's "MoveNext" as the routine, a backing field as its property.
+        /// </summary>
+        private string Written(string name)
+        {
+            if (name.StartsWith('<') && Inside(name) is { } outer) return Member(outer);
+            return made && routine is not null ? routine : Member(name);
+        }
+
+        /// <summary>"Steps" of "&lt;Steps&gt;d__4"; null for "&lt;&gt;c__DisplayClass5_0".</summary>
+        private static string? Inside(string made)
+        {
+            int close = made.IndexOf('>', StringComparison.Ordinal);
+            return close > 1 ? made[1..close] : null;
         }
 
         /// <summary>A property's or event's accessors read as the property or event.</summary>
