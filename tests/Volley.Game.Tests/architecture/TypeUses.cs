@@ -8,7 +8,7 @@ using System.Reflection.PortableExecutable;
 namespace Volley.Game.Tests;
 
 /// <summary>
-/// One place where a type of a built assembly names another type, or a member of one: in its
+/// One place where a type of a built assembly names a type (its own too), or a member of one: in its
 /// base type, interfaces, attributes, fields, signatures, locals or the instructions of a method.
 /// Code the compiler makes (a routine's steps, a lambda, its closure, a property's backing
 /// field) counts as the type and member it was written in.
@@ -20,8 +20,9 @@ namespace Volley.Game.Tests;
 /// <param name="Used">that type's name</param>
 /// <param name="UsedMember">the member of it used, or null where only the type is named</param>
 /// <param name="Instruction">the instruction that names the member ("stfld", "call", …), or null outside a method's body</param>
+/// <param name="Writes">whether it may change the member: a store to a field, its address taken, a property's setter called</param>
 public readonly record struct TypeUse(string UserNamespace, string User, string Where, string UsedNamespace, string Used, string? UsedMember,
-    string? Instruction = null)
+    string? Instruction = null, bool Writes = false)
 {
     public override string ToString() =>
         $"{UserNamespace}.{User}.{Where} uses {UsedNamespace}.{Used}{(UsedMember is null ? "" : "." + UsedMember)}";
@@ -62,6 +63,7 @@ public static class TypeUses
         private string? routine;
         private bool made;
         private string? instruction;
+        private bool writes;
 
         public Reader(MetadataReader md, PEReader pe)
         {
@@ -199,7 +201,9 @@ public static class TypeUses
             {
                 case HandleKind.TypeDefinition or HandleKind.TypeReference:
                     seen.Add(NameOf(parent));
+                    writes = Changes(member);
                     Flush(Member(member));
+                    writes = false;
                     break;
                 case HandleKind.TypeSpecification:
                     // a generic instance: the member belongs to the generic type, the arguments are named types
@@ -211,7 +215,9 @@ public static class TypeUses
                     if (generic.Type is not null)
                     {
                         seen.Add(generic);
+                        writes = Changes(member);
                         Flush(Member(member));
+                        writes = false;
                     }
                     seen.AddRange(arguments);
                     Flush(null);
@@ -257,8 +263,7 @@ public static class TypeUses
         private void Flush(string? member)
         {
             foreach (var n in seen)
-                if (n != user)
-                    Uses.Add(new TypeUse(user.Namespace, user.Type, where, n.Namespace, n.Type, member, instruction));
+                Uses.Add(new TypeUse(user.Namespace, user.Type, where, n.Namespace, n.Type, member, instruction, writes));
             seen.Clear();
         }
 
@@ -278,6 +283,14 @@ public static class TypeUses
             int close = made.IndexOf('>', StringComparison.Ordinal);
             return close > 1 ? made[1..close] : null;
         }
+
+        /// <summary>Whether the instruction at hand may change <paramref name="member"/> (its raw name).</summary>
+        private bool Changes(string member) => instruction switch
+        {
+            "stfld" or "stsfld" or "ldflda" or "ldsflda" => true,
+            "call" or "callvirt" => member.StartsWith("set_", StringComparison.Ordinal),
+            _ => false,
+        };
 
         /// <summary>A property's or event's accessors read as the property or event.</summary>
         private static string Member(string name)
