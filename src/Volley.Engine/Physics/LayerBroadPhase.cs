@@ -6,8 +6,10 @@ namespace Volley.Engine.Physics;
 
 /// <summary>
 /// The world's broad phase: dynamic trees of fattened boxes, as the physics library's own, one for
-/// each group of shapes that share their layers (what they are and what they collide with). A
-/// shape that moved looks for new pairs only in the trees of groups it may collide with, so a
+/// each group of shapes that share their layers (what they are and what they collide with), and
+/// for a group whose shapes never touch one another (a volley's balls) a grid of cells instead
+/// (see <see cref="ShapeGrid"/>), which a moving shape costs nothing to keep up. A shape that
+/// moved looks for new pairs only in the trees and grids of groups it may collide with, so a
 /// ball never walks the other balls of its volley, which fly close together and ignore one
 /// another: the search costs what the pairs that may touch cost, not the square of the balls in
 /// flight, and it stays that cheap when the library searches again after each continuous
@@ -15,8 +17,8 @@ namespace Volley.Engine.Physics;
 /// <para>
 /// Pairs are handed on exactly as the library's own broad phase hands them on: each shape has
 /// the number the library's single tree would have given it (see <see cref="ProxyNumbers"/>), the
-/// pairs are sorted by those numbers with repeats dropped, and each group's tree holds the very
-/// same fattened box for a shape as the library's tree would, so the same pairs are found and
+/// pairs are sorted by those numbers with repeats dropped, and each group's tree or grid holds the
+/// very same fattened box for a shape as the library's tree would, so the same pairs are found and
 /// contacts are made in the same order as with the library's broad phase.
 /// </para>
 /// </summary>
@@ -26,6 +28,7 @@ internal sealed class LayerBroadPhase : IBroadPhase
 
     /// <summary>Where shapes wait between being added and being told which fixture they are (the library tells at once).</summary>
     private readonly DynamicTree<int> unsorted = new();
+    private int unsortedCount;
 
     private readonly List<Group> groups = [];
     private readonly ProxyNumbers numbers = new();
@@ -54,6 +57,10 @@ internal sealed class LayerBroadPhase : IBroadPhase
     private BroadPhaseRayCastCallback? outsideRayCast;
     private bool queryStopped;
 
+    // The shapes a grid search found (a shape may come more than once).
+    private int[] found = new int[16];
+    private int foundCount;
+
     public LayerBroadPhase()
     {
         gather = Gather;
@@ -61,13 +68,26 @@ internal sealed class LayerBroadPhase : IBroadPhase
         passRayCast = PassRayCast;
     }
 
-    /// <summary>Shapes of one set of layers, in a tree of their own.</summary>
-    private sealed class Group(Category categories, Category collidesWith, short collisionGroup)
+    /// <summary>
+    /// Shapes of one set of layers, in a tree of their own, or, where they never touch one
+    /// another, in a grid (see <see cref="ShapeGrid"/>).
+    /// </summary>
+    private sealed class Group
     {
-        public readonly Category Categories = categories;
-        public readonly Category CollidesWith = collidesWith;
-        public readonly short CollisionGroup = collisionGroup;
-        public readonly DynamicTree<int> Tree = new();
+        public Group(Category categories, Category collidesWith, short collisionGroup)
+        {
+            Categories = categories;
+            CollidesWith = collidesWith;
+            CollisionGroup = collisionGroup;
+            if (IgnoreEachOther(categories, collidesWith, collisionGroup, categories, collidesWith, collisionGroup)) Grid = new ShapeGrid();
+            else Tree = new DynamicTree<int>();
+        }
+
+        public readonly Category Categories;
+        public readonly Category CollidesWith;
+        public readonly short CollisionGroup;
+        public readonly DynamicTree<int>? Tree;
+        public readonly ShapeGrid? Grid;
 
         /// <summary>The groups (this one among them where it collides with itself) whose shapes it may touch.</summary>
         public readonly List<Group> Meets = [];
@@ -81,7 +101,18 @@ internal sealed class LayerBroadPhase : IBroadPhase
     /// <summary>Groups made so far (a group, once made, stays, empty or not).</summary>
     internal int GroupCount => groups.Count;
 
-    private DynamicTree<int> TreeOf(int proxyId) => groupOf[proxyId] == None ? unsorted : groups[groupOf[proxyId]].Tree;
+    /// <summary>The tree a shape is in; null for a shape in a grid.</summary>
+    private DynamicTree<int>? TreeOf(int proxyId) => groupOf[proxyId] == None ? unsorted : groups[groupOf[proxyId]].Tree;
+
+    private ShapeGrid? GridOf(int proxyId) => groupOf[proxyId] == None ? null : groups[groupOf[proxyId]].Grid;
+
+    /// <summary>Takes a shape out of the tree or grid it is in.</summary>
+    private void TakeOut(int proxyId)
+    {
+        if (groupOf[proxyId] == None) unsortedCount--;
+        if (TreeOf(proxyId) is { } tree) tree.RemoveProxy(nodeOf[proxyId]);
+        else GridOf(proxyId)!.Remove(proxyId);
+    }
 
     public int AddProxy(ref AABB aabb)
     {
@@ -93,6 +124,7 @@ internal sealed class LayerBroadPhase : IBroadPhase
         groupOf[id] = None;
         nodeOf[id] = unsorted.AddProxy(ref aabb);
         unsorted.SetUserData(nodeOf[id], id);
+        unsortedCount++;
         ProxyCount++;
         Touch(id);
         return id;
@@ -103,7 +135,7 @@ internal sealed class LayerBroadPhase : IBroadPhase
         for (int i = 0; i < movedCount; i++)
             if (moved[i] == proxyId) moved[i] = None;
         ProxyCount--;
-        TreeOf(proxyId).RemoveProxy(nodeOf[proxyId]);
+        TakeOut(proxyId);
         proxies[proxyId] = default;
         groupOf[proxyId] = None;
         nodeOf[proxyId] = None;
@@ -112,7 +144,10 @@ internal sealed class LayerBroadPhase : IBroadPhase
 
     public void MoveProxy(int proxyId, ref AABB aabb, AVector2 displacement)
     {
-        if (!TreeOf(proxyId).MoveProxy(nodeOf[proxyId], ref aabb, displacement)) return;
+        bool moved = TreeOf(proxyId) is { } tree
+            ? tree.MoveProxy(nodeOf[proxyId], ref aabb, displacement)
+            : GridOf(proxyId)!.Move(proxyId, ref aabb, displacement);
+        if (!moved) return;
         boxFrom[proxyId] = aabb;
         shiftFrom[proxyId] = displacement;
         Touch(proxyId);
@@ -142,7 +177,11 @@ internal sealed class LayerBroadPhase : IBroadPhase
         Array.Resize(ref shiftFrom, size);
     }
 
-    public void GetFatAABB(int proxyId, out AABB aabb) => TreeOf(proxyId).GetFatAABB(nodeOf[proxyId], out aabb);
+    public void GetFatAABB(int proxyId, out AABB aabb)
+    {
+        if (TreeOf(proxyId) is { } tree) tree.GetFatAABB(nodeOf[proxyId], out aabb);
+        else GridOf(proxyId)!.GetFatAABB(proxyId, out aabb);
+    }
 
     public void SetProxy(int proxyId, ref FixtureProxy proxy)
     {
@@ -165,14 +204,21 @@ internal sealed class LayerBroadPhase : IBroadPhase
         if (proxies[proxyId].Fixture is not { } fixture) return;
         int current = groupOf[proxyId];
         if (current != None && groups[current].Holds(fixture)) return;
-        TreeOf(proxyId).RemoveProxy(nodeOf[proxyId]);
+        TakeOut(proxyId);
         int g = GroupFor(fixture);
-        var tree = groups[g].Tree;
         // The same fattened box as before: made by adding the shape, or, where the box was last
         // made by a move, by the same move from somewhere else.
         var box = boxFrom[proxyId];
-        int node = tree.AddProxy(ref box);
         var shift = shiftFrom[proxyId];
+        groupOf[proxyId] = g;
+        if (groups[g].Grid is { } grid)
+        {
+            grid.Add(proxyId, shift != default ? ShapeGrid.FattenMoved(box, shift) : ShapeGrid.FattenAdded(box));
+            nodeOf[proxyId] = None;
+            return;
+        }
+        var tree = groups[g].Tree!;
+        int node = tree.AddProxy(ref box);
         if (shift != default)
         {
             var away = box;
@@ -183,7 +229,6 @@ internal sealed class LayerBroadPhase : IBroadPhase
             tree.MoveProxy(node, ref box, shift);
         }
         tree.SetUserData(node, proxyId);
-        groupOf[proxyId] = g;
         nodeOf[proxyId] = node;
     }
 
@@ -216,13 +261,13 @@ internal sealed class LayerBroadPhase : IBroadPhase
             {
                 // A shape not yet told which fixture it is: as the library would, against every shape.
                 SearchIn(unsorted, ref fat);
-                foreach (var group in groups) SearchIn(group.Tree, ref fat);
+                foreach (var group in groups) SearchIn(group, ref fat);
                 continue;
             }
             // Shapes still unsorted meet everything, as the library would let them.
-            SearchIn(unsorted, ref fat);
+            if (unsortedCount > 0) SearchIn(unsorted, ref fat);
             var meets = groups[g].Meets;
-            for (int i = 0; i < meets.Count; i++) SearchIn(meets[i].Tree, ref fat);
+            for (int i = 0; i < meets.Count; i++) SearchIn(meets[i], ref fat);
         }
         movedCount = 0;
         queryTree = null;
@@ -235,6 +280,18 @@ internal sealed class LayerBroadPhase : IBroadPhase
         }
     }
 
+    private void SearchIn(Group group, ref AABB fat)
+    {
+        if (group.Tree is { } tree)
+        {
+            SearchIn(tree, ref fat);
+            return;
+        }
+        foundCount = 0;
+        group.Grid!.Search(ref fat, ref found, ref foundCount);
+        for (int i = 0; i < foundCount; i++) Pair(found[i]);
+    }
+
     private void SearchIn(DynamicTree<int> tree, ref AABB fat)
     {
         queryTree = tree;
@@ -243,12 +300,16 @@ internal sealed class LayerBroadPhase : IBroadPhase
 
     private bool Gather(int node)
     {
-        int proxyId = queryTree!.GetUserData(node);
-        if (proxyId == queryProxy) return true;
+        Pair(queryTree!.GetUserData(node));
+        return true;
+    }
+
+    private void Pair(int proxyId)
+    {
+        if (proxyId == queryProxy) return;
         if (pairCount == pairs.Length) Array.Resize(ref pairs, pairs.Length * 2);
         int low = Math.Min(proxyId, queryProxy), high = Math.Max(proxyId, queryProxy);
         pairs[pairCount++] = ((long)high << 32) | (uint)low;
-        return true;
     }
 
     /// <summary>
@@ -272,8 +333,25 @@ internal sealed class LayerBroadPhase : IBroadPhase
         unsorted.Query(passQuery, ref aabb);
         for (int i = 0; i < groups.Count && !queryStopped; i++)
         {
-            queryTree = groups[i].Tree;
-            queryTree.Query(passQuery, ref aabb);
+            if (groups[i].Tree is { } tree)
+            {
+                queryTree = tree;
+                tree.Query(passQuery, ref aabb);
+                continue;
+            }
+            var grid = groups[i].Grid!;
+            foundCount = 0;
+            grid.Search(ref aabb, ref found, ref foundCount);
+            grid.BeginOnce();
+            for (int k = 0; k < foundCount; k++)
+            {
+                if (!grid.FirstTime(found[k])) continue;
+                if (!callback(found[k]))
+                {
+                    queryStopped = true;
+                    break;
+                }
+            }
         }
         outsideQuery = null;
         queryTree = null;
@@ -293,11 +371,50 @@ internal sealed class LayerBroadPhase : IBroadPhase
         unsorted.RayCast(passRayCast, ref input);
         for (int i = 0; i < groups.Count; i++)
         {
-            queryTree = groups[i].Tree;
-            queryTree.RayCast(passRayCast, ref input);
+            if (groups[i].Tree is { } tree)
+            {
+                queryTree = tree;
+                tree.RayCast(passRayCast, ref input);
+            }
+            else RayCast(groups[i].Grid!, callback, ref input);
         }
         outsideRayCast = null;
         queryTree = null;
+    }
+
+    /// <summary>A ray against every shape of a grid, with the tree's test of each box and its use of the callback's answers.</summary>
+    private static void RayCast(ShapeGrid grid, BroadPhaseRayCastCallback callback, ref RayCastInput input)
+    {
+        var p1 = input.Point1;
+        var p2 = input.Point2;
+        var r = p2 - p1;
+        if (r.LengthSquared() <= 0f) return;
+        r.Normalize();
+        var v = new AVector2(-r.Y, r.X);
+        var absV = new AVector2(MathF.Abs(v.X), MathF.Abs(v.Y));
+        float maxFraction = input.MaxFraction;
+        var members = grid.Members;
+        for (int i = 0; i < members.Count; i++)
+        {
+            int id = members[i];
+            var t = p1 + maxFraction * (p2 - p1);
+            AVector2.Min(ref p1, ref t, out var low);
+            AVector2.Max(ref p1, ref t, out var high);
+            var segment = new AABB(low, high);
+            grid.GetFatAABB(id, out var box);
+            if (!AABB.TestOverlap(ref box, ref segment)) continue;
+            var c = box.Center;
+            var h = box.Extents;
+            var off = p1 - c;
+            if (MathF.Abs(v.X * off.X + v.Y * off.Y) - (absV.X * h.X + absV.Y * h.Y) > 0f) continue;
+            RayCastInput sub;
+            sub.Point1 = input.Point1;
+            sub.Point2 = input.Point2;
+            sub.MaxFraction = maxFraction;
+            float value = callback(ref sub, id);
+            if (value == 0f) return;
+            if (value > 0f) maxFraction = value;
+        }
     }
 
     private float PassRayCast(ref RayCastInput input, int node) => outsideRayCast!(ref input, queryTree!.GetUserData(node));
@@ -305,6 +422,10 @@ internal sealed class LayerBroadPhase : IBroadPhase
     public void ShiftOrigin(AVector2 newOrigin)
     {
         unsorted.ShiftOrigin(newOrigin);
-        foreach (var g in groups) g.Tree.ShiftOrigin(newOrigin);
+        foreach (var g in groups)
+        {
+            if (g.Tree is { } tree) tree.ShiftOrigin(newOrigin);
+            else g.Grid!.Shift(newOrigin);
+        }
     }
 }

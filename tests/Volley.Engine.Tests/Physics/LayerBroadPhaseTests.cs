@@ -134,6 +134,99 @@ public class LayerBroadPhaseTests
         Console.WriteLine($"shape numbers: {checkedOps} adds, removes and moves over 200 seeds agreed with the library's tree (numbers up to {largest})");
     }
 
+    [Fact]
+    public void A_grid_keeps_the_fattened_boxes_the_library_tree_keeps_and_finds_every_overlap()
+    {
+        // The library's tree is the reference for the boxes; a plain overlap test of every box
+        // for what a search finds. Shapes move by small steps (mostly staying in their fattened
+        // box), jump far, grow huge and go far off the field.
+        int moves = 0, searches = 0, worstFound = 0;
+        for (int seed = 1; seed <= 100; seed++)
+        {
+            var rng = new Random(seed);
+            var tree = new DynamicTree<int>();
+            var grid = new ShapeGrid();
+            var nodes = new Dictionary<int, int>();
+            var boxes = new Dictionary<int, AABB>();
+            int next = 0;
+            for (int i = 0; i < 300; i++)
+            {
+                int what = nodes.Count == 0 ? 0 : rng.Next(10);
+                if (what == 0)
+                {
+                    var box = Box(rng);
+                    int id = next++;
+                    nodes[id] = tree.AddProxy(ref box);
+                    grid.Add(id, ShapeGrid.FattenAdded(box));
+                    boxes[id] = box;
+                }
+                else if (what == 1)
+                {
+                    int id = nodes.Keys.ElementAt(rng.Next(nodes.Count));
+                    tree.RemoveProxy(nodes[id]);
+                    grid.Remove(id);
+                    nodes.Remove(id);
+                    boxes.Remove(id);
+                }
+                else if (what <= 7)
+                {
+                    int id = nodes.Keys.ElementAt(rng.Next(nodes.Count));
+                    var box = Moved(rng, boxes[id]);
+                    var shift = new AVector2(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f) * (rng.Next(4) == 0 ? 8f : 0.3f);
+                    Assert.Equal(tree.MoveProxy(nodes[id], ref box, shift), grid.Move(id, ref box, shift));
+                    boxes[id] = box;
+                    moves++;
+                }
+                else
+                {
+                    var query = rng.Next(6) == 0 ? Huge(rng) : Box(rng);
+                    var expected = new SortedSet<int>();
+                    foreach (var (id, node) in nodes)
+                    {
+                        var fat = tree.GetFatAABB(node);
+                        if (AABB.TestOverlap(ref fat, ref query)) expected.Add(id);
+                    }
+                    int[] into = new int[4];
+                    int count = 0;
+                    grid.Search(ref query, ref into, ref count);
+                    Assert.Equal(expected, new SortedSet<int>(into.Take(count)));
+                    worstFound = Math.Max(worstFound, expected.Count);
+                    searches++;
+                }
+                foreach (var (id, node) in nodes)
+                {
+                    var want = tree.GetFatAABB(node);
+                    grid.GetFatAABB(id, out var got);
+                    Assert.Equal((want.LowerBound, want.UpperBound), (got.LowerBound, got.UpperBound));
+                }
+            }
+        }
+        Console.WriteLine($"shape grid: {moves} moves and {searches} searches over 100 seeds agreed with the library's tree (up to {worstFound} shapes found at once)");
+    }
+
+    /// <summary>A box moved from <paramref name="from"/>: mostly a nudge, sometimes a jump, sometimes far off or huge.</summary>
+    private static AABB Moved(Random rng, AABB from)
+    {
+        switch (rng.Next(20))
+        {
+            case 0: return Huge(rng);
+            case 1:
+                var far = new AVector2(rng.Next(2) == 0 ? -1e7f : 1e7f, rng.NextSingle() * 40f - 20f);
+                return new AABB(far, far + new AVector2(0.3f, 0.3f));
+            case 2:
+            case 3: return Box(rng);
+            default:
+                var nudge = new AVector2(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f) * 0.2f;
+                return new AABB(from.LowerBound + nudge, from.UpperBound + nudge);
+        }
+    }
+
+    private static AABB Huge(Random rng)
+    {
+        var at = new AVector2(rng.NextSingle() * 40f - 30f, rng.NextSingle() * 40f - 30f);
+        return new AABB(at, at + new AVector2(20f + rng.NextSingle() * 40f, 1f + rng.NextSingle() * 30f));
+    }
+
     private static AABB Box(Random rng)
     {
         var at = new AVector2(rng.NextSingle() * 40f - 20f, rng.NextSingle() * 40f - 20f);
