@@ -189,6 +189,28 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// Moves the object to world <paramref name="x"/>, <paramref name="y"/>, keeping its world
+    /// depth, and returns the world position it now reads as: what reading the position, setting
+    /// it and reading it again would give, with the parent looked up once.
+    /// </summary>
+    internal Vector3 MoveTo(float x, float y)
+    {
+        var p = Parent;
+        if (p is null)
+        {
+            localPosition = new Vector3(x, y, localPosition.Z);
+            MarkStale(turned: false);
+            return localPosition;
+        }
+        p.Refresh();
+        var value = new Vector3(x, y, Vector3.Transform(localPosition, p.world).Z);
+        localPosition = p.TryWorldToLocal(out var inv) ? Vector3.Transform(value, inv) : value - p.Position;
+        MarkStale(turned: false);
+        // A change here leaves the parent as it was.
+        return Vector3.Transform(localPosition, p.world);
+    }
+
     public Quaternion Rotation
     {
         get

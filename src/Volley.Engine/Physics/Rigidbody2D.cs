@@ -358,13 +358,15 @@ public sealed class Rigidbody2D : Component
         float angle = Body.Rotation;
         if (pos == lastPos && angle == lastAngle) return;
         var t = Transform;
-        var old = t.Position;
-        t.Position = new Vector3(pos.X, pos.Y, old.Z);
+        var np = t.MoveTo(pos.X, pos.Y);
         bool turned = angle != lastAngle;
-        if (turned) t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+        if (turned)
+        {
+            t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+            np = t.Position;
+        }
         // Store what the transform now reads so that the next step sees no move from code. A
         // move alone leaves the rotation as it read.
-        var np = t.Position;
         lastPos = new Vector2(np.X, np.Y);
         if (turned || !angleRead) lastAngle = PhysicsWorld.ZAngle(t.Rotation);
         angleRead = true;
