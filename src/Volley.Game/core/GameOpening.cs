@@ -78,7 +78,7 @@ public sealed class GameOpening(GameController controller)
         }
 
         c.startedPlaying = true;
-        c.currentCannon = c.Store.GetInt("CurrentCannon");
+        c.currentCannon = c.Store.GetInt(StoreKeys.CurrentCannon);
         c.ShowPause();
         var rules = c.Rules;
         if (rules.StartPiecesDelay > 0f) yield return Wait.Seconds(rules.StartPiecesDelay);
@@ -131,7 +131,7 @@ public sealed class GameOpening(GameController controller)
     {
         var c = controller;
         c.startedPlaying = true;
-        c.currentCannon = c.Store.GetInt("CurrentCannon");
+        c.currentCannon = c.Store.GetInt(StoreKeys.CurrentCannon);
         c.StopRoutine("ShowMenuRoutine");
         c.HideSideMenu();
         c.HideTopMenu();
@@ -145,7 +145,7 @@ public sealed class GameOpening(GameController controller)
         c.ShowPause();
         c.HideBestScore();
         c.HideZoneButtons();
-        c.Store.SetInt("Zone", c.zone);
+        c.Store.SetInt(StoreKeys.Zone, c.zone);
     }
 
     private IEnumerator<Wait> FadeInExtraBallsRoutine()
@@ -153,7 +153,7 @@ public sealed class GameOpening(GameController controller)
         var panel = controller.progress?.GetComponent<Panel>();
         for (int i = 0; i <= BarFadeSteps; i++)
         {
-            if (panel is not null) panel.Alpha = i / (float)BarFadeSteps;
+            if (panel is not null) panel.Alpha = Fade.In(i, BarFadeSteps);
             yield return default;
         }
     }
