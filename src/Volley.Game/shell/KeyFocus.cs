@@ -1,7 +1,6 @@
 using Volley.Engine;
 using Volley.Engine.Services;
 using Volley.Engine.UI;
-using Volley.Game.Scenes;
 
 namespace Volley.Game.Shell;
 
@@ -185,7 +184,7 @@ public sealed class KeyFocus : IKeyNavigation
         collectedAt = frame;
         collectedInFrame = inFrame;
         collectedCardUp = cardUp;
-        TraceScreen.CollectButtons(runtime, controls);
+        CanvasProbe.CollectPressable(runtime, controls);
         if (order.Length < controls.Count) order = new int[controls.Count * 2];
         SortReadingOrder();
     }
