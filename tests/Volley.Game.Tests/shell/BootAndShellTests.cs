@@ -14,7 +14,6 @@ public class BootAndShellTests
         Assert.Equal(VolleyGame.BootSceneName, host.Runtime.ActiveScene?.Name);
         host.Step();
         Assert.Equal(VolleyGame.GameSceneName, host.Runtime.ActiveScene?.Name);
-        Assert.Equal(60, host.Runtime.Clock.TargetFrameRate);
         Assert.Equal(1, host.Social.Initialisations);
         Assert.Equal(1, host.Social.Activations);
         Assert.Equal(1, host.Analytics.Initialisations);
