@@ -48,9 +48,6 @@ public sealed partial class FolderBoundaryTests
         ("progression", "MissionLevels", ["Band"]),
         // Not one way yet: the controller's gravity is the one the scene is built with.
         ("core", "SceneBuilders", ["Gravity"]),
-        // Not one way yet: the focus ring collects the controls with the trace's canvas probe.
-        ("shell", "PressableControl", ["Control", "Name", "X", "Y", "W", "H"]),
-        ("shell", "TraceScreen", ["CollectButtons"]),
     ];
 
     private static readonly string[] Folders = [.. Table.Select(r => r.Folder)];
