@@ -116,6 +116,7 @@ public sealed class GameObject
         if (parent is not null) parent.children.Remove(this);
         else Scene.RemoveRoot(this);
         parent = newParent;
+        Transform.ParentChanged(newParent);
         ForgetActive();
         if (newParent is not null)
         {
@@ -149,6 +150,7 @@ public sealed class GameObject
     internal void SetParentRaw(GameObject? p)
     {
         parent = p;
+        Transform.ParentChanged(p);
         ForgetActive();
         Transform.MarkStale();
     }

@@ -34,7 +34,14 @@ public sealed class Transform
     internal Transform(GameObject owner) => GameObject = owner;
 
     public GameObject GameObject { get; }
-    public Transform? Parent => GameObject.Parent?.Transform;
+    // The parent's transform, kept as the object's parent changes: the frame's walks up the
+    // parents (stamps, world placement) read it for every moving object, every step.
+    private Transform? parent;
+
+    public Transform? Parent => parent;
+
+    /// <summary>The object was put under <paramref name="newParent"/> (null: a root).</summary>
+    internal void ParentChanged(GameObject? newParent) => parent = newParent?.Transform;
 
     public Vector3 LocalPosition
     {
@@ -107,7 +114,7 @@ public sealed class Transform
         get
         {
             long latest = stamp;
-            for (var p = Parent; p is not null; p = p.Parent)
+            for (var p = parent; p is not null; p = p.parent)
                 if (p.stamp > latest) latest = p.stamp;
             return latest;
         }
