@@ -113,6 +113,8 @@ internal static class CollectionsScenario
         var log = logging.CreateLogger("volley");
         var content = HeadlessHost.FindContentDirectory();
         var runtime = new Runtime(PersistentStores.Open(options.DataDir, log), log, options.Seed) { CollectAfterSceneLoad = true };
+        // Play has no use for the physics library's own figures.
+        runtime.Physics.MeasuresLibrary = false;
         runtime.Screen.SetWindow(options.Width, options.Height);
         using var http = new HttpTextDownloader(runtime, log);
         runtime.Services.Social = new LocalSocial(runtime, log);

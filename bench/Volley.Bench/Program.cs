@@ -60,8 +60,9 @@ string PerStep(IReadOnlyList<(int Bodies, int Shapes)> counts, out double bodies
 Scenario("volley", () =>
 {
     Warmup.Ensure(options.Aim, options.FrameCap, figures);
-    // The same volley once more, untimed, recording the physics world for the floor.
-    var recorded = VolleyScenario.Run(options.Aim, 1f, options.FrameCap, rt => new PhysicsScript(rt), out script);
+    // The same volley once more, untimed, recording the physics world for the floor and counting
+    // the physics library's own share, which the timed volley does not count, as play does not.
+    var recorded = VolleyScenario.Run(options.Aim, 1f, options.FrameCap, rt => new PhysicsScript(rt), out script, measureLibrary: true);
     var run = VolleyScenario.Run(options.Aim, 1f, options.FrameCap, null, out _);
     var f = run.Frames;
     figures.Set("volley.frames", f.Count);
@@ -73,10 +74,10 @@ Scenario("volley", () =>
     figures.Set("volley.max_ms", f.MaxMs());
     figures.Set("volley.alloc_bytes_per_frame", f.MeanBytes());
     figures.Set("volley.alloc_frames", f.FramesAllocating());
-    figures.Set("volley.physics_library_bytes_per_frame", run.LibraryBytes / (double)Math.Max(1, f.Count));
-    figures.Set("volley.game_bytes_per_frame", f.MeanBytes() - run.LibraryBytes / (double)Math.Max(1, f.Count));
+    figures.Set("volley.physics_library_bytes_per_frame", recorded.LibraryBytes / (double)Math.Max(1, f.Count));
+    figures.Set("volley.game_bytes_per_frame", f.MeanBytes() - recorded.LibraryBytes / (double)Math.Max(1, f.Count));
     figures.Set("volley.mean_ms", f.MeanMs());
-    figures.Set("volley.physics_library_mean_ms", run.LibraryTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, f.Count));
+    figures.Set("volley.physics_library_mean_ms", recorded.LibraryTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, f.Count));
     string perStep = PerStep(script!.Counts, out double bodies, out _);
     figures.Set("volley.bodies_per_step", bodies);
     figures.Note($"volley: mission level {VolleyScenario.Mission}, {run.BallsFired} balls, {f.Count} frames timed ({run.FramesAfterLastBall} of them after the last ball, until {run.EndState}), " +
@@ -102,9 +103,10 @@ Scenario("scale", () =>
     var p50 = new Dictionary<int, double>();
     foreach (int n in ScaleScenario.Counts)
     {
-        ScaleScenario.Run(options.Aim, n, options.FrameCap, out _); // untimed first
+        // Untimed first, counting the physics library's own bytes; the same balls once more, timed.
+        ScaleScenario.Run(options.Aim, n, options.FrameCap, out long library, measureLibrary: true);
         Warmup.Quiet();
-        var s = ScaleScenario.Run(options.Aim, n, options.FrameCap, out long library, out double bodies, out double shapes);
+        var s = ScaleScenario.Run(options.Aim, n, options.FrameCap, out _, out double bodies, out double shapes);
         p50[n] = s.PercentileMs(50);
         figures.Set($"scale.{n}.frames", s.Count);
         figures.Set($"scale.{n}.p50_ms", p50[n]);

@@ -20,12 +20,17 @@ internal static class ScaleScenario
     /// <summary>Frames over which the balls are put into flight: one second.</summary>
     public const int LaunchFrames = 60;
 
-    public static Samples Run(Aim aim, int n, int frameCap, out long libraryBytes) => Run(aim, n, frameCap, out libraryBytes, out _, out _);
+    public static Samples Run(Aim aim, int n, int frameCap, out long libraryBytes, bool measureLibrary = false) => Run(aim, n, frameCap, out libraryBytes, out _, out _, measureLibrary);
 
-    /// <summary>As above; <paramref name="bodiesPerStep"/> and <paramref name="shapesPerStep"/> are the world's, averaged over the timed frames.</summary>
-    public static Samples Run(Aim aim, int n, int frameCap, out long libraryBytes, out double bodiesPerStep, out double shapesPerStep)
+    /// <summary>
+    /// As above; <paramref name="bodiesPerStep"/> and <paramref name="shapesPerStep"/> are the
+    /// world's, averaged over the timed frames. The physics library's own bytes are counted only
+    /// with <paramref name="measureLibrary"/> (counting reads the clock around every contact).
+    /// </summary>
+    public static Samples Run(Aim aim, int n, int frameCap, out long libraryBytes, out double bodiesPerStep, out double shapesPerStep, bool measureLibrary = false)
     {
         using var host = VolleyScenario.OpenAtFirstShot(out var gc);
+        host.Runtime.Physics.MeasuresLibrary = measureLibrary;
         var balls = gc.ballsContainer ?? throw new BenchException("the controller has no balls container");
         var pointer = gc.pointer ?? throw new BenchException("the controller has no pointer");
         gc.ballsCount = n;

@@ -59,9 +59,12 @@ internal static class VolleyScenario
     /// One volley on a fresh scene. With <paramref name="record"/> the physics world is recorded
     /// (in each step, in a run that is not timed) for the bare-world floor.
     /// </summary>
-    public static VolleyOutcome Run(Aim aim, float timeScale, int frameCap, Func<Runtime, PhysicsScript>? record, out PhysicsScript? script)
+    public static VolleyOutcome Run(Aim aim, float timeScale, int frameCap, Func<Runtime, PhysicsScript>? record, out PhysicsScript? script, bool measureLibrary = false)
     {
         using var host = OpenAtFirstShot(out var gc);
+        // The physics library's own share is counted only when asked: counting it reads the
+        // clock around every contact, which play does not do.
+        host.Runtime.Physics.MeasuresLibrary = measureLibrary;
         var balls = gc.ballsContainer ?? throw new BenchException("the controller has no balls container");
         int blocksAtStart = CountBlocks(gc);
         script = record?.Invoke(host.Runtime);

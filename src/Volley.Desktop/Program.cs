@@ -100,6 +100,8 @@ internal static class Program
         // A recorded game needs its seed written down, so a recording always picks one.
         int? seed = options.Seed ?? (options.Record is not null ? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue) : null);
         var runtime = new Runtime(PersistentStores.Open(options.DataDir, log), log, seed) { CollectAfterSceneLoad = true };
+        // Play has no use for the physics library's own figures.
+        runtime.Physics.MeasuresLibrary = false;
         runtime.Screen.SetWindow(options.Width, options.Height);
         using var http = new HttpTextDownloader(runtime, log);
         // Downloads come back as frames of input, so a replay hands the game the recorded answers.

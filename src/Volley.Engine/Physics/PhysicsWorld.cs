@@ -62,6 +62,13 @@ public sealed class PhysicsWorld
     private long recordTicks;
 
     /// <summary>
+    /// Whether the steps count <see cref="LibraryTicks"/> and <see cref="LibraryAllocatedBytes"/>
+    /// (on unless switched off). Counting reads the clock twice for every contact that begins or
+    /// ends; the game switches it off.
+    /// </summary>
+    public bool MeasuresLibrary { get; set; } = true;
+
+    /// <summary>
     /// Called in every step just before the library steps the world, once the bodies have been
     /// brought up to date: for a recording of the world as the library steps it.
     /// </summary>
@@ -149,6 +156,15 @@ public sealed class PhysicsWorld
         for (int i = 0; i < colliders.Count; i++) colliders[i]?.SyncShape();
         for (int i = 0; i < bodies.Count; i++) bodies[i]?.PreStep(World.Gravity);
         StepStarting?.Invoke();
+        if (MeasuresLibrary) MeasuredStep(dt);
+        else World.Step(dt);
+        StepCount++;
+        for (int i = 0; i < bodies.Count; i++) bodies[i]?.PostStep();
+        Dispatch();
+    }
+
+    private void MeasuredStep(float dt)
+    {
         long before = GC.GetAllocatedBytesForCurrentThread();
         long recordedBefore = recordAllocatedBytes;
         long ticksRecordedBefore = recordTicks;
@@ -157,9 +173,6 @@ public sealed class PhysicsWorld
         // The contact callbacks run inside the step but are the engine's own.
         LibraryTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started - (recordTicks - ticksRecordedBefore);
         LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before - (recordAllocatedBytes - recordedBefore);
-        StepCount++;
-        for (int i = 0; i < bodies.Count; i++) bodies[i]?.PostStep();
-        Dispatch();
     }
 
     private bool OnBeginContact(Contact contact)
@@ -172,6 +185,11 @@ public sealed class PhysicsWorld
 
     private void Record(Contact contact, bool begin)
     {
+        if (!MeasuresLibrary)
+        {
+            RecordEvent(contact, begin);
+            return;
+        }
         long before = GC.GetAllocatedBytesForCurrentThread();
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         RecordEvent(contact, begin);
