@@ -65,6 +65,11 @@ public sealed partial class GameController : Behaviour
     /// <summary>The picture the fourth zone dot takes at scene start.</summary>
     [Authored] public SpriteShape zoneDotSprite = SpriteShape.Star;
 
+    /// <summary>The views on "Screens": the menus, the end of a game, the zone label with the ball count.</summary>
+    [Authored] public MenuScreens? menuScreens;
+    [Authored] public EndScreens? endScreens;
+    [Authored] public ZoneDisplay? zoneDisplay;
+
     public int currentCannon;
     public Sound? bounceSound;
     public bool challengeCompleted;
@@ -75,11 +80,12 @@ public sealed partial class GameController : Behaviour
     private readonly RoundCompletion roundCompletion;
     private readonly FastForwarding fastForwarding;
     private readonly SidePlatforms platforms;
+    private readonly GameEnd end;
+    private readonly Zones zones;
     private MissionRules? rules;
 
     private CameraTransitions? cameraTransitions;
     private Camera? mainCamera;
-    private GameObject? zoneLabel;
 
     /// <summary>The camera transitions of the main camera, if the scene has them.</summary>
     public CameraTransitions? CameraMoves => cameraTransitions;
@@ -100,6 +106,8 @@ public sealed partial class GameController : Behaviour
         roundCompletion = new RoundCompletion(this);
         fastForwarding = new FastForwarding(this);
         platforms = new SidePlatforms(this);
+        end = new GameEnd(this);
+        zones = new Zones(this);
     }
 
     private bool InChallenge => CurrentChallenge >= 1;
@@ -110,33 +118,28 @@ public sealed partial class GameController : Behaviour
 
     protected override void Start()
     {
+        if (menuScreens is not null) menuScreens.RightScreenShowing += shown => showingRightMenu = shown;
         var cameraObject = Required("Main Camera");
         cameraTransitions = cameraObject?.GetComponent<CameraTransitions>();
         mainCamera = cameraObject?.GetComponent<Camera>() ?? Runtime.MainCamera;
-        zoneLabel = Required("Zone");
 
         // 1. The bounce sound every ball is handed.
         bounceSound = Required<Sound>("BounceSound");
 
         // 2. The fourth zone dot, the one that closes a zone, has its own picture.
-        if (Required("ZoneProgress4") is { } dot4)
-        {
-            if (dot4.GetComponent<UiImage>() is { } image) image.Shape = zoneDotSprite;
-            if (dot4.GetComponent<UiRect>() is { } rect) rect.Size = new System.Numerics.Vector2(58, 58);
-        }
+        zoneDisplay?.ShapeLastDot(zoneDotSprite);
 
         // 3. No leaderboards in this game.
         Optional("LeaderboardButton")?.Destroy();
         Optional("LeaderboardButton2")?.Destroy();
 
-        // 4. A narrow screen gets a smaller best-score label (again at every resize).
-        FitBestScoreLabel();
+        // 4. A narrow screen gets a smaller best-score label (again at every resize): the menus see to it.
 
         // 5. Every game starts in the highest zone reached.
         zone = Store.GetInt("MaxZone");
         maxZone = zone;
         round = zone * 4;
-        if (maxZone == 0) HideZoneButtons();
+        if (maxZone == 0) zoneDisplay?.HideZoneButtons();
 
         // 6.
         ballsCount = 3;
@@ -150,11 +153,7 @@ public sealed partial class GameController : Behaviour
             ground.Text = "BEST " + NumberText.Of(Store.GetInt("best"));
 
         // 9. Longer zone numbers get a smaller label.
-        if (zoneLabel?.GetComponent<UiText>() is { } zoneText)
-        {
-            if (zone >= 100) zoneText.FontSize = 65;
-            else if (zone + 1 >= 10) zoneText.FontSize = 75;
-        }
+        zoneDisplay?.FitLabel(zone);
 
         // 10. The low side platform plays no part until a layout brings it in.
         if (Required<BoxCollider2D>("Platform2") is { } platform2) platform2.Enabled = false;
@@ -181,23 +180,19 @@ public sealed partial class GameController : Behaviour
             SetCameraOrthographic(true);
             ballsCount = Math.Max(3, Store.GetInt(BallsCountKey(zone)));
             ShowBallsCount(ballsCount);
-            SetZoneColor(zone + 1);
+            zoneDisplay?.SetZoneColor(zone + 1);
             SetStartingBlocks(true);
         }
         else
         {
             SetCameraOrthographic(true);
-            if (zoneLabel?.GetComponent<UiText>() is { } label) label.Text = "CHALLENGE " + NumberText.Of(challenge);
-            if (Required<Panel>("ZoneProgress") is { } dots) dots.Alpha = 0f;
-            HideZoneButtons();
-            if (zoneLabel is not null)
-                zoneLabel.Transform.LocalPosition += new System.Numerics.Vector3(0, -32, 0);
+            zoneDisplay?.ShowMissionLevel(challenge);
             round = 0;
             int balls = GetChallengeLevelBalls(challenge);
             if (Runtime.Log.IsEnabled(LogLevel.Information)) Runtime.Log.LogInformation("BALLS {Balls}", balls);
             ballsCount = balls;
             ShowBallsCount(ballsCount);
-            SetZoneColor(1);
+            zoneDisplay?.SetZoneColor(1);
             SetStartingBlocks(true);
         }
 
@@ -217,11 +212,7 @@ public sealed partial class GameController : Behaviour
         {
             if (data.StartOnChallengesMennu)
             {
-                if (Optional("ChallengesViewportContent") is { } content)
-                {
-                    var p = content.Transform.LocalPosition;
-                    content.Transform.LocalPosition = p with { Y = data.challengesViewportContentY };
-                }
+                menuScreens?.ScrollMissionsListTo(data.challengesViewportContentY);
                 ShowChallengesInstant();
             }
 
@@ -260,31 +251,14 @@ public sealed partial class GameController : Behaviour
         if (mainCamera is not null) mainCamera.Orthographic = orthographic;
     }
 
-    internal void HideZoneButtons()
-    {
-        if (zoneLabel is null) return;
-        zoneLabel.RequiredChild<Panel>("NextZoneButton")?.Hide();
-        zoneLabel.RequiredChild<Panel>("PreviousZoneButton")?.Hide();
-    }
-
-    internal void ShowBallsCount(int count)
-    {
-        if (ballsCountText is not null) ballsCountText.Text = NumberText.Of(count);
-    }
-
-    private void SetZoneColor(int shownZone) =>
-        Required<MoveBackgroundObjects>("BackgroundObjects")?.SetZoneColor(shownZone);
+    internal void ShowBallsCount(int count) => zoneDisplay?.ShowBallsCount(count);
 
     private Pointer? PointerComponent => pointer?.GetComponent<Pointer>();
-
-    /// <summary>The zone label, "Zone".</summary>
-    internal GameObject? ZoneLabel => zoneLabel;
 
     // ---- per-frame check ------------------------------------------------------------------
 
     protected override void Update()
     {
-        FollowScreenShape();
         bool cleared = RoundCompleted();
         bool noBalls = NoBalls();
         if (state is State.PreShot or State.PostShot or State.Shooting)
@@ -449,4 +423,77 @@ public sealed partial class GameController : Behaviour
         if (otherPlatformShowing > 0) HideOtherPlatform(otherPlatformShowing);
         if (backboardShowing) HideBackboard();
     }
+
+    // ---- the screens: the menus, the end of a game and the zones, shown by the views on "Screens" ----
+
+    public void HideTitle() => menuScreens?.HideTitle();
+    public void ShowTitle() => menuScreens?.ShowTitle();
+    public void ShowPause() => menuScreens?.ShowPause();
+    public void HidePause() => menuScreens?.HidePause();
+    public void ShowSideMenu() => menuScreens?.ShowSideMenu();
+    public void HideSideMenu() => menuScreens?.HideSideMenu();
+    public void ShowTopMenu() => menuScreens?.ShowTopMenu();
+    public void HideTopMenu() => menuScreens?.HideTopMenu();
+    public void ShowBestScore() => menuScreens?.ShowBestScore();
+    public void HideBestScore() => menuScreens?.HideBestScore();
+    public void ShowBestScoreTop() => menuScreens?.ShowBestScoreTop();
+    public void HideBestScoreTop() => menuScreens?.HideBestScoreTop();
+    public void ShowChallenges() => menuScreens?.ShowChallenges();
+    public void ShowChallengesInstant() => menuScreens?.ShowChallengesInstant();
+    public void ChallengesBack() => menuScreens?.ChallengesBack();
+    public void ShowSkins() => menuScreens?.ShowSkins();
+    public void SkinsBack() => menuScreens?.SkinsBack();
+    public IEnumerator<Wait> ShowMenuRoutine() => menuScreens!.ShowMenuRoutine(zone);
+    public IEnumerator<Wait> DelayedDestroyMenuRoutine() => menuScreens!.DelayedDestroyMenuRoutine();
+    public IEnumerator<Wait> ShowBestScoreRoutine() => menuScreens!.ShowBestScoreRoutine();
+    public IEnumerator<Wait> ShowBestScoreTopRoutine() => menuScreens!.ShowBestScoreTopRoutine();
+    public IEnumerator<Wait> ShowChallengesRoutine() => menuScreens!.ShowChallengesRoutine();
+    public IEnumerator<Wait> ChallengesBackRoutine() => menuScreens!.ChallengesBackRoutine();
+    public IEnumerator<Wait> ShowSkinsRoutine() => menuScreens!.ShowSkinsRoutine();
+    public IEnumerator<Wait> SkinsBackRoutine() => menuScreens!.SkinsBackRoutine();
+
+    /// <summary>Action of the pause button: time stands still and the pause menu opens.</summary>
+    public void Pause()
+    {
+        paused = true;
+        Pace.Stop(Time);
+        menuScreens?.OpenPauseMenu();
+    }
+
+    /// <summary>Action of the pause menu's resume control: play goes on where it stood.</summary>
+    public void UnPause()
+    {
+        paused = false;
+        Pace.RunNormally(Time);
+        menuScreens?.ClosePauseMenu();
+    }
+
+    /// <summary>Action of a mission-level button: the level starts at normal speed, even from a paused game (a scene loaded at time scale 0 would wait for ever).</summary>
+    public void PlayChallenge(int challenge)
+    {
+        Pace.RunNormally(Time);
+        menuScreens?.PlayChallenge(challenge);
+    }
+
+    public void GameOver() => end.GameOver();
+    public void ReviveCountdown() => end.ReviveCountdown();
+    public void WatchRewardedVideoToRevive() => GameEnd.WatchRewardedVideoToRevive();
+    public void Revive() => end.Revive();
+    public void ReviveUnfinished() => end.ReviveUnfinished();
+    public void ChallengeCompleted() => end.ChallengeCompleted();
+    public void ChallengeFailed() => end.ChallengeFailed();
+    public void ChallengeOver() => end.ChallengeOver();
+    public void Home() => end.Home();
+    public IEnumerator<Wait> ShowGameOverRoutine() => end.ShowGameOverRoutine();
+    public IEnumerator<Wait> ReviveCountdownRoutine() => end.ReviveCountdownRoutine();
+    public IEnumerator<Wait> ChallengeOverRoutine() => end.ChallengeOverRoutine();
+
+    public void ChangeToNextZone() => zones.ChangeToNextZone();
+    public void ChangeToPreviousZone() => zones.ChangeToPreviousZone();
+    public void ChangeToZone() => zones.ChangeToZone();
+    public IEnumerator<Wait> ChangeToZoneRoutine() => zones.ChangeToZoneRoutine();
+    public IEnumerator<Wait> NewZoneRoutine() => zones.NewZoneRoutine();
+    public IEnumerator<Wait> ZoneProgressBarRoutine() => zones.ZoneProgressBarRoutine();
+    public IEnumerator<Wait> FadeInZoneRoutine() => zoneDisplay!.FadeInZoneRoutine();
+    public IEnumerator<Wait> FadeOutZoneRoutine() => zoneDisplay!.FadeOutZoneRoutine();
 }

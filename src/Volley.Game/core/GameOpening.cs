@@ -67,7 +67,7 @@ public sealed class GameOpening(GameController controller)
         yield return Wait.Seconds(0.5f);
         c.ChangeState(State.PreShot);
         int n = c.CurrentChallenge;
-        if (n < 1 && c.ZoneLabel?.GetComponent<UiText>() is { } label) label.Text = "LEVEL " + NumberText.Of(c.zone + 1);
+        if (n < 1) c.zoneDisplay?.ShowZone(c.zone);
         c.StartRoutine("FadeInZoneRoutine", c.FadeInZoneRoutine());
         if (n < 1)
         {
@@ -144,7 +144,7 @@ public sealed class GameOpening(GameController controller)
         c.StartRoutine("FadeInExtraBallsRoutine", FadeInExtraBallsRoutine());
         c.ShowPause();
         c.HideBestScore();
-        c.HideZoneButtons();
+        c.zoneDisplay?.HideZoneButtons();
         c.Store.SetInt(StoreKeys.Zone, c.zone);
     }
 

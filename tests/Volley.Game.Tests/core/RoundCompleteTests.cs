@@ -116,15 +116,15 @@ public class RoundCompleteTests
         var log = new Timeline(host, c);
         var dots = Enumerable.Range(1, 4).Select(n => host.Get<UiImage>("ZoneProgress" + n)).ToArray();
         // The dots as they stand while round (roundBefore mod 4) of the zone is played.
-        for (int n = 1; n <= 4; n++) dots[n - 1].Color = n == roundBefore % 4 + 1 ? GameController.ZoneDotLit : GameController.ZoneDotDim;
+        for (int n = 1; n <= 4; n++) dots[n - 1].Color = n == roundBefore % 4 + 1 ? ZoneDisplay.ZoneDotLit : ZoneDisplay.ZoneDotDim;
 
         host.ClearLayouts(c);
         int clear = host.StepToClear(c, log);
         int zoneStep = clear + 11;
         log.Step(11 + 40);
-        Assert.Equal(GameController.ZoneDotDim, dots[litDot - 1].Color);
+        Assert.Equal(ZoneDisplay.ZoneDotDim, dots[litDot - 1].Color);
         log.Step();
-        for (int n = 1; n <= 4; n++) Assert.Equal(n == litDot ? GameController.ZoneDotLit : GameController.ZoneDotDim, dots[n - 1].Color);
+        for (int n = 1; n <= 4; n++) Assert.Equal(n == litDot ? ZoneDisplay.ZoneDotLit : ZoneDisplay.ZoneDotDim, dots[n - 1].Color);
         Assert.True(host.Require("ZoneProgress" + litDot).GetComponent<Pulse>()!.IsRoutineRunning("SinglePulseRoutine"));
         Assert.False(log.StartedBetween("NewZoneRoutine", clear, int.MaxValue));
         Assert.Equal(zoneStep, log.FirstStart("ZoneProgressBarRoutine", clear));
@@ -144,8 +144,8 @@ public class RoundCompleteTests
         var label = host.Get<UiText>("Zone");
         var dot1 = host.Get<UiImage>("ZoneProgress1");
         var dot4 = host.Get<UiImage>("ZoneProgress4");
-        dot1.Color = GameController.ZoneDotDim;
-        dot4.Color = GameController.ZoneDotLit;
+        dot1.Color = ZoneDisplay.ZoneDotDim;
+        dot4.Color = ZoneDisplay.ZoneDotLit;
 
         host.ClearLayouts(c);
         int clear = host.StepToClear(c, log);
@@ -167,8 +167,8 @@ public class RoundCompleteTests
         Assert.Equal("LEVEL 2", label.Text);
         Assert.Equal(1, store.GetInt("Zone"));
         Assert.Equal(9, store.GetInt("ballsCount1"));
-        Assert.Equal(GameController.ZoneDotLit, dot1.Color);
-        Assert.Equal(GameController.ZoneDotDim, dot4.Color);
+        Assert.Equal(ZoneDisplay.ZoneDotLit, dot1.Color);
+        Assert.Equal(ZoneDisplay.ZoneDotDim, dot4.Color);
 
         // The next layouts of the new zone come in as after any clear.
         int preShot = 0;

@@ -345,14 +345,14 @@ public class CameraShakeTests
             c = host.StepToPreShot();
         }
         var camera = host.Require("Main Camera");
-        Assert.Equal(GameController.MenuCameraPosition, camera.Transform.Position);
+        Assert.Equal(MenuScreens.MenuCameraPosition, camera.Transform.Position);
         var moves = camera.GetComponent<CameraTransitions>()!;
         moves.MediumShake();
         float worst = 0;
         for (int i = 0; i < 60; i++)
         {
             host.Step();
-            worst = MathF.Max(worst, Vector3.Distance(GameController.MenuCameraPosition, camera.Transform.Position));
+            worst = MathF.Max(worst, Vector3.Distance(MenuScreens.MenuCameraPosition, camera.Transform.Position));
         }
         Assert.True(worst <= 0.11f + 1e-4f, $"the shake took the camera {worst} units from its spot");
     }

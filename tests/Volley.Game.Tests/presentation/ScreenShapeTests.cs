@@ -196,7 +196,7 @@ public class ScreenShapeTests(ITestOutputHelper output)
         host.Runtime.Screen.Width = w;
         host.Runtime.Screen.Height = h;
         host.Step();
-        Assert.Equal(small ? GameController.NarrowBestScoreFontSize : authored, label.FontSize);
+        Assert.Equal(small ? MenuScreens.NarrowBestScoreFontSize : authored, label.FontSize);
         host.Runtime.Screen.Width = 1280;
         host.Runtime.Screen.Height = 720;
         host.Step();

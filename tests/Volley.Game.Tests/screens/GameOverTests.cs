@@ -78,7 +78,7 @@ public class GameOverTests
         Assert.True(c.Slide("GameOver").IsRoutineRunning("MoveInRightRoutine"));
         Assert.Equal(0f, c.Panel("ReviveButton").Alpha);
         Assert.False(c.reviveShown);
-        for (int i = 0; i <= GameController.EndFadeSteps; i++)
+        for (int i = 0; i <= EndScreens.EndFadeSteps; i++)
         {
             if (i > 0) host.Step();
             Assert.Equal(i / 10f, gradient.Alpha, 4);
@@ -144,7 +144,7 @@ public class GameOverTests
         using var host = PlayContent.Host();
         var c = host.StepToPreShot();
         host.EndNextFrame(c);
-        host.Step(GameController.EndFadeSteps + 1);
+        host.Step(EndScreens.EndFadeSteps + 1);
 
         host.Tap(c.Object("ReplayButton"));
 

@@ -54,7 +54,7 @@ public class ReviveTests
         Assert.Equal(8, store.GetInt("best"));
         Assert.Equal("8", c.Text("GameOverScoreText"));
         Assert.Equal(2, store.GetInt("GamesPlayed"));
-        host.Step(GameController.EndFadeSteps + 1);
+        host.Step(EndScreens.EndFadeSteps + 1);
         Assert.True(c.Panel("ReplayButton").TakesTouches);
         Assert.Equal(1f, c.Panel("Gradient").Alpha);
     }
@@ -118,7 +118,7 @@ public class ReviveTests
             Assert.Equal(1f, button.Alpha);
             Assert.True(button.TakesTouches);
             // Replay can be pressed during the offer, once it has faded in (11 frames).
-            Assert.Equal(second * framesPerSecond + framesPerSecond - 1 > GameController.EndFadeSteps, replay.TakesTouches);
+            Assert.Equal(second * framesPerSecond + framesPerSecond - 1 > EndScreens.EndFadeSteps, replay.TakesTouches);
             Assert.False(c.Slide("GameOver").IsRoutineRunning("MoveInRightRoutine"));
             host.Step();
         }
@@ -192,7 +192,7 @@ public class ReviveTests
         host.VideoReady();
         host.EndNextFrame(c);
         host.Tap(c.Object("ReviveButton"));
-        host.Step(GameController.ReviveSeconds * 60 + CanvasTransitions.MoveSteps + 5);
+        host.Step(GameEnd.ReviveSeconds * 60 + CanvasTransitions.MoveSteps + 5);
         Assert.Equal(0f, c.Object("GameOver").Transform.LocalPosition.X, 3);
 
         host.Ads.Deliver("USERCLOSEDEARLY");
