@@ -2,8 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using Volley.Desktop.Logging;
 using Volley.Engine.Storage;
-using Volley.Game;
-using Volley.Game.Core;
+using Volley.Game.Progression;
 
 namespace Volley.Desktop;
 

@@ -14,8 +14,11 @@ namespace Volley.Game;
 /// </summary>
 public static class VolleyGame
 {
-    public const string BootSceneName = "Boot";
-    public const string GameSceneName = "Game";
+    /// <summary>The boot scene's name, for the hosts.</summary>
+    public const string BootSceneName = SceneNames.Boot;
+
+    /// <summary>The game scene's name, for the hosts.</summary>
+    public const string GameSceneName = SceneNames.Game;
 
     /// <summary>
     /// Loads the content and registers the boot and "Game" scenes. Throws

@@ -3,6 +3,7 @@ using Volley.Engine;
 using Volley.Engine.Content;
 using Volley.Engine.Physics;
 using Volley.Game.Objects;
+using Volley.Game.Progression;
 
 namespace Volley.Game.Core;
 

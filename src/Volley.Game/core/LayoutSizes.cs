@@ -1,5 +1,6 @@
 using System.Globalization;
 using Volley.Engine.Content;
+using Volley.Game.Common;
 using Volley.Game.Objects;
 
 namespace Volley.Game.Core;
@@ -45,7 +46,7 @@ public static class LayoutSizes
     private static List<string> LayoutNames(ContentLibrary library)
     {
         var names = new List<string>();
-        var pending = new Stack<ObjectDescription>(library.SceneObjects(VolleyGame.GameSceneName));
+        var pending = new Stack<ObjectDescription>(library.SceneObjects(SceneNames.Game));
         while (pending.Count > 0)
         {
             var o = pending.Pop();

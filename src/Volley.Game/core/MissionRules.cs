@@ -1,4 +1,6 @@
 using System.Numerics;
+using Volley.Game.Objects;
+using Volley.Game.Progression;
 
 namespace Volley.Game.Core;
 
@@ -66,7 +68,7 @@ public sealed class MissionRules
     public float? BlockDrag => Light ? 0.5f : null;
 
     /// <summary>The gravity once a placement's blocks have settled: almost none in the light levels.</summary>
-    public Vector2 SettledGravity => Light ? LightGravity : Scenes.SceneBuilders.Gravity;
+    public Vector2 SettledGravity => Light ? LightGravity : Field.Gravity;
 
     /// <summary>The end of the game waits while a block is still exploding (its remains hardly move in the light levels).</summary>
     public bool HoldsForExplosions => Light;

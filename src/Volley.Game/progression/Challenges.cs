@@ -1,7 +1,6 @@
 using Volley.Engine;
 using Volley.Engine.UI;
 using Volley.Game.Common;
-using Volley.Game.Core;
 using Volley.Game.Presentation;
 
 namespace Volley.Game.Progression;

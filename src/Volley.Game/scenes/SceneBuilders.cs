@@ -1,7 +1,7 @@
-using System.Numerics;
 using Volley.Engine;
 using Volley.Engine.Content;
 using Volley.Game.Common;
+using Volley.Game.Objects;
 
 namespace Volley.Game.Scenes;
 
@@ -20,9 +20,6 @@ public static class SceneBuilders
     /// <summary>Pick-ups and bombs: they rest on the blocks, and balls fly through them into their triggers.</summary>
     public const int PickupLayer = 10;
 
-    /// <summary>Gravity of the play field, units per second squared.</summary>
-    public static readonly Vector2 Gravity = new(0, -17f);
-
     /// <summary>Which physics layers meet: see <see cref="BallLayer"/>, <see cref="BallWallLayer"/>, <see cref="PickupLayer"/>.</summary>
     public static void SetUpLayers(Engine.Physics.PhysicsWorld physics)
     {
@@ -38,21 +35,21 @@ public static class SceneBuilders
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(options);
-        runtime.Physics.Gravity = Gravity;
+        runtime.Physics.Gravity = Field.Gravity;
         runtime.SetSingleton(options);
         SetUpLayers(runtime.Physics);
-        runtime.RegisterScene(new SceneDefinition(VolleyGame.BootSceneName, scene => content.BuildScene(VolleyGame.BootSceneName, scene)));
+        runtime.RegisterScene(new SceneDefinition(SceneNames.Boot, scene => content.BuildScene(SceneNames.Boot, scene)));
         if (options.Mission is { } mission)
         {
             // A mission asked for on the command line: the first game scene opens on it.
             void OnLoaded(Scene s)
             {
-                if (s.Name != VolleyGame.BootSceneName) return;
+                if (s.Name != SceneNames.Boot) return;
                 runtime.SceneLoaded -= OnLoaded;
                 if (CrossSceneData.theCrossSceneData is { } data) data.currentChallenge = mission;
             }
             runtime.SceneLoaded += OnLoaded;
         }
-        runtime.RegisterScene(new SceneDefinition(VolleyGame.GameSceneName, scene => content.BuildScene(VolleyGame.GameSceneName, scene)));
+        runtime.RegisterScene(new SceneDefinition(SceneNames.Game, scene => content.BuildScene(SceneNames.Game, scene)));
     }
 }

@@ -16,7 +16,7 @@ public sealed class MenuTransitions : Behaviour
             data.menuInsant = instant;
             data.currentChallenge = 0;
         }
-        Runtime.LoadScene(VolleyGame.GameSceneName);
+        Runtime.LoadScene(SceneNames.Game);
     }
 
     public void Replay(bool instant)
@@ -26,6 +26,6 @@ public sealed class MenuTransitions : Behaviour
         if (data is not null) data.menuInsant = instant;
         Ads.theAds?.ShowInterstitial();
         if (data is not null) data.currentChallenge = 0;
-        Runtime.LoadScene(VolleyGame.GameSceneName);
+        Runtime.LoadScene(SceneNames.Game);
     }
 }

@@ -12,7 +12,7 @@ public sealed class Starting : Behaviour
         ActivateSocial();
         Runtime.Services.Analytics.Initialise();
         if (CrossSceneData.theCrossSceneData is { } data) data.menuInsant = false;
-        Runtime.LoadScene(VolleyGame.GameSceneName);
+        Runtime.LoadScene(SceneNames.Game);
     }
 
     private void ActivateSocial()

@@ -40,14 +40,12 @@ public sealed partial class FolderBoundaryTests
     [
         // The calls into the controller that its pieces are there to make, and the fields they read every frame.
         ("objects", "GameController", ["BlockDestroyed", "state", "PhysicsExplode", "AddToExtraBall"]),
+        ("objects", "State", []),
         ("progression", "GameController", ["Fire", "AddBall", "StartedTouching", "StoppedTouching", "state", "paused", "showingRightMenu", "startedPlaying"]),
+        ("progression", "State", []),
         ("shell", "GameController", ["Revive", "ReviveUnfinished"]),
         // A scene reload puts the game back to normal speed, which only the controller's pace sets.
         ("shell", "Pace", ["RunNormally"]),
-        // Not one way yet: the straight aim path of a mission level is read from the level table.
-        ("progression", "MissionLevels", ["Band"]),
-        // Not one way yet: the controller's gravity is the one the scene is built with.
-        ("core", "SceneBuilders", ["Gravity"]),
     ];
 
     private static readonly string[] Folders = [.. Table.Select(r => r.Folder)];
@@ -62,10 +60,15 @@ public sealed partial class FolderBoundaryTests
         Folders.FirstOrDefault(f => f.Equals(upper, StringComparison.OrdinalIgnoreCase)) ?? upper;
 
     /// <summary>Every use in the assembly that crosses folders against the table, one line each.</summary>
-    private static List<string> Offences(string assemblyPath)
+    private static List<string> Offences(string assemblyPath) => Offences(TypeUses.Read(assemblyPath));
+
+    private static List<string> Offences(IEnumerable<TypeUse> uses) => Offences(uses, []);
+
+    /// <summary>The offences, and into <paramref name="walked"/> the doors the allowed uses went through.</summary>
+    private static List<string> Offences(IEnumerable<TypeUse> uses, HashSet<(string From, string Type, string Member)> walked)
     {
         var offences = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var use in TypeUses.Read(assemblyPath))
+        foreach (var use in uses)
         {
             if (FolderOf(use.UserNamespace) is not { } fromUpper) continue;
             if (use.UsedNamespace.StartsWith("Volley.Desktop", StringComparison.Ordinal) || use.UsedNamespace == "Volley")
@@ -83,6 +86,7 @@ public sealed partial class FolderBoundaryTests
             string outer = use.Used.Split('+')[0];
             bool throughDoor = Doors.Any(d => d.From == from && d.Type == outer && (use.UsedMember is null || d.Members.Contains(use.UsedMember)));
             if (!throughDoor) offences.Add($"{use}: {from} may not use {to}");
+            else walked.Add((from, outer, use.UsedMember ?? ""));
         }
         return [.. offences];
     }
@@ -96,6 +100,68 @@ public sealed partial class FolderBoundaryTests
     {
         var offences = Offences(GameAssembly);
         Assert.True(offences.Count == 0, "uses against the folder table:\n" + string.Join('\n', offences));
+    }
+
+    [Fact]
+    public void A_planted_constant_of_a_folder_above_is_rejected_by_its_file_and_line()
+    {
+        var fixture = Path.Combine(RepositoryRoot(), "tests", "Volley.Game.WrongWay");
+        var offences = Offences(CopiedConstants(typeof(GameController).Assembly, fixture));
+        Assert.Equal(["Volley.Game.Common.ShotReader.(line 10) uses Volley.Game.Core.State: common may not use core"], offences);
+    }
+
+    /// <summary>
+    /// A constant or an enum's value is copied into the code that uses it as it compiles, so it
+    /// leaves no trace in the assembly: such uses are read from the source, by the name of the
+    /// type that declares them (a game type's name is its own across the folders). An enum's
+    /// value counts as a use of the enum.
+    /// </summary>
+    private static List<TypeUse> CopiedConstants(Assembly game, string sourceFolder)
+    {
+        var declared = new Dictionary<string, (Type Type, HashSet<string> Names)>(StringComparer.Ordinal);
+        foreach (var type in game.GetTypes())
+        {
+            if (type.IsNested || type.Namespace is null || FolderOf(type.Namespace) is null) continue;
+            var literals = type.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly)
+                .Where(f => f.IsLiteral).Select(f => f.Name).ToHashSet(StringComparer.Ordinal);
+            if (literals.Count > 0) declared[type.Name] = (type, literals);
+        }
+        var uses = new List<TypeUse>();
+        foreach (var file in Directory.EnumerateFiles(sourceFolder, "*.cs", SearchOption.AllDirectories))
+        {
+            if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal)) continue;
+            var lines = File.ReadAllLines(file);
+            string? ns = null;
+            for (int i = 0; i < lines.Length; i++)
+            {
+                var line = lines[i];
+                int comment = line.IndexOf("//", StringComparison.Ordinal);
+                if (comment >= 0) line = line[..comment];
+                if (NamespaceLine().Match(line) is { Success: true } m) ns = m.Groups[1].Value;
+                foreach (Match use in QualifiedName().Matches(line))
+                {
+                    if (!declared.TryGetValue(use.Groups[1].Value, out var d) || !d.Names.Contains(use.Groups[2].Value)) continue;
+                    if (ns is null || d.Type.Namespace == ns) continue;
+                    uses.Add(new TypeUse(ns, Path.GetFileNameWithoutExtension(file), $"(line {i + 1})", d.Type.Namespace!, d.Type.Name,
+                        d.Type.IsEnum ? null : use.Groups[2].Value));
+                }
+            }
+        }
+        return uses;
+    }
+
+    [Fact]
+    public void Every_door_and_every_member_it_names_is_used_by_the_game()
+    {
+        // A door nothing goes through any more is a way back that stays open: it goes.
+        var walked = new HashSet<(string From, string Type, string Member)>();
+        Offences(TypeUses.Read(GameAssembly), walked);
+        Offences(CopiedConstants(typeof(GameController).Assembly, Path.Combine(RepositoryRoot(), "src", "Volley.Game")), walked);
+        var unused = Doors.SelectMany(d => d.Members.Length == 0 ? [(d.From, d.Type, "")] : d.Members.Select(m => (d.From, d.Type, m)))
+            .Where(k => !walked.Contains(k))
+            .Select(k => $"{k.From} → {k.Type}{(k.Item3.Length == 0 ? "" : "." + k.Item3)}")
+            .ToList();
+        Assert.True(unused.Count == 0, "doors nothing goes through:\n" + string.Join('\n', unused));
     }
 
     [Theory]
@@ -215,6 +281,9 @@ public sealed partial class FolderBoundaryTests
 
     [GeneratedRegex(@"^namespace ([\w.]+)", RegexOptions.Multiline)]
     private static partial Regex NamespaceLine();
+
+    [GeneratedRegex(@"\b([A-Z]\w*)\.([A-Z]\w*)\b")]
+    private static partial Regex QualifiedName();
 
     [GeneratedRegex(@"\bpartial class GameController\b")]
     private static partial Regex PartOfController();

@@ -183,7 +183,7 @@ internal sealed class LayoutField : IDisposable
         Runtime.Physics.Gravity = new Vector2(0, -1f);
         int frames = 0;
         for (; frames < SlowGravityFrames; frames++) Runtime.Step(HeadlessHost.FrameTime);
-        Runtime.Physics.Gravity = floating ? new Vector2(0, -0.01f) : Scenes.SceneBuilders.Gravity;
+        Runtime.Physics.Gravity = floating ? new Vector2(0, -0.01f) : Field.Gravity;
         frames += StepUntilStill(MaxFrames - frames);
 
         foreach (var (piece, _, _) in pieces)

@@ -13,7 +13,7 @@ public class LayoutSettlingTests(GameContent content, ITestOutputHelper output)
 {
     public static TheoryData<int> Lowers() => [.. Enumerable.Range(17, 25)];
 
-    public static TheoryData<int> MissionLevels() => [.. Enumerable.Range(1, Core.MissionLevels.Count)];
+    public static TheoryData<int> MissionLevels() => [.. Enumerable.Range(1, Progression.MissionLevels.Count)];
 
     private Settled Run(int lower, int upper, bool keepBomb, bool floating)
     {

@@ -18,7 +18,7 @@ public class PickupTests(GameContent content)
     /// <summary>A copy of the template over the middle of the layout platform, awake after one frame.</summary>
     private static GameObject Drop(LayoutField field, GameContent content, string name, float scale = 1f)
     {
-        field.Runtime.Physics.Gravity = Scenes.SceneBuilders.Gravity;
+        field.Runtime.Physics.Gravity = Field.Gravity;
         var o = field.Runtime.Instantiate(content.Library.GetTemplate(name));
         o.Transform.Position = new Vector3(5f, -2f, 0f);
         o.Transform.LocalScale = new Vector3(scale);

@@ -1,4 +1,4 @@
-namespace Volley.Game.Core;
+namespace Volley.Game.Progression;
 
 /// <summary>
 /// The 48 mission levels, in three bands of sixteen that also play differently: band 1 with
