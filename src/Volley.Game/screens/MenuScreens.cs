@@ -363,6 +363,6 @@ public sealed class MenuScreens : Behaviour
             data.menuInsant = true;
             if (missionsList is not null) data.challengesViewportContentY = missionsList.Transform.LocalPosition.Y;
         }
-        Runtime.LoadScene(VolleyGame.GameSceneName);
+        Runtime.LoadScene(SceneNames.Game);
     }
 }

@@ -103,6 +103,13 @@ public sealed partial class FolderBoundaryTests
     }
 
     [Fact]
+    public void Every_constant_of_another_folder_the_compiler_copies_in_goes_the_way_the_table_allows()
+    {
+        var offences = Offences(CopiedConstants(typeof(GameController).Assembly, Path.Combine(RepositoryRoot(), "src", "Volley.Game")));
+        Assert.True(offences.Count == 0, "constants used against the folder table:\n" + string.Join('\n', offences));
+    }
+
+    [Fact]
     public void A_planted_constant_of_a_folder_above_is_rejected_by_its_file_and_line()
     {
         var fixture = Path.Combine(RepositoryRoot(), "tests", "Volley.Game.WrongWay");
@@ -250,8 +257,6 @@ public sealed partial class FolderBoundaryTests
             var folder = relative.Contains('/', StringComparison.Ordinal) ? relative[..relative.IndexOf('/', StringComparison.Ordinal)] : null;
             var expected = folder is null ? "Volley.Game" : "Volley.Game." + char.ToUpperInvariant(folder[0]) + folder[1..];
             var text = File.ReadAllText(file);
-            // The parts of the controller still filed beside the pieces they drive stay in its namespace.
-            if (PartOfController().IsMatch(text)) expected = "Volley.Game.Core";
             var declared = NamespaceLine().Matches(text).Select(m => m.Groups[1].Value).ToList();
             if (declared.Count != 1 || declared[0] != expected)
                 wrong.Add($"{relative}: {string.Join(", ", declared)} (its folder's is {expected})");
@@ -284,7 +289,4 @@ public sealed partial class FolderBoundaryTests
 
     [GeneratedRegex(@"\b([A-Z]\w*)\.([A-Z]\w*)\b")]
     private static partial Regex QualifiedName();
-
-    [GeneratedRegex(@"\bpartial class GameController\b")]
-    private static partial Regex PartOfController();
 }
