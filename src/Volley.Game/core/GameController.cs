@@ -90,7 +90,7 @@ public sealed partial class GameController : Behaviour
     /// <summary>The camera transitions of the main camera, if the scene has them.</summary>
     public CameraTransitions? CameraMoves => cameraTransitions;
 
-    internal CrossSceneData? Data => Runtime.GetSingleton<CrossSceneData>();
+    internal CrossSceneData? Data => CrossSceneData.theCrossSceneData;
 
     /// <summary>The mission level being played (1 to 48), or 0.</summary>
     internal int CurrentChallenge => Data?.currentChallenge ?? 0;

@@ -149,7 +149,7 @@ public sealed class GameEnd(GameController c)
     public void ChallengeOver()
     {
         c.ChangeState(State.GameOver);
-        if (c.Runtime.GetSingleton<CrossSceneData>() is { } data)
+        if (CrossSceneData.theCrossSceneData is { } data)
         {
             data.currentChallenge = 0;
             data.menuInsant = true;

@@ -357,7 +357,7 @@ public sealed class MenuScreens : Behaviour
     /// </summary>
     public void PlayChallenge(int challenge)
     {
-        if (Runtime.GetSingleton<CrossSceneData>() is { } data)
+        if (CrossSceneData.theCrossSceneData is { } data)
         {
             data.currentChallenge = challenge;
             data.menuInsant = true;
