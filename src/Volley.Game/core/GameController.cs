@@ -136,7 +136,7 @@ public sealed partial class GameController : Behaviour
         // 4. A narrow screen gets a smaller best-score label (again at every resize): the menus see to it.
 
         // 5. Every game starts in the highest zone reached.
-        zone = Store.GetInt("MaxZone");
+        zone = Store.GetInt(StoreKeys.MaxZone);
         maxZone = zone;
         round = zone * 4;
         if (maxZone == 0) zoneDisplay?.HideZoneButtons();
@@ -150,7 +150,7 @@ public sealed partial class GameController : Behaviour
 
         // 8.
         if (bestScoreGround?.GetComponent<TextMesh>() is { } ground)
-            ground.Text = "BEST " + NumberText.Of(Store.GetInt("best"));
+            ground.Text = "BEST " + NumberText.Of(Store.GetInt(StoreKeys.Best));
 
         // 9. Longer zone numbers get a smaller label.
         zoneDisplay?.FitLabel(zone);
@@ -178,7 +178,7 @@ public sealed partial class GameController : Behaviour
         else if (challenge < 1)
         {
             SetCameraOrthographic(true);
-            ballsCount = Math.Max(3, Store.GetInt(BallsCountKey(zone)));
+            ballsCount = Math.Max(3, Store.GetInt(StoreKeys.BallsCount(zone)));
             ShowBallsCount(ballsCount);
             zoneDisplay?.SetZoneColor(zone + 1);
             SetStartingBlocks(true);
@@ -243,8 +243,6 @@ public sealed partial class GameController : Behaviour
         wrongChangeLogged = true;
         Runtime.Log.LogWarning("the state of play went from {From} to {To}, which play does not allow", from, to);
     }
-
-    internal static string BallsCountKey(int zoneIndex) => "ballsCount" + NumberText.Of(zoneIndex);
 
     private void SetCameraOrthographic(bool orthographic)
     {

@@ -44,7 +44,7 @@ public sealed class Zones(GameController c)
         c.StopRoutine("ChangeToZoneRoutine");
         c.DestroyLevels();
         c.round = c.zone * 4;
-        c.ballsCount = Math.Max(3, c.Store.GetInt(GameController.BallsCountKey(c.zone)));
+        c.ballsCount = Math.Max(3, c.Store.GetInt(StoreKeys.BallsCount(c.zone)));
         Display?.ShowBallsCount(c.ballsCount);
         Display?.SetZoneColor(c.zone + 1);
         Display?.ShowZone(c.zone);
@@ -80,7 +80,7 @@ public sealed class Zones(GameController c)
         Display?.ShowZone(c.zone);
         c.StartRoutine("FadeInZoneRoutine", c.FadeInZoneRoutine());
         c.Store.SetInt(StoreKeys.Zone, c.zone);
-        string key = GameController.BallsCountKey(c.zone);
+        string key = StoreKeys.BallsCount(c.zone);
         if (c.Store.GetInt(key) < c.ballsCount) c.Store.SetInt(key, c.ballsCount);
         Display?.RestartDots();
     }
