@@ -265,7 +265,7 @@ public sealed class MenuScreens : Behaviour
         for (int i = 0; i < ScreenSlideFrames; i++)
         {
             float t = i / (float)ScreenSlideFrames;
-            if (gradient is not null) gradient.Alpha = t;
+            if (gradient is not null) gradient.Alpha = Fade.In(i, ScreenSlideFrames);
             if (camera is not null) camera.Position = Vector3.Lerp(MenuCameraPosition, ScreenCameraPosition, t);
             ShiftScreens(screen, (i + 1) / (float)ScreenSlideFrames);
             yield return default;
