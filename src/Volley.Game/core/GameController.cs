@@ -110,8 +110,6 @@ public sealed partial class GameController : Behaviour
         zones = new Zones(this);
     }
 
-    private bool InChallenge => CurrentChallenge >= 1;
-
     // ---- scene start ----------------------------------------------------------------------
 
     protected override void Awake() => rules = MissionRules.For(CurrentChallenge);
