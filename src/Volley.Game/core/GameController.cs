@@ -20,11 +20,11 @@ namespace Volley.Game.Core;
 /// zone, the score and the balls) and coordinates: the scene start, the per-frame check that
 /// hands a cleared layout to the round-complete sequence and a played-out game to game over,
 /// and the operations others call, each handed to the collaborator that does the work (the
-/// opening, the layouts, the volleys, fast forward, round complete, the side platforms, the
-/// blast). The collaborators' routines run on this object under their own names, so they are
-/// started, stopped and asked after here as the callers and the tests know them.
+/// opening, layouts, volleys, fast forward, round complete, game end, zones, side platforms,
+/// blast) or to the views on "Screens". Their routines run on this object under their own
+/// names, so they are started, stopped and asked after here as the callers and tests know them.
 /// </summary>
-public sealed partial class GameController : Behaviour
+public sealed class GameController : Behaviour
 {
     /// <summary>Where the game stands; starts as <see cref="State.GettingReady"/>, the zero value. Game code changes it only by <see cref="ChangeState"/>.</summary>
     public State state;
