@@ -58,7 +58,7 @@ internal sealed class LayerBroadPhase : IBroadPhase
     private bool queryStopped;
 
     // The shapes a grid search found (a shape may come more than once).
-    private int[] found = new int[16];
+    private int[] found = new int[256];
     private int foundCount;
 
     public LayerBroadPhase()

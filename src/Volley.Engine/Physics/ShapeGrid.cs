@@ -20,7 +20,7 @@ internal sealed class ShapeGrid
     /// <summary>Cells across, either way, beyond which a box is filed with the oversized ones.</summary>
     private const int MostCellsAcross = 16;
 
-    private const int Buckets = 1 << 12;
+    private const int Buckets = 1 << 10;
 
     // Cells are filed by a hash of their place; a bucket may hold shapes of several cells, which
     // the overlap test sorts out. An entry is a shape's number with the filing it belongs to: a
@@ -29,21 +29,31 @@ internal sealed class ShapeGrid
     private readonly long[][] buckets = new long[Buckets][];
     private readonly int[] bucketCounts = new int[Buckets];
 
+    /// <summary>Entries a bucket holds before it grows: all made with the grid, so that filing allocates nothing in play.</summary>
+    private const int BucketRoom = 32;
+
+    public ShapeGrid()
+    {
+        for (int i = 0; i < Buckets; i++) buckets[i] = new long[BucketRoom];
+    }
+
     // Shapes whose box spans too many cells to file, looked at by every search.
     private readonly List<int> oversized = [];
 
     // Every shape of the grid, for the searches that look at all of them.
-    private readonly List<int> members = [];
+    private readonly List<int> members = new(ShapeRoom);
 
     // For each shape's number: its fattened box, the cells it is filed under, and where it stands
     // among the members (-1 when not in the grid).
-    private AABB[] boxes = new AABB[16];
-    private int[] cellX0 = new int[16], cellY0 = new int[16], cellX1 = new int[16], cellY1 = new int[16];
-    private int[] memberAt = Filled(16);
-    private int[] filing = new int[16];
+    // Made with room for a level's shapes, so that a volley's first flight grows nothing.
+    private const int ShapeRoom = 1024;
+    private AABB[] boxes = new AABB[ShapeRoom];
+    private int[] cellX0 = new int[ShapeRoom], cellY0 = new int[ShapeRoom], cellX1 = new int[ShapeRoom], cellY1 = new int[ShapeRoom];
+    private int[] memberAt = Filled(ShapeRoom);
+    private int[] filing = new int[ShapeRoom];
 
     // Marks for searches that must report a shape once although it is filed in several cells.
-    private int[] seenAt = new int[16];
+    private int[] seenAt = new int[ShapeRoom];
     private int search;
 
     public int Count => members.Count;
@@ -226,7 +236,7 @@ internal sealed class ShapeGrid
             for (int x = x0; x <= x1; x++)
             {
                 int k = Bucket(x, y);
-                var items = buckets[k] ??= new long[4];
+                var items = buckets[k];
                 if (bucketCounts[k] == items.Length)
                 {
                     // Full: drop the entries of older filings first, and grow only if that is not enough.
