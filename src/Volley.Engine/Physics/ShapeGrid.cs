@@ -30,7 +30,7 @@ internal sealed class ShapeGrid
     private readonly int[] bucketCounts = new int[Buckets];
 
     /// <summary>Entries a bucket holds before it grows: all made with the grid, so that filing allocates nothing in play.</summary>
-    private const int BucketRoom = 32;
+    private const int BucketRoom = 64;
 
     public ShapeGrid()
     {
@@ -244,7 +244,7 @@ internal sealed class ShapeGrid
                     for (int i = 0; i < items.Length; i++)
                         if ((int)items[i] == filing[(int)(items[i] >> 32)]) items[kept++] = items[i];
                     bucketCounts[k] = kept;
-                    if (kept * 2 > items.Length) Array.Resize(ref buckets[k], items.Length * 2);
+                    if (kept == items.Length) Array.Resize(ref buckets[k], items.Length * 2);
                 }
                 buckets[k][bucketCounts[k]++] = entry;
             }
