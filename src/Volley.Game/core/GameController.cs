@@ -157,42 +157,7 @@ public sealed class GameController : Behaviour
         if (Required<BoxCollider2D>("Platform2") is { } platform2) platform2.Enabled = false;
 
         // 11. The way into the first shot.
-        int challenge = CurrentChallenge;
-        bool quick = true;
-        if (challenge < 1 && round < 1)
-        {
-            if (Data?.menuInsant == true)
-            {
-                SetCameraOrthographic(true);
-                SetStartingBlocks(true);
-            }
-            else
-            {
-                SetCameraOrthographic(false);
-                cameraTransitions?.RotateCameraToSideInstant();
-                quick = false;
-            }
-        }
-        else if (challenge < 1)
-        {
-            SetCameraOrthographic(true);
-            ballsCount = Math.Max(3, Store.GetInt(StoreKeys.BallsCount(zone)));
-            ShowBallsCount(ballsCount);
-            zoneDisplay?.SetZoneColor(zone + 1);
-            SetStartingBlocks(true);
-        }
-        else
-        {
-            SetCameraOrthographic(true);
-            zoneDisplay?.ShowMissionLevel(challenge);
-            round = 0;
-            int balls = GetChallengeLevelBalls(challenge);
-            if (Runtime.Log.IsEnabled(LogLevel.Information)) Runtime.Log.LogInformation("BALLS {Balls}", balls);
-            ballsCount = balls;
-            ShowBallsCount(ballsCount);
-            zoneDisplay?.SetZoneColor(1);
-            SetStartingBlocks(true);
-        }
+        bool quick = opening.ChooseWayIn();
 
         // The first sixteen mission levels show a straight aim path.
         if (Rules.StraightAimPath && PointerComponent is { } aim) aim.gravity = 0f;
@@ -202,8 +167,7 @@ public sealed class GameController : Behaviour
         firing.Reserve();
 
         // 12.
-        if (quick) opening.StartQuickStart();
-        else opening.StartPlaceBlocks();
+        opening.StartWayIn(quick);
 
         // 13. Back from a mission level: open on the missions screen where the player left it.
         if (Data is { } data)
@@ -242,7 +206,7 @@ public sealed class GameController : Behaviour
         Runtime.Log.LogWarning("the state of play went from {From} to {To}, which play does not allow", from, to);
     }
 
-    private void SetCameraOrthographic(bool orthographic)
+    internal void SetCameraOrthographic(bool orthographic)
     {
         if (mainCamera is not null) mainCamera.Orthographic = orthographic;
     }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Volley.Engine;
 using Volley.Engine.UI;
 using Volley.Game.Common;
@@ -19,6 +20,57 @@ public sealed class GameOpening(GameController controller)
     public const int BarFadeSteps = 20;
 
     private Pointer? Pointer => controller.pointer?.GetComponent<Pointer>();
+
+    /// <summary>
+    /// Sets the scene up for its way into the first shot and says whether it is the quick one:
+    /// a first game (zone 0 the highest reached) opens with the side view and the camera move
+    /// unless the scene is to start at once; a resumed zone takes its stored balls and colours;
+    /// a mission level its label, its balls and the first zone's colours. The layouts start
+    /// coming in at once, but for the opening, which places them itself.
+    /// </summary>
+    public bool ChooseWayIn()
+    {
+        var c = controller;
+        int challenge = c.CurrentChallenge;
+        if (challenge < 1 && c.round < 1)
+        {
+            if (c.Data?.menuInsant == true)
+            {
+                c.SetCameraOrthographic(true);
+                c.SetStartingBlocks(true);
+                return true;
+            }
+            c.SetCameraOrthographic(false);
+            c.CameraMoves?.RotateCameraToSideInstant();
+            return false;
+        }
+        c.SetCameraOrthographic(true);
+        if (challenge < 1)
+        {
+            c.ballsCount = Math.Max(3, c.Store.GetInt(StoreKeys.BallsCount(c.zone)));
+            c.ShowBallsCount(c.ballsCount);
+            c.zoneDisplay?.SetZoneColor(c.zone + 1);
+        }
+        else
+        {
+            c.zoneDisplay?.ShowMissionLevel(challenge);
+            c.round = 0;
+            int balls = c.GetChallengeLevelBalls(challenge);
+            if (c.Runtime.Log.IsEnabled(LogLevel.Information)) c.Runtime.Log.LogInformation("BALLS {Balls}", balls);
+            c.ballsCount = balls;
+            c.ShowBallsCount(c.ballsCount);
+            c.zoneDisplay?.SetZoneColor(1);
+        }
+        c.SetStartingBlocks(true);
+        return true;
+    }
+
+    /// <summary>Starts the way in <see cref="ChooseWayIn"/> chose.</summary>
+    public void StartWayIn(bool quick)
+    {
+        if (quick) StartQuickStart();
+        else StartPlaceBlocks();
+    }
 
     /// <summary>Starts the opening with its camera move.</summary>
     public void StartPlaceBlocks() => controller.StartRoutine("PlaceBlocksRoutine", PlaceBlocksRoutine());
