@@ -101,9 +101,12 @@ public sealed class VolleyFiring(GameController controller)
 
         // The count is read before every ball, so a ball won during the volley still leaves
         // with it; a layout cleared meanwhile stops the volley before its next ball.
+        // Each ball knows how long its volley has flown: late in a long volley the balls let go.
+        double startedAt = c.Time.Time;
         for (int i = 0; i < c.ballsCount && c.state != State.GettingReady; i++)
         {
-            if (launchPoint is not null) Launch(launchPoint.Position, velocity, rules);
+            if (launchPoint is not null && Launch(launchPoint.Position, velocity, rules) is { } ball)
+                ball.VolleySeconds = (float)(c.Time.Time - startedAt);
             c.ShowBallsCount(c.ballsCount - i - 1);
             yield return Wait.Seconds(BallInterval);
         }
@@ -138,7 +141,11 @@ public sealed class VolleyFiring(GameController controller)
         ball.Transform.Position = at;
         ball.Transform.Rotation = Quaternion.Identity;
         var b = ball.GetComponent<Ball>();
-        if (b is not null) b.bounceSound = c.bounceSound;
+        if (b is not null)
+        {
+            b.bounceSound = c.bounceSound;
+            b.PlaysAmong(c.level1, c.level2);
+        }
         var body = ball.GetComponent<Rigidbody2D>();
         if (rules.BallScale is { } scale) ball.Transform.LocalScale = scale;
         if (body is not null)

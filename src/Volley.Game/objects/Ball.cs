@@ -13,20 +13,15 @@ namespace Volley.Game.Objects;
 /// a minimum sideways speed so it cannot bounce straight up and down for ever, leaves when it
 /// falls out of the field, plays the bounce sound on every contact, catches fire on its seventh
 /// bounce off anything but the floor, and flashes away when the round is won, or when it can lower
-/// no more numbers: it keeps turning round without touching a block, stays on one spot, or after
-/// its first 35 seconds only shuttles among blocks it touches too slowly to bounce off. In its first
-/// 35 seconds a ball touching a block is not cut for turning round or staying on one spot.
+/// no more numbers: it keeps turning round without touching a block, or stays on one spot. Late in
+/// its volley (see <see cref="LateSeconds"/>) it flashes away at its next turn, or as soon as it
+/// rolls along the floor toward the open left edge with nothing of the layouts left of it. Before
+/// then a ball touching a block is not cut for turning round or staying on one spot.
 /// </summary>
 public sealed class Ball : Behaviour
 {
     /// <summary>Slowest sideways speed a ball keeps, either way.</summary>
     public const float MinSidewaysSpeed = 0.8f;
-
-    /// <summary>
-    /// Closing speed from which a contact makes a ball bounce. Slower contacts only stop it: the
-    /// ball rolls or rests against what it met.
-    /// </summary>
-    public const float BounceSpeed = 1f;
 
     /// <summary>
     /// Times a ball may turn round sideways without lowering a number. A ball that keeps turning
@@ -46,22 +41,36 @@ public sealed class Ball : Behaviour
     public const float StuckSeconds = 3f;
 
     /// <summary>
-    /// A ball that touches blocks only at rolling speed, never bouncing off one, can shuttle to
-    /// and fro among them for minutes, lowering a number a touch at a time. Once it has been in
-    /// play for <see cref="ShuttleAfterSeconds"/>, such a ball that turns round
-    /// <see cref="ShuttleTurns"/> times since it last bounced off a block flashes away, so that
-    /// every volley ends within a minute. A ball still bouncing off blocks is never cut by this.
+    /// Game seconds into its volley (from the first ball leaving the cannon) after which a ball is
+    /// let go. Balls rolling at their least speed to and fro between blocks, a number a touch, can
+    /// go on for minutes; so can a ball rolling the whole floor's length to the open left edge.
+    /// From then on a ball flashes away the next time it turns round sideways (a ball rolling
+    /// into a block turns back once it has lowered its number, and goes then), and a ball rolling
+    /// along the floor toward the left edge with nothing of the layouts left of it flashes away at
+    /// once. A ball still travelling one way toward something it may touch is kept until it gets
+    /// there. The moment is counted from the volley's start rather than the ball's own, so that
+    /// the last balls of a long volley leave with the first: every volley ends within a minute.
     /// </summary>
-    public const int ShuttleTurns = 2;
+    public const float LateSeconds = 46f;
 
-    public const float ShuttleAfterSeconds = 35f;
+    /// <summary>
+    /// A ball rolling left along the floor lets go late only when every block, pick-up and bomb
+    /// of the layouts lies at least this far right of it, and no block is moving.
+    /// </summary>
+    public const float ClearLeftOf = 2f;
 
     // Blocks the ball is touching: contacts begun and not yet ended. A ball resting on a block or
     // wedged under one holds it where it is; cut, it lets the block sink onto the balls around it,
-    // which then wedge in turn. While it touches a block in its first ShuttleAfterSeconds it is
-    // not cut for turning round or staying on one spot, and those counts start again when it
-    // leaves the block.
+    // which then wedge in turn. While it touches a block before LateSeconds it is not cut for
+    // turning round or staying on one spot, and those counts start again when it leaves the block.
     private int blocksTouched;
+
+    // Contacts with the floor "Ground" begun and not yet ended.
+    private int floorTouched;
+
+    // The layouts in play when the ball left the cannon: late in its volley, a ball rolling left
+    // with all of them well to its right can only roll out.
+    private GameObject? layoutA, layoutB;
 
     /// <summary>Counted bounces after which the ball catches fire.</summary>
     public const int BouncesToFire = 7;
@@ -89,10 +98,8 @@ public sealed class Ball : Behaviour
     private float landingWay;
 
     private int turnsSinceNumber;
-    private int turnsSinceHit;
     private Vector2 stuckAt = new(float.NaN);
     private float sinceMoved;
-    private float inPlay;
     private bool flashing;
     private int flashFrame;
     private int flashedAt = -1;
@@ -118,11 +125,14 @@ public sealed class Ball : Behaviour
     /// <summary>The ball is flashing away (a won round, or it could lower no more numbers).</summary>
     public bool IsFlashing => flashing;
 
-    /// <summary>Times the ball has turned round sideways since it last lowered a number (or was fired, or last touched a block in its first 35 seconds).</summary>
+    /// <summary>Times the ball has turned round sideways since it last lowered a number (or was fired, or last touched a block before <see cref="LateSeconds"/>).</summary>
     public int TurnsWithoutNumber => turnsSinceNumber;
 
-    /// <summary>Times the ball has turned round sideways since it last bounced off a block (or was fired).</summary>
-    public int TurnsWithoutBounceOffBlock => turnsSinceHit;
+    /// <summary>
+    /// Game seconds since the first ball of this ball's volley left the cannon. The volley sets it
+    /// as the ball leaves; a ball put into play on its own counts from then.
+    /// </summary>
+    public float VolleySeconds { get; set; }
 
     /// <summary>Block numbers this ball has lowered since it was fired.</summary>
     public int NumbersLowered { get; private set; }
@@ -149,6 +159,7 @@ public sealed class Ball : Behaviour
 
     protected override void Update()
     {
+        bool turned = false;
         if (rb is not null)
         {
             var v = rb.Velocity;
@@ -183,7 +194,7 @@ public sealed class Ball : Behaviour
             if (sidewaysWay != 0f && way != sidewaysWay)
             {
                 turnsSinceNumber++;
-                turnsSinceHit++;
+                turned = true;
             }
             sidewaysWay = way;
         }
@@ -204,13 +215,14 @@ public sealed class Ball : Behaviour
             sinceMoved = 0f;
         }
         else sinceMoved += Time.DeltaTime;
-        inPlay += Time.DeltaTime;
-        if (blocksTouched > 0 && inPlay < ShuttleAfterSeconds)
+        VolleySeconds += Time.DeltaTime;
+        bool late = VolleySeconds >= LateSeconds;
+        if (blocksTouched > 0 && !late)
         {
             turnsSinceNumber = 0;
             sinceMoved = 0f;
         }
-        if (!flashing && leavesWhenSpent && (turnsSinceNumber >= SpentTurns || (turnsSinceHit >= ShuttleTurns && inPlay >= ShuttleAfterSeconds) || sinceMoved >= StuckSeconds))
+        if (!flashing && leavesWhenSpent && (turnsSinceNumber >= SpentTurns || sinceMoved >= StuckSeconds || (late && (turned || RollingOffLeft(p.X)))))
         {
             leftIdle = true;
             FlashWin();
@@ -231,7 +243,11 @@ public sealed class Ball : Behaviour
             landingWay = before > 0f ? 1f : before < 0f ? -1f : sidewaysWay;
         }
         if (collision.GameObject.GetComponent<Block>() is not null) blocksTouched++;
-        if (collision.GameObject.Name == "Ground") return;
+        if (collision.GameObject.Name == "Ground")
+        {
+            floorTouched++;
+            return;
+        }
         bounceCount++;
         if (bounceCount == BouncesToFire) Fire();
     }
@@ -239,17 +255,34 @@ public sealed class Ball : Behaviour
     protected override void OnCollisionExit2D(Collision2D collision)
     {
         if (blocksTouched > 0 && collision.GameObject.GetComponent<Block>() is not null) blocksTouched--;
+        if (floorTouched > 0 && collision.GameObject.Name == "Ground") floorTouched--;
     }
 
     /// <summary>
-    /// A block lowered its number on this ball's touch, met at <paramref name="closingSpeed"/>:
-    /// the ball is still playing its part.
+    /// The ball rolls along the floor toward the open left edge of the field with every block,
+    /// pick-up and bomb of the layouts well right of it and no block moving: it can only roll
+    /// out, touching nothing.
     /// </summary>
-    public void LoweredNumber(float closingSpeed)
+    private bool RollingOffLeft(float x)
+    {
+        if (floorTouched == 0 || sidewaysWay >= 0f || rb is null || MathF.Abs(rb.Velocity.Y) >= 0.5f) return false;
+        if (layoutA is null && layoutB is null) return false;
+        return LayoutPieces.NothingLeftOf(layoutA, x + ClearLeftOf) && LayoutPieces.NothingLeftOf(layoutB, x + ClearLeftOf)
+            && !LayoutPieces.AnyBlockMoving(layoutA) && !LayoutPieces.AnyBlockMoving(layoutB);
+    }
+
+    /// <summary>The ball leaves the cannon while these layouts are in play.</summary>
+    public void PlaysAmong(GameObject? first, GameObject? second)
+    {
+        layoutA = first;
+        layoutB = second;
+    }
+
+    /// <summary>A block lowered its number on this ball's touch: the ball is still playing its part.</summary>
+    public void LoweredNumber()
     {
         NumbersLowered++;
         turnsSinceNumber = 0;
-        if (closingSpeed >= BounceSpeed) turnsSinceHit = 0;
         sinceMoved = 0f;
     }
 
@@ -343,10 +376,12 @@ public sealed class Ball : Behaviour
         bounceCount = 0;
         NumbersLowered = 0;
         turnsSinceNumber = 0;
-        turnsSinceHit = 0;
         blocksTouched = 0;
+        floorTouched = 0;
+        layoutA = null;
+        layoutB = null;
         sinceMoved = 0f;
-        inPlay = 0f;
+        VolleySeconds = 0f;
         stuckAt = new Vector2(float.NaN);
         leavesWhenSpent = true;
         sideContactAway = 0f;

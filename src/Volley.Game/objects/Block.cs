@@ -127,7 +127,7 @@ public sealed class Block : Behaviour
     {
         if (collision.GameObject.Name != "Ball" || count <= 0) return;
         count--;
-        collision.GameObject.GetComponent<Ball>()?.LoweredNumber(System.Numerics.Vector2.Dot(collision.RelativeVelocity, collision.Normal));
+        collision.GameObject.GetComponent<Ball>()?.LoweredNumber();
         SetColors(count);
         if (count > 0)
         {

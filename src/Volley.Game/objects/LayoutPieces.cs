@@ -35,6 +35,22 @@ public static class LayoutPieces
         return false;
     }
 
+    /// <summary>
+    /// Nothing of the layout (a block with a number left, a pick-up, a bomb) has its centre left of
+    /// <paramref name="x"/>.
+    /// </summary>
+    public static bool NothingLeftOf(GameObject? layout, float x)
+    {
+        if (layout is null || layout.IsDestroyed) return true;
+        for (int i = 0; i < layout.ChildCount; i++)
+        {
+            var child = layout.GetChild(i);
+            if (child.GetComponent<Block>() is { count: <= 0 }) continue;
+            if (child.Transform.Position.X < x) return false;
+        }
+        return true;
+    }
+
     /// <summary>A block of the layout is in the two seconds of its explosion.</summary>
     public static bool AnyBlockExploding(GameObject? layout)
     {

@@ -98,6 +98,23 @@ public class VolleyTests
         Assert.Equal(["2", "1", "0", "3"], watch.Labels);
     }
 
+    [Fact]
+    public void Every_ball_of_a_volley_counts_its_time_from_the_volleys_first_ball()
+    {
+        // Late in a volley its balls let go; the last ones out of the cannon go with the first.
+        using var host = PlayContent.Host();
+        var c = host.StepToPreShot();
+        c.ballsCount = 8;
+        c.Fire(Lob.Angle, Lob.Mag);
+        int fired = host.Frame;
+        host.StepUntil(() => c.ballsContainer!.ChildCount == 8, 120);
+        host.Step(30);
+        float since = (host.Frame - fired) / 60f;
+        var seconds = c.Balls().Select(b => b.GetComponent<Ball>()!.VolleySeconds).ToList();
+        Assert.Equal(8, seconds.Count);
+        foreach (float s in seconds) Assert.Equal(since, s, 0.02f);
+    }
+
     [Theory]
     // shot before the volley, state and shot after it, label once it has settled
     [InlineData(1, State.PreShot, 2, "3")]

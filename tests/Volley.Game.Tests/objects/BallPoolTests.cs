@@ -11,13 +11,13 @@ public class BallPoolTests
     /// <summary>What a ball looks and weighs like, and how far into its life it is.</summary>
     private sealed record BallLook(
         Vector3 Scale, float Mass, Color Color, float TrailTime, Color TrailStart, Color TrailEnd, int TrailPoints,
-        int Bounces, int TurnsWithoutNumber, int TurnsWithoutBounceOffBlock, int NumbersLowered, bool LeavingIdle, bool LeftPlay, bool Active)
+        int Bounces, int TurnsWithoutNumber, float VolleySeconds, int NumbersLowered, bool LeavingIdle, bool LeftPlay, bool Active)
     {
         public static BallLook Of(Ball b)
         {
             var trail = b.GetComponent<TrailRenderer>()!;
             return new BallLook(b.Transform.LocalScale, b.GetComponent<Rigidbody2D>()!.Mass, b.GetComponent<SpriteRenderer>()!.Color,
-                trail.Time, trail.StartColor, trail.EndColor, trail.PointCount, b.bounceCount, b.TurnsWithoutNumber, b.TurnsWithoutBounceOffBlock, b.NumbersLowered,
+                trail.Time, trail.StartColor, trail.EndColor, trail.PointCount, b.bounceCount, b.TurnsWithoutNumber, b.VolleySeconds, b.NumbersLowered,
                 b.IsLeavingIdle, b.HasLeftPlay, b.GameObject.ActiveSelf);
         }
     }
@@ -81,14 +81,14 @@ public class BallPoolTests
                 ball.LeavePlay();
                 break;
             case "lowered a number and turned round":
-                ball.LoweredNumber(0.5f);
+                ball.LoweredNumber();
                 foreach (float vx in new[] { -2f, 2f, -2f })
                 {
                     ball.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(vx, 0f);
                     host.Step();
                 }
-                Assert.True(ball.NumbersLowered == 1 && ball.TurnsWithoutNumber >= 2 && ball.TurnsWithoutBounceOffBlock >= 2,
-                    $"lowered {ball.NumbersLowered}, turns {ball.TurnsWithoutNumber} / {ball.TurnsWithoutBounceOffBlock}");
+                Assert.True(ball.NumbersLowered == 1 && ball.TurnsWithoutNumber >= 2 && ball.VolleySeconds > 0f,
+                    $"lowered {ball.NumbersLowered}, turns {ball.TurnsWithoutNumber}, {ball.VolleySeconds} s into its volley");
                 ball.LeavePlay();
                 break;
             default:

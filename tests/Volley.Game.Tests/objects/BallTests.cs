@@ -62,7 +62,8 @@ public class BallTests(ITestOutputHelper output)
     [Theory]
     // A ball bouncing about a closed box without gravity: off plain walls it lowers no number and
     // flashes away on the turn that makes it turn round too often without one; off blocks it
-    // lowers a number at every bounce and stays as long as it keeps doing so.
+    // lowers a number at every bounce and stays as long as it keeps doing so, until late in its
+    // volley, when it goes at its next turn.
     [InlineData(false)]
     [InlineData(true)]
     public void A_ball_that_keeps_turning_round_without_lowering_a_number_flashes_away_and_one_that_keeps_lowering_numbers_stays(bool blocks)
@@ -73,11 +74,12 @@ public class BallTests(ITestOutputHelper output)
             Box(s, 2f, blocks);
             ball = ObjectBench.Ball(s, Vector2.Zero, new Vector2(5f, 6.5f));
         });
-        int turns = 0, flashedOnTurn = -1;
+        int turns = 0, flashedOnTurn = -1, flashedAt = -1;
         float way = 1f;
         for (int frame = 0; frame < 60 * 60 && !ball.GameObject.IsDestroyed; frame++)
         {
             bench.Step();
+            if (ball.IsLeavingIdle && flashedAt < 0) flashedAt = frame;
             if (ball.GameObject.IsDestroyed) break;
             float now = MathF.Sign(ball.rb!.Velocity.X);
             if (now != way) turns++;
@@ -87,7 +89,8 @@ public class BallTests(ITestOutputHelper output)
         output.WriteLine($"{turns} turns, {ball.NumbersLowered} numbers lowered; flashed away on turn {flashedOnTurn}");
         if (blocks)
         {
-            Assert.False(ball.IsLeavingIdle, "a ball still lowering numbers was cut short");
+            Assert.True(flashedAt >= Ball.LateSeconds * 60, $"a ball still lowering numbers was cut short at frame {flashedAt}");
+            Assert.InRange(flashedAt, Ball.LateSeconds * 60, (Ball.LateSeconds + 1) * 60);
             Assert.True(turns > 2 * Ball.SpentTurns && ball.NumbersLowered > 2 * Ball.SpentTurns, "the ball was not bouncing about");
         }
         else
@@ -121,8 +124,7 @@ public class BallTests(ITestOutputHelper output)
     [Theory]
     // A ball rolling to and fro between two plain walls: on a plain floor it can lower no number
     // and flashes away once it has turned round too often; rolling on a block's top it touches
-    // the block all along and is kept, until it has been in play long enough to be cut as a ball
-    // that only shuttles.
+    // the block all along and is kept, until its first turn late in its volley.
     [InlineData(false)]
     [InlineData(true)]
     public void A_ball_resting_against_a_block_is_kept_while_it_touches_it_and_one_on_a_plain_floor_is_not(bool onBlock)
@@ -153,12 +155,13 @@ public class BallTests(ITestOutputHelper output)
         if (onBlock)
         {
             Assert.True(turns > Ball.SpentTurns, $"it turned {turns} times: not rolling to and fro past the turn limit");
-            Assert.InRange(frame / 60f, Ball.ShuttleAfterSeconds, Ball.ShuttleAfterSeconds + 1);
+            // Between the walls it turns round every two seconds or so.
+            Assert.InRange(frame / 60f, Ball.LateSeconds, Ball.LateSeconds + 3);
         }
         else
         {
             Assert.Equal(Ball.SpentTurns, turns);
-            Assert.True(frame / 60f < Ball.ShuttleAfterSeconds, "the ball on the floor was kept to the shuttle limit");
+            Assert.True(frame / 60f < Ball.LateSeconds, "the ball on the floor was kept until late in its volley");
         }
     }
 
@@ -353,7 +356,7 @@ public class BallTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_ball_shuttling_between_blocks_at_rolling_speed_stays_while_it_lowers_numbers_until_the_shuttle_limit()
+    public void A_ball_shuttling_between_blocks_at_rolling_speed_stays_while_it_lowers_numbers_until_late_in_its_volley()
     {
         // In the gap between the two blocks on the layout platform, rolling at its least speed,
         // the ball touches one block and then the other too slowly to bounce off either, lowering
@@ -366,12 +369,65 @@ public class BallTests(ITestOutputHelper output)
         for (; frame < VolleySweep.BoundSeconds * 60 && !ball.IsLeavingIdle; frame++)
         {
             host.Step();
-            if (frame == (int)(Ball.ShuttleAfterSeconds * 60) - 1) loweredAtLimit = ball.NumbersLowered;
+            if (frame == (int)(Ball.LateSeconds * 60) - 1) loweredAtLimit = ball.NumbersLowered;
         }
-        output.WriteLine($"flashed away after {frame / 60f:0.00} s, {ball.NumbersLowered} numbers lowered ({loweredAtLimit} by {Ball.ShuttleAfterSeconds} s)");
+        output.WriteLine($"flashed away after {frame / 60f:0.00} s, {ball.NumbersLowered} numbers lowered ({loweredAtLimit} by {Ball.LateSeconds} s)");
         Assert.True(ball.IsLeavingIdle, "the ball was never cut");
         Assert.True(loweredAtLimit >= 10, "the ball was not shuttling between the blocks");
-        Assert.InRange(frame / 60f, Ball.ShuttleAfterSeconds, Ball.ShuttleAfterSeconds + 5);
+        // It goes at its first turn after that, having lowered the number of the block it turned at.
+        Assert.InRange(frame / 60f, Ball.LateSeconds, Ball.LateSeconds + 5);
+        Assert.True(ball.NumbersLowered > loweredAtLimit, "the ball went before it reached the next block");
+    }
+
+    [Theory]
+    // Late in its volley, a ball rolling along the floor: toward the block knocked onto the floor,
+    // from its left, it is kept until it has touched the block and turned back; rolling left with
+    // every block on the platform to its right it can only roll out of the field and goes at once;
+    // early in its volley the same ball rolls on (out of the field, or to the block).
+    [InlineData(true, -6.5f, 1f, true, "to the block")]
+    [InlineData(true, -1f, -1f, false, "off to the left, every block on the platform")]
+    [InlineData(false, -1f, -1f, false, "off to the left, early in its volley")]
+    [InlineData(false, -6.5f, 1f, true, "to the block, early in its volley")]
+    [InlineData(true, 0.5f, -1f, true, "to the block, from its right")]
+    public void A_ball_late_in_its_volley_is_kept_while_it_rolls_to_a_block_and_goes_when_it_can_only_roll_out(
+        bool late, float x, float way, bool blockOnFloor, string what)
+    {
+        using var host = PlayContent.Host();
+        var c = host.StepToPreShot();
+        if (blockOnFloor)
+        {
+            // A block knocked off the platform, resting on the floor with its sides at x -3.6 and -2.4.
+            var fallen = c.Blocks().OrderByDescending(b => b.Transform.Position.X).First();
+            fallen.Transform.Position = new Vector3(-3f, -4f, 0);
+            fallen.GetComponent<Rigidbody2D>()!.Velocity = Vector2.Zero;
+            fallen.SetStartingCount(100);
+            host.Step(30);
+        }
+        // Put into play as a volley puts each of its balls, among the layouts in play.
+        var ball = c.Launch(c.Balls, new Vector2(x, -4.45f), new Vector2(way * Ball.MinSidewaysSpeed, 0));
+        if (late) ball.VolleySeconds = Ball.LateSeconds;
+        int frame = 0, loweredAt = -1, turnedAt = -1, flashedAt = -1;
+        for (; frame < 30 * 60 && !ball.HasLeftPlay; frame++)
+        {
+            host.Step();
+            if (loweredAt < 0 && ball.NumbersLowered > 0) loweredAt = frame;
+            if (turnedAt < 0 && ball.rb!.Velocity.X * way < 0f) turnedAt = frame;
+            if (flashedAt < 0 && ball.IsLeavingIdle) flashedAt = frame;
+        }
+        output.WriteLine($"{what}: lowered a number at frame {loweredAt}, turned at {turnedAt}, flashed away at {flashedAt}, gone at {frame}");
+        if (late && !blockOnFloor)
+        {
+            Assert.InRange(flashedAt, 0, 2);
+            return;
+        }
+        if (blockOnFloor)
+        {
+            Assert.True(loweredAt > 30, $"{what}: the ball never rolled to the block");
+            Assert.True(turnedAt >= loweredAt, $"{what}: the ball turned before it reached the block");
+        }
+        if (late) Assert.InRange(flashedAt, turnedAt, turnedAt + 1);
+        else Assert.True(flashedAt < 0 || flashedAt > loweredAt, $"{what}: flashed away at frame {flashedAt} early in its volley");
+        if (!late && !blockOnFloor) Assert.True(ball.HasLeftPlay && flashedAt < 0, $"{what}: did not roll out of the field");
     }
 
     [Theory]
