@@ -207,8 +207,8 @@ public static class TypeUses
                     break;
                 case HandleKind.TypeSpecification:
                     // a generic instance: the member belongs to the generic type, the arguments are named types
-                    var spec = md.GetTypeSpecification((TypeSpecificationHandle)parent);
-                    spec.DecodeSignature(this, null);
+                    var instance = md.GetTypeSpecification((TypeSpecificationHandle)parent);
+                    instance.DecodeSignature(this, null);
                     var generic = seen.Count > 0 ? seen[0] : default;
                     var arguments = seen.Skip(1).ToList();
                     seen.Clear();
