@@ -26,6 +26,7 @@ internal static class Program
     [STAThread]
     public static int Main(string[] args)
     {
+        StartupTimes.Begin();
         if (!DesktopOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"volley: {error}");
@@ -36,6 +37,7 @@ internal static class Program
             Console.Out.Write(DesktopOptions.HelpText());
             return ExitOk;
         }
+        StartupTimes.Mark("options");
         if (options.BareWindow) return WindowHost.BareWindow(options);
         if (!options.CheckOutputPaths(out error))
         {
@@ -63,8 +65,9 @@ internal static class Program
         // they are made on other threads while the rest starts, and waited for where the game
         // needs each. A problem either meets surfaces there.
         var contentDir = options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content");
-        var content = Task.Run(() => CheckedContent.Load(contentDir, CheckedContent.CacheFolder(), out _));
-        var font = Task.Run(() => Rendering.TextPainter.Prepare(contentDir));
+        var content = Task.Run(() => StartupTimes.Timed("content", () => CheckedContent.Load(contentDir, CheckedContent.CacheFolder(), out _)));
+        var font = Task.Run(() => StartupTimes.Timed("font atlas", () => Rendering.TextPainter.Prepare(contentDir)));
+        StartupTimes.Mark("threads started");
 
         // One copy to a data folder: a second one would write its own totals over the first's.
         // It stops here, before the log or the save is touched.
@@ -75,35 +78,150 @@ internal static class Program
             return ExitFolderInUse;
         }
         using var heldFolder = folderLock;
+        StartupTimes.Mark("folder lock");
 
-        using var fileLog = FileLoggerProvider.Open(FileLoggerProvider.DefaultPath());
-        using var logging = GameLogging.Create(fileLog);
-        var log = logging.CreateLogger("volley");
+        // The log's file and console are made on another thread; the lines written before they
+        // are ready wait, in the order of the start's steps (see StartLog).
+        var startLog = new StartLog();
+        var logging = Task.Run(() => StartupTimes.Timed("logging", OpenLogging));
         try
         {
-            return Play(options, log, replay, contentDir, content, font);
+            return Play(options, startLog, logging, replay, contentDir, content, font);
         }
 #pragma warning disable CA1031 // the last stop: the log keeps the details, the player gets one line
         catch (Exception e)
 #pragma warning restore CA1031
         {
             // Only the file log takes the details: the console shows the player one line.
+            var (fileLog, _) = logging.GetAwaiter().GetResult();
+            ReleaseLog(startLog, logging);
             fileLog.CreateLogger("volley").LogCritical(e, "volley stopped");
             Console.Error.WriteLine($"volley: {OneLine(e.Message)}");
             return ExitFailure;
         }
+        finally
+        {
+            ReleaseLog(startLog, logging);
+            var (fileLog, factory) = logging.GetAwaiter().GetResult();
+            factory.Dispose();
+            fileLog.Dispose();
+        }
     }
 
-    private static int Play(DesktopOptions options, ILogger log, InputReplay? replay, string contentDir,
-        Task<ContentLibrary> content, Task<Rendering.FontAtlas?> font)
+    private static (FileLoggerProvider File, ILoggerFactory Factory) OpenLogging()
     {
+        var fileLog = FileLoggerProvider.Open(FileLoggerProvider.DefaultPath());
+        return (fileLog, GameLogging.Create(fileLog));
+    }
+
+    /// <summary>The lines the start kept go to the real log, in their order; every later line goes straight there.</summary>
+    private static void ReleaseLog(StartLog startLog, Task<(FileLoggerProvider File, ILoggerFactory Factory)> logging) =>
+        startLog.Release(logging.GetAwaiter().GetResult().Factory.CreateLogger("volley"));
+
+    /// <summary>How the game's own set-up ended: 0 ready to play, else the exit code and the line that says why.</summary>
+    private readonly record struct SetUp(int Exit, string Message, HttpTextDownloader? Http, InputRecorder? Recorder, DesktopAds? Ads, RecordedDownloads? Downloads);
+
+    private static int Play(DesktopOptions options, StartLog log, Task<(FileLoggerProvider File, ILoggerFactory Factory)> logging,
+        InputReplay? replay, string contentDir, Task<ContentLibrary> content, Task<Rendering.FontAtlas?> font)
+    {
+        // The log's lanes, in the order the start's steps come today one after the other: the
+        // save, the game's set-up up to its content, the sound, the boot scene, the window.
+        log.Enter();
+        var setUpLane = log.Reserve();
+        var audioLane = log.Reserve();
+        var bootLane = log.Reserve();
+        var windowLane = log.Reserve();
+
         // A recorded game needs its seed written down, so a recording always picks one.
         int? seed = options.Seed ?? (options.Record is not null ? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue) : null);
-        var runtime = new Runtime(PersistentStores.Open(options.DataDir, log), log, seed) { CollectAfterSceneLoad = true };
+        var store = PersistentStores.Open(options.DataDir, log);
+        StartupTimes.Mark("save opened");
+        var runtime = new Runtime(store, log, seed) { CollectAfterSceneLoad = true };
         // Play has no use for the physics library's own figures.
         runtime.Physics.MeasuresLibrary = false;
+
+        // The window opens as it last closed, unless the command line or a recording says how;
+        // read through the game's stored ranges, as the game reads every stored number.
+        var asked = options;
+        bool rememberWindow = replay is null;
+        runtime.LimitStoredNumbers(StoredRanges.For);
+        var saved = rememberWindow && !options.SizeGiven && !options.Fullscreen ? WindowMemory.Read(runtime.Store) : null;
+        if (saved is not null) options = options with { Width = saved.Width, Height = saved.Height, Fullscreen = saved.Fullscreen };
         runtime.Screen.SetWindow(options.Width, options.Height);
-        using var http = new HttpTextDownloader(runtime, log);
+
+        RaylibAudio? audio = null;
+        WindowHost.EarlyWindow? early = null;
+        SetUp setUp = default;
+        var audioReady = new TaskCompletionSource<RaylibAudio?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        try
+        {
+            // The game sets itself up on another thread (its content, its services, the boot
+            // scene) while this one opens the sound and the window, hidden until the game is
+            // ready: a content problem is still reported before anything shows.
+            var setUpTask = Task.Factory.StartNew(() =>
+            {
+                log.Enter(setUpLane);
+                return SetUpGame(runtime, seed, asked, options, saved, replay, contentDir, content, font, audioReady.Task, log, bootLane);
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            StartupTimes.Mark("runtime");
+
+            log.Enter(audioLane);
+            try
+            {
+                audio = AudioDevice.Open(log);
+            }
+            finally
+            {
+                audioReady.TrySetResult(audio);
+            }
+            StartupTimes.Mark("audio");
+
+            log.Enter(windowLane);
+            early = WindowHost.OpenEarly(options, log, contentDir, font, rawInput: replay is null);
+            StartupTimes.Mark("window opened, hidden");
+
+            try
+            {
+                setUp = setUpTask.GetAwaiter().GetResult();
+            }
+            finally
+            {
+                ReleaseLog(log, logging);
+            }
+            StartupTimes.Mark("game set up");
+            using var http = setUp.Http;
+            if (setUp.Exit != ExitOk)
+            {
+                Console.Error.WriteLine(setUp.Message);
+                return setUp.Exit;
+            }
+            using var window = new WindowHost(options, runtime, log, contentDir, setUp.Ads, setUp.Downloads, replay, setUp.Recorder, saved: saved, rememberWindow: rememberWindow, early: early);
+            early = null;
+            return window.Run();
+        }
+        finally
+        {
+            early?.Dispose();
+            // The recording ends with its end line once the window has closed.
+            setUp.Recorder?.Dispose();
+            // The atlas's pixels, when nothing took them to the card.
+            if (font.IsCompletedSuccessfully) font.Result?.Dispose();
+            // The runtime owns the store: disposing it leaves the save whole on disk.
+            runtime.Dispose();
+            audio?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The game's own set-up, on its own thread: the services, the content and the font waited
+    /// for, the game installed, the icon checked, the boot scene built (once the sound is open)
+    /// and the recording begun. Its problems come back as the exit code and line a player sees.
+    /// </summary>
+    private static SetUp SetUpGame(Runtime runtime, int? seed, DesktopOptions asked, DesktopOptions options, SavedWindow? saved, InputReplay? replay,
+        string contentDir, Task<ContentLibrary> content, Task<Rendering.FontAtlas?> font, Task<RaylibAudio?> audio, StartLog log,
+        StartLog.Lane bootLane)
+    {
+        var http = new HttpTextDownloader(runtime, log);
         // Downloads come back as frames of input, so a replay hands the game the recorded answers.
         var downloads = new RecordedDownloads(replay is null ? http : null);
         ReplayHeader? recording = null;
@@ -112,11 +230,12 @@ internal static class Program
             var h = replay.Header;
             runtime.Services.LocalClock = new ReplayClock(h.Clock, CultureInfo.GetCultureInfo(h.Culture), runtime.Clock);
         }
-        else if (options.Record is not null)
+        else if (asked.Record is not null)
         {
             var clock = SystemLocalClock.Instance;
-            recording = ReplayHeader.For(options, seed!.Value, clock.Now, clock.Culture);
+            recording = ReplayHeader.For(asked, seed!.Value, clock.Now, clock.Culture);
             runtime.Services.LocalClock = new ReplayClock(recording.Clock, clock.Culture, runtime.Clock);
+            if (saved is not null) recording = recording with { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen };
         }
         var settingsAddress = replay is null ? options.SettingsUrl : replay.Header.Settings ? ReplayStandInAddress : null;
         runtime.Services.Social = new LocalSocial(runtime, log);
@@ -125,76 +244,38 @@ internal static class Program
         runtime.Services.Http = downloads;
         var ads = new DesktopAds(log, options.NoAds, () => runtime.Store.GetInt(StoreKeys.Best), options.BreakCards);
         runtime.Services.Ads = ads;
-
-        RaylibAudio? audio = null;
-        InputRecorder? recorder = null;
-        Rendering.FontAtlas? atlas = null;
         try
         {
-            try
-            {
-                var game = new GameOptions { ContentDirectory = contentDir, Mission = options.Mission, AdsKey = AdsKey(), SettingsAddress = settingsAddress, ReduceMotion = options.ReduceMotion, CheckEveryBuild = true };
-                VolleyGame.Install(runtime, game, content.GetAwaiter().GetResult());
-                // The view in the window, now that the game has said which shapes it takes.
-                runtime.Screen.SetWindow(options.Width, options.Height);
-                atlas = font.GetAwaiter().GetResult();
-                // The window library reads the icon once the window is up, where a pipe in its
-                // place would hold the start for ever: it is checked here like every content file.
-                if (File.Exists(Path.Combine(contentDir, IconInContent))) ContentFiles.Read(contentDir, IconInContent, LargestIconBytes);
-            }
-            catch (ContentException e)
-            {
-                Console.Error.WriteLine(ContentMessage(e));
-                return ExitBadContent;
-            }
+            var game = new GameOptions { ContentDirectory = contentDir, Mission = options.Mission, AdsKey = AdsKey(), SettingsAddress = settingsAddress, ReduceMotion = options.ReduceMotion, CheckEveryBuild = true };
+            VolleyGame.Install(runtime, game, content.GetAwaiter().GetResult());
+            // The view in the window, now that the game has said which shapes it takes.
+            runtime.Screen.SetWindow(options.Width, options.Height);
+            _ = font.GetAwaiter().GetResult();
+            // The window library reads the icon once the window is up, where a pipe in its
+            // place would hold the start for ever: it is checked here like every content file.
+            if (File.Exists(Path.Combine(contentDir, IconInContent))) ContentFiles.Read(contentDir, IconInContent, LargestIconBytes);
 
-            // The window opens as it last closed, unless the command line or a recording says
-            // how; read once the game's ranges guard the store.
-            bool rememberWindow = replay is null;
-            var saved = rememberWindow && !options.SizeGiven && !options.Fullscreen ? WindowMemory.Read(runtime.Store) : null;
-            if (saved is not null)
-            {
-                options = options with { Width = saved.Width, Height = saved.Height, Fullscreen = saved.Fullscreen };
-                runtime.Screen.SetWindow(options.Width, options.Height);
-                if (recording is not null) recording = recording with { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen };
-            }
-
-            audio = AudioDevice.Open(log);
-            if (audio is not null) runtime.Services.Audio = audio;
-
-            try
-            {
-                // The boot scene is built before the window opens, so that a content problem
-                // it finds is reported the same way as one found while loading.
-                VolleyGame.Start(runtime);
-            }
-            catch (ContentException e)
-            {
-                Console.Error.WriteLine(ContentMessage(e));
-                return ExitBadContent;
-            }
-
-            try
-            {
-                recorder = recording is null ? null : new InputRecorder(options.Record!, recording);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Checked writable before the start, the file can still refuse the first line (a full disk, /dev/full).
-                Console.Error.WriteLine($"volley: --record: cannot write \"{options.Record}\": {OneLine(e.Message)}");
-                return ExitBadOption;
-            }
-            using var window = new WindowHost(options, runtime, log, contentDir, ads, downloads, replay, recorder, saved: saved, rememberWindow: rememberWindow, font: atlas);
-            return window.Run();
+            var sound = audio.GetAwaiter().GetResult();
+            if (sound is not null) runtime.Services.Audio = sound;
+            log.Enter(bootLane);
+            // The boot scene is built before the window shows, so that a content problem it
+            // finds is reported the same way as one found while loading.
+            VolleyGame.Start(runtime);
         }
-        finally
+        catch (ContentException e)
         {
-            // The recording ends with its end line once the window has closed.
-            recorder?.Dispose();
-            atlas?.Dispose();
-            // The runtime owns the store: disposing it leaves the save whole on disk.
-            runtime.Dispose();
-            audio?.Dispose();
+            return new SetUp(ExitBadContent, ContentMessage(e), http, null, ads, downloads);
+        }
+
+        try
+        {
+            var recorder = recording is null ? null : new InputRecorder(options.Record!, recording);
+            return new SetUp(ExitOk, "", http, recorder, ads, downloads);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Checked writable before the start, the file can still refuse the first line (a full disk, /dev/full).
+            return new SetUp(ExitBadOption, $"volley: --record: cannot write \"{options.Record}\": {OneLine(e.Message)}", http, null, ads, downloads);
         }
     }
 

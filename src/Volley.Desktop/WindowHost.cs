@@ -39,8 +39,8 @@ internal sealed unsafe class WindowHost : IDisposable
     public const string FirstGameFrameLine = "volley: first frame of the game scene presented";
 
     private TextPainter? text;
-    // The font's atlas made before the window opened (null: made when the window is open).
-    private FontAtlas? preparedFont;
+    // The window opened hidden while the game set itself up (null: opened when the loop starts).
+    private EarlyWindow? early;
     private TraceWriter? trace;
     private bool windowOpen;
     private bool firstGameFrameReported;
@@ -63,12 +63,12 @@ internal sealed unsafe class WindowHost : IDisposable
     /// <param name="recorder">Where each frame's input is written as it is fed to the game.</param>
     /// <param name="saved">The window as the save remembers it, to open it at its place again (its size and fullscreen are in <paramref name="options"/>).</param>
     /// <param name="rememberWindow">Keep the window's size, place and fullscreen in the save when it closes.</param>
-    /// <param name="font">The font's atlas, made beforehand (see <see cref="TextPainter.Prepare"/>); the window puts it on the card and frees it.</param>
+    /// <param name="early">The window, opened hidden beforehand (see <see cref="OpenEarly"/>); this host shows it and closes it.</param>
     public WindowHost(DesktopOptions options, Runtime runtime, ILogger log, string contentDir, DesktopAds? ads = null,
         RecordedDownloads? downloads = null, InputReplay? replay = null, InputRecorder? recorder = null, IHostClock? clock = null,
-        SavedWindow? saved = null, bool rememberWindow = false, FontAtlas? font = null)
+        SavedWindow? saved = null, bool rememberWindow = false, EarlyWindow? early = null)
     {
-        preparedFont = font;
+        this.early = early;
         this.clock = clock ?? StopwatchClock.Instance;
         this.saved = saved;
         this.rememberWindow = rememberWindow;
@@ -87,19 +87,33 @@ internal sealed unsafe class WindowHost : IDisposable
 
     public int Run()
     {
-        if (!OpenWindow(out var why))
+        if (early is { } opened)
         {
-            Console.Error.WriteLine($"volley: cannot open a window: {why}");
-            return Program.ExitNoWindow;
+            // Taken over: from here this host closes the window and frees what came with it.
+            early = null;
+            windowOpen = opened.Open;
+            rawButtons = opened.RawButtons;
+            text = opened.Text;
+            if (!windowOpen)
+            {
+                Console.Error.WriteLine($"volley: cannot open a window: {opened.Why}");
+                return Program.ExitNoWindow;
+            }
+            ShowWindow();
+            SetWindowIcon(contentDir);
+            StartupTimes.Mark("window shown");
         }
-        SetWindowIcon(contentDir);
-        if (replay is null)
+        else
         {
-            rawButtons = XInputButtons.Open();
-            if (rawButtons is null) log.LogInformation("input: mouse buttons from the window library (a click quicker than a frame may be missed)");
+            if (!OpenWindow(out var why))
+            {
+                Console.Error.WriteLine($"volley: cannot open a window: {why}");
+                return Program.ExitNoWindow;
+            }
+            SetWindowIcon(contentDir);
+            if (replay is null) rawButtons = OpenRawButtons(log);
         }
-        text = TextPainter.Load(contentDir, log, preparedFont);
-        preparedFont = null;
+        text ??= TextPainter.Load(contentDir, log);
         var world = new WorldRenderer(text);
         var ui = new UiRenderer(text, log);
         var cards = new AdCardRenderer(text);
@@ -109,6 +123,7 @@ internal sealed unsafe class WindowHost : IDisposable
 
         var frames = new GameFrames(runtime, gameInput, options.FixedStep || replay is not null ? null : new FramePacer(clock),
             options.Frames, recorder, trace, replay is null ? downloads : null, log);
+        StartupTimes.Mark("renderers");
         FollowRecordedWindow follow = FollowRecordedWindow;
         int drawCap = 0;
         while (!frames.Done && !Raylib.WindowShouldClose())
@@ -124,6 +139,7 @@ internal sealed unsafe class WindowHost : IDisposable
                 ReadWindow(out var input, out var heldKeys);
                 frames.RunLive(in input, heldKeys, buttons);
             }
+            if (!firstGameFrameReported) StartupTimes.Mark("frame run");
             var screen = runtime.Screen;
             int w = screen.Width, h = screen.Height;
             if (gameInput.Minimised)
@@ -153,6 +169,7 @@ internal sealed unsafe class WindowHost : IDisposable
                 return Program.ExitFailure;
             }
             Raylib.EndDrawing();
+            if (!firstGameFrameReported) StartupTimes.Mark("frame drawn");
             trace?.Flush();
             // A machine that draws slowly, on purpose (--draw-delay), to show the game keeps its pace.
             if (options.DrawDelayMs > 0) Thread.Sleep(options.DrawDelayMs);
@@ -163,6 +180,7 @@ internal sealed unsafe class WindowHost : IDisposable
                 firstGameFrameReported = true;
                 Console.Out.WriteLine(FirstGameFrameLine);
                 Console.Out.Flush();
+                StartupTimes.Write(Console.Error);
             }
         }
         Logging.HostLog.WindowClosed(log, frames.Count);
@@ -221,6 +239,88 @@ internal sealed unsafe class WindowHost : IDisposable
         // A picture drawn into a texture lies upside down: read it from the bottom row up.
         Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
+    /// What opening the window ahead of the game brought: the window (hidden), the raw mouse
+    /// buttons and the font on the card. Closed and freed again unless a host takes it over.
+    /// </summary>
+    internal sealed class EarlyWindow : IDisposable
+    {
+        public bool Open { get; set; }
+        public string Why { get; init; } = "";
+        public XInputButtons? RawButtons { get; set; }
+        public TextPainter? Text { get; set; }
+
+        public void Dispose()
+        {
+            RawButtons?.Dispose();
+            RawButtons = null;
+            Text?.Dispose();
+            Text = null;
+            if (Open) Raylib.CloseWindow();
+            Open = false;
+        }
+    }
+
+    /// <summary>
+    /// Opens the game's window hidden, as <see cref="OpenWindow(DesktopOptions, ILogger, out string, SavedWindow?)"/>
+    /// opens it, while the game sets itself up on another thread; then the raw mouse buttons
+    /// and, once its atlas is made, the font on the card. The host that takes it shows it.
+    /// </summary>
+    /// <param name="font">The font's atlas being made; a failed one is left for the game's set-up to report.</param>
+    /// <param name="rawInput">Listen to the raw mouse buttons (not for a replay).</param>
+    internal static EarlyWindow OpenEarly(DesktopOptions options, ILogger log, string contentDir, Task<FontAtlas?> font, bool rawInput)
+    {
+        ArgumentNullException.ThrowIfNull(font);
+        if (!CreateWindow(options, log, out var why, hidden: true)) return new EarlyWindow { Why = why };
+        var early = new EarlyWindow { Open = true };
+        try
+        {
+            if (rawInput) early.RawButtons = OpenRawButtons(log);
+            if (WaitQuietly(font)) early.Text = TextPainter.Load(contentDir, log, font.Result);
+            return early;
+        }
+        catch
+        {
+            early.Dispose();
+            throw;
+        }
+    }
+
+    // Whether the task ended well; its failure is someone else's to report.
+    private static bool WaitQuietly(Task task)
+    {
+        try
+        {
+            task.Wait();
+        }
+        catch (AggregateException)
+        {
+        }
+        return task.IsCompletedSuccessfully;
+    }
+
+    private static XInputButtons? OpenRawButtons(ILogger log)
+    {
+        var raw = XInputButtons.Open();
+        if (raw is null) log.LogInformation("input: mouse buttons from the window library (a click quicker than a frame may be missed)");
+        return raw;
+    }
+
+    /// <summary>Shows the window opened early, then sets it up as <see cref="OpenWindow(out string)"/> does.</summary>
+    private void ShowWindow()
+    {
+        windowedWidth = options.Width;
+        windowedHeight = options.Height;
+        if (saved is { HasPlace: true })
+        {
+            (windowedX, windowedY) = (saved.X, saved.Y);
+            windowedPlaceKnown = true;
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        FinishWindow(options, saved);
+        NoteWindowed();
     }
 
     private bool OpenWindow(out string why)
@@ -289,11 +389,14 @@ internal sealed unsafe class WindowHost : IDisposable
             Console.Error.WriteLine($"volley: cannot open a window: {why}");
             return Program.ExitNoWindow;
         }
+        StartupTimes.Mark("window opened");
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         Raylib.EndDrawing();
+        StartupTimes.Mark("bare window's frame");
         Console.Out.WriteLine(BareFrameLine);
         Console.Out.Flush();
+        StartupTimes.Write(Console.Error);
         Raylib.CloseWindow();
         return Program.ExitOk;
     }
@@ -304,11 +407,20 @@ internal sealed unsafe class WindowHost : IDisposable
     /// <inheritdoc cref="OpenWindow(DesktopOptions, ILogger)"/>
     internal static bool OpenWindow(DesktopOptions options, ILogger log, out string why, SavedWindow? saved = null)
     {
+        if (!CreateWindow(options, log, out why, hidden: false)) return false;
+        FinishWindow(options, saved);
+        return true;
+    }
+
+    /// <summary>The window made (hidden when asked), multisampled where the driver can; not yet placed.</summary>
+    private static bool CreateWindow(DesktopOptions options, ILogger log, out string why, bool hidden)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Always run: raylib would otherwise stop the loop inside its event poll while the window
         // is minimised, and the game could not pause itself on the way (the loop sees the
         // minimised window, pauses the game and then waits a frame at a time, drawing nothing).
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
         // --fullscreen with a size asks the monitor for that mode; without one, the window opens
         // at its usual size and then covers the monitor borderless, so leaving fullscreen (F11)
         // gives the usual window back.
@@ -350,6 +462,13 @@ internal sealed unsafe class WindowHost : IDisposable
             return false;
         }
         why = "";
+        return true;
+    }
+
+    /// <summary>The window placed where it was saved, fullscreen when asked, and its keys and limits set.</summary>
+    private static void FinishWindow(DesktopOptions options, SavedWindow? saved)
+    {
+        bool monitorMode = options.Fullscreen && options.SizeGiven;
         // Placed before fullscreen, so that fullscreen fills the monitor the window was on and
         // leaving it gives the remembered window back.
         if (saved is not null) PlaceSavedWindow(saved);
@@ -357,7 +476,6 @@ internal sealed unsafe class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, never "quit"
         Raylib.SetTargetFPS(60);
         Raylib.SetWindowMinSize(320, 180);
-        return true;
     }
 
     /// <summary>The game's icon on the window (task bar, window switcher); without it the window keeps the system's own.</summary>
@@ -587,6 +705,8 @@ internal sealed unsafe class WindowHost : IDisposable
         }
         text?.Dispose();
         text = null;
+        early?.Dispose();
+        early = null;
         if (windowOpen)
         {
             Raylib.CloseWindow();
