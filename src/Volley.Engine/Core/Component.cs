@@ -15,6 +15,12 @@ public abstract class Component
     internal bool Awoken;
     internal bool Started;
     internal bool EnabledCalled;
+
+    /// <summary>When the component was added, counted on its runtime: the order the per-frame passes call components in.</summary>
+    internal long Order;
+
+    /// <summary>The per-frame passes this component's kind has code for.</summary>
+    internal FramePasses Passes;
     internal bool IsDestroyed;
     internal bool IsDestroying;
 

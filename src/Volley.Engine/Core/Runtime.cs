@@ -21,9 +21,12 @@ public sealed class Runtime : IDisposable
 
     private readonly Dictionary<string, SceneDefinition> sceneDefinitions = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, object> singletons = [];
-    private readonly List<Component> updaters = [];
-    private readonly List<Component> fixedUpdaters = [];
-    private readonly List<Component> lateUpdaters = [];
+    // The components each per-frame pass calls: those switched on (their OnEnable called and no
+    // OnDisable since), in the order they were added.
+    private readonly PassList updaters = new();
+    private readonly PassList fixedUpdaters = new();
+    private readonly PassList lateUpdaters = new();
+    private long componentsAdded;
     private readonly List<Component> pendingStart = [];
     private readonly List<Component> startBuffer = [];
     private readonly List<Routine> routines = [];
@@ -353,12 +356,36 @@ public sealed class Runtime : IDisposable
         | (Overrides_(type, nameof(Component.OnTriggerEnter2D)) ? ContactCalls.TriggerEnter : 0)
         | (Overrides_(type, nameof(Component.OnTriggerExit2D)) ? ContactCalls.TriggerExit : 0));
 
+    private static readonly ConcurrentDictionary<Type, FramePasses> PassesByType = new();
+
+    /// <summary>The per-frame passes a kind of component has code for: the others never call it.</summary>
+    private static FramePasses PassesOf(Type t) => PassesByType.GetOrAdd(t, static type =>
+        (Overrides_(type, nameof(Component.Update)) ? FramePasses.Update : 0)
+        | (Overrides_(type, nameof(Component.FixedUpdate)) ? FramePasses.FixedUpdate : 0)
+        | (Overrides_(type, nameof(Component.LateUpdate)) ? FramePasses.LateUpdate : 0));
+
+    // A component switched on joins the passes it has code for, one switched off leaves them.
+    private void Enlist(Component c)
+    {
+        if (c.Passes == 0) return;
+        if ((c.Passes & FramePasses.Update) != 0) updaters.Add(c);
+        if ((c.Passes & FramePasses.FixedUpdate) != 0) fixedUpdaters.Add(c);
+        if ((c.Passes & FramePasses.LateUpdate) != 0) lateUpdaters.Add(c);
+    }
+
+    private void Delist(Component c)
+    {
+        if (c.Passes == 0) return;
+        if ((c.Passes & FramePasses.Update) != 0) updaters.Remove(c);
+        if ((c.Passes & FramePasses.FixedUpdate) != 0) fixedUpdaters.Remove(c);
+        if ((c.Passes & FramePasses.LateUpdate) != 0) lateUpdaters.Remove(c);
+    }
+
     internal void OnComponentAdded(Component c)
     {
         var t = c.GetType();
-        if (Overrides_(t, nameof(Component.Update))) updaters.Add(c);
-        if (Overrides_(t, nameof(Component.FixedUpdate))) fixedUpdaters.Add(c);
-        if (Overrides_(t, nameof(Component.LateUpdate))) lateUpdaters.Add(c);
+        c.Order = ++componentsAdded;
+        c.Passes = PassesOf(t);
         c.Contacts = ContactCallsOf(t);
         if (batchDepth > 0) awakeBatch.Add(c);
         else if (c.Owner!.ActiveInHierarchy) Wake(c);
@@ -374,6 +401,7 @@ public sealed class Runtime : IDisposable
         if (!c.IsDestroyed && c.Enabled && c.Owner is { ActiveInHierarchy: true } && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
+            Enlist(c);
             Call(c, static x => x.OnEnable());
             if (!c.Started) pendingStart.Add(c);
         }
@@ -421,6 +449,7 @@ public sealed class Runtime : IDisposable
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
+        Delist(c);
         if (c is Behaviour b) b.StopAllRoutines();
         Call(c, static x => x.OnDisable());
     }
@@ -510,9 +539,10 @@ public sealed class Runtime : IDisposable
 
     private void RunFixedUpdates()
     {
-        for (int i = 0; i < fixedUpdaters.Count; i++)
+        var pass = fixedUpdaters;
+        pass.Begin();
+        while (pass.Next() is { } c)
         {
-            var c = fixedUpdaters[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
             try
             {
@@ -529,9 +559,10 @@ public sealed class Runtime : IDisposable
 
     private void RunUpdates()
     {
-        for (int i = 0; i < updaters.Count; i++)
+        var pass = updaters;
+        pass.Begin();
+        while (pass.Next() is { } c)
         {
-            var c = updaters[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
             try
             {
@@ -548,9 +579,10 @@ public sealed class Runtime : IDisposable
 
     private void RunLateUpdates()
     {
-        for (int i = 0; i < lateUpdaters.Count; i++)
+        var pass = lateUpdaters;
+        pass.Begin();
+        while (pass.Next() is { } c)
         {
-            var c = lateUpdaters[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
             try
             {
@@ -678,9 +710,9 @@ public sealed class Runtime : IDisposable
         if (componentsRemoved)
         {
             componentsRemoved = false;
-            updaters.RemoveAll(static c => c.IsDestroyed);
-            fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
-            lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+            updaters.RemoveDestroyed();
+            fixedUpdaters.RemoveDestroyed();
+            lateUpdaters.RemoveDestroyed();
             pendingStart.RemoveAll(static c => c.IsDestroyed);
         }
     }
