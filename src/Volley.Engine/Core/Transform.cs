@@ -27,6 +27,13 @@ public sealed class Transform
     private bool inverseStale = true;
     private bool inverseValid;
 
+    // The world position of an object with a parent, kept from when it was last worked out (read,
+    // or moved to by the physics) until this transform or one above it changes: a ball's body,
+    // its own update and its trail all read it every frame. Rule: it is known only while the
+    // parent is not stale, so the change that makes the parent stale reaches it.
+    private Vector3 worldPosition;
+    private bool positionKnown;
+
     // When this transform itself last changed (a move, turn or scale, or a new parent), on its
     // runtime's count of transform changes; see WorldStamp.
     private long stamp;
@@ -41,7 +48,11 @@ public sealed class Transform
     public Transform? Parent => parent;
 
     /// <summary>The object was put under <paramref name="newParent"/> (null: a root).</summary>
-    internal void ParentChanged(GameObject? newParent) => parent = newParent?.Transform;
+    internal void ParentChanged(GameObject? newParent)
+    {
+        parent = newParent?.Transform;
+        positionKnown = false;
+    }
 
     public Vector3 LocalPosition
     {
@@ -91,6 +102,7 @@ public sealed class Transform
     internal void MarkStale(bool turned = true)
     {
         stamp = ++GameObject.Runtime.TransformChanges;
+        positionKnown = false;
         if (stale && (!turned || turnStale)) return;
         stale = true;
         if (turned) turnStale = true;
@@ -182,8 +194,14 @@ public sealed class Transform
     {
         get
         {
-            var p = Parent;
-            return p is null ? localPosition : Vector3.Transform(localPosition, p.LocalToWorld);
+            var p = parent;
+            if (p is null) return localPosition;
+            if (!positionKnown)
+            {
+                worldPosition = Vector3.Transform(localPosition, p.LocalToWorld);
+                positionKnown = true;
+            }
+            return worldPosition;
         }
         set
         {
@@ -215,7 +233,9 @@ public sealed class Transform
         localPosition = p.TryWorldToLocal(out var inv) ? Vector3.Transform(value, inv) : value - p.Position;
         MarkStale(turned: false);
         // A change here leaves the parent as it was.
-        return Vector3.Transform(localPosition, p.world);
+        worldPosition = Vector3.Transform(localPosition, p.world);
+        positionKnown = true;
+        return worldPosition;
     }
 
     public Quaternion Rotation

@@ -181,4 +181,56 @@ public sealed class TransformTests
         SameTurn(turn, leaf.Transform.Rotation);
         Near(scale, leaf.Transform.LossyScale);
     }
+
+    /// <summary>
+    /// The world position of an object with a parent is kept between reads (and from a move by
+    /// the physics) until something changes here or above. Under any run of moves, turns, scales
+    /// and new parents, with reads in between, it must read to the bit as the local position
+    /// placed by the parent's world placement, worked out afresh.
+    /// </summary>
+    [Fact]
+    public void A_kept_world_position_reads_as_one_worked_out_afresh_whatever_changed_since()
+    {
+        for (int seed = 1; seed <= 60; seed++)
+        {
+            var rng = new Random(seed);
+            using var h = new EngineHarness(s => s.Create("Root"));
+            var all = new List<GameObject> { h.Find("Root") };
+            float R(float range) => (float)(rng.NextDouble() * 2 - 1) * range;
+            for (int i = 0; i < 12; i++) all.Add(h.Runtime.CreateObject("O" + i, all[rng.Next(all.Count)]));
+            for (int op = 0; op < 400; op++)
+            {
+                var t = all[rng.Next(all.Count)].Transform;
+                switch (rng.Next(9))
+                {
+                    case 0: t.LocalPosition = new Vector3(R(5), R(5), R(1)); break;
+                    case 1: t.Position = new Vector3(R(5), R(5), R(1)); break;
+                    case 2: t.MoveTo(R(5), R(5)); break;
+                    case 3: t.LocalEulerAngles = new Vector3(R(180), R(180), R(180)); break;
+                    case 4: t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, R(3)); break;
+                    case 5: t.LocalScale = new Vector3(0.5f + R(0.4f) + 1, 0.5f + R(0.4f) + 1, 1); break;
+                    case 6:
+                        var to = rng.Next(4) == 0 ? null : all[rng.Next(all.Count)];
+                        try { t.GameObject.SetParent(to, worldPositionStays: rng.Next(2) == 0); }
+                        catch (InvalidOperationException) { } // would become its own descendant
+                        break;
+                    default:
+                        // Reads, which keep what they work out.
+                        for (int k = 0; k < 4; k++) _ = all[rng.Next(all.Count)].Transform.Position;
+                        break;
+                }
+                foreach (var o in all)
+                {
+                    var x = o.Transform;
+                    if (x.Parent is null) continue;
+                    var afresh = Vector3.Transform(x.LocalPosition, x.Parent.LocalToWorld);
+                    var read = x.Position;
+                    Assert.True(Bits(afresh) == Bits(read), $"seed {seed}, step {op}: \"{o.Name}\" reads {read}, worked out afresh {afresh}");
+                }
+            }
+        }
+    }
+
+    private static (int, int, int) Bits(Vector3 v) =>
+        (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
 }
