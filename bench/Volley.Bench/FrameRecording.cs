@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Volley.Desktop.Rendering;
 
@@ -130,6 +131,19 @@ internal sealed class FrameRecording : IDrawRecorder
         c.B = y;
         c.C = width;
         c.D = height;
+    }
+
+    /// <summary>
+    /// A fingerprint of the frame's calls and matrices, every argument bit for bit: two builds
+    /// that draw the same frame the same way give the same one.
+    /// </summary>
+    public ulong Digest()
+    {
+        ulong h = 14695981039346656037UL;
+        // Each call is cleared before it is filled, so the bytes between its fields are zero too.
+        foreach (ulong word in MemoryMarshal.Cast<Call, ulong>(calls.AsSpan(0, count))) h = (h ^ word) * 1099511628211UL;
+        foreach (ulong word in MemoryMarshal.Cast<Matrix4x4, ulong>(CollectionsMarshal.AsSpan(matrices))) h = (h ^ word) * 1099511628211UL;
+        return h;
     }
 
     /// <summary>Plays the frame back straight into rlgl.</summary>

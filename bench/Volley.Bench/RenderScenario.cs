@@ -43,7 +43,7 @@ internal static partial class RenderScenario
             var floor = new Samples(frameCap);
             var counts = Drive(aim, width, height, frameCap, world, ui, recorder, real, floor);
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-            return new RenderOutcome(real, floor, counts.Triangles, counts.Glyphs, counts.Vertices, w, h);
+            return new RenderOutcome(real, floor, counts.Triangles, counts.Glyphs, counts.Vertices, w, h, counts.Digest);
         }
         finally
         {
@@ -51,7 +51,7 @@ internal static partial class RenderScenario
         }
     }
 
-    private static (double Triangles, double Glyphs, double Vertices) Drive(Aim aim, int width, int height, int frameCap, WorldRenderer world, UiRenderer ui,
+    private static (double Triangles, double Glyphs, double Vertices, ulong Digest) Drive(Aim aim, int width, int height, int frameCap, WorldRenderer world, UiRenderer ui,
         FrameRecording recorder, Samples? real, Samples? floor)
     {
         using var host = VolleyScenario.OpenAtFirstShot(out var gc, width, height);
@@ -59,6 +59,8 @@ internal static partial class RenderScenario
         var balls = gc.ballsContainer!;
         VolleyScenario.Fire(gc, aim);
         long triangles = 0, glyphs = 0, vertices = 0;
+        // Every frame's calls in their order: the same picture, frame for frame, gives the same.
+        ulong digest = 0;
         int frames = 0;
         for (int frame = 0; frame < frameCap; frame++)
         {
@@ -96,9 +98,10 @@ internal static partial class RenderScenario
             triangles += recorder.Triangles;
             glyphs += recorder.Quads;
             vertices += recorder.Vertices;
+            digest = (digest ^ recorder.Digest()) * 1099511628211UL;
             frames++;
         }
         frames = Math.Max(frames, 1);
-        return (triangles / (double)frames, glyphs / (double)frames, vertices / (double)frames);
+        return (triangles / (double)frames, glyphs / (double)frames, vertices / (double)frames, digest);
     }
 }

@@ -18,6 +18,8 @@ internal sealed class WorldRenderer(TextPainter text)
 {
     private DrawItem[] items = new DrawItem[256];
     private int itemCount;
+
+    private readonly SceneRenderers renderers = new();
     private TextMesh[] texts = new TextMesh[64];
     private int textCount;
     private Vector3[] worldVerts = new Vector3[256];
@@ -44,8 +46,7 @@ internal sealed class WorldRenderer(TextPainter text)
         viewportHalf = new Vector2(Math.Max(1, runtime.Screen.Width), Math.Max(1, runtime.Screen.Height)) * 0.5f;
         itemCount = 0;
         textCount = 0;
-        if (runtime.ActiveScene is { } scene) Collect(scene.Roots);
-        Collect(runtime.Survivors.Roots);
+        Collect(runtime);
         // A cached comparison: sorting through an IComparer would wrap it in a new delegate each frame.
         items.AsSpan(0, itemCount).Sort(DrawOrder);
 
@@ -94,37 +95,13 @@ internal sealed class WorldRenderer(TextPainter text)
 
     // ---- collecting ---------------------------------------------------------------------
 
-    private void Collect(IReadOnlyList<GameObject> objects)
+    private void Collect(Runtime runtime)
     {
-        for (int i = 0; i < objects.Count; i++)
+        renderers.Update(runtime);
+        foreach (ref readonly var d in renderers.Drawn)
         {
-            var o = objects[i];
-            if (!o.ActiveSelf || o.IsDestroyed) continue;
-            var cs = o.Components;
-            for (int k = 0; k < cs.Count; k++)
-            {
-                if (cs[k] is not Renderer r || !r.Enabled) continue;
-                switch (r)
-                {
-                    case TextMesh tm:
-                        if (tm.Text.Length > 0 && tm.Color.A > 0) AddText(tm);
-                        break;
-                    case MeshRenderer mr:
-                        if (o.GetComponent<MeshFilter>()?.Mesh is { Vertices.Length: > 0 } mesh)
-                            AddItem(r, MeshShading.IsOpaque(mr), mesh);
-                        break;
-                    case ParticleSystem ps:
-                        if (ps.LiveCount > 0) AddItem(r, false, null);
-                        break;
-                    case TrailRenderer tr:
-                        if (tr.PointCount > 1) AddItem(r, false, null);
-                        break;
-                    case SpriteRenderer sr:
-                        if (sr.Color.A > 0) AddItem(r, false, null);
-                        break;
-                }
-            }
-            if (o.ChildCount > 0) Collect(o.Children);
+            if (d.Kind == RendererKind.Text) AddText((TextMesh)d.Renderer);
+            else AddItem(d.Renderer, d.Kind == RendererKind.Mesh && MeshShading.IsOpaque((MeshRenderer)d.Renderer), d.Mesh);
         }
     }
 

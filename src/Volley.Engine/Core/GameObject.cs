@@ -115,6 +115,7 @@ public sealed class GameObject
         bool was = ActiveInHierarchy;
         if (parent is not null) parent.children.Remove(this);
         else Scene.RemoveRoot(this);
+        Runtime.HierarchyChanged();
         parent = newParent;
         Transform.ParentChanged(newParent);
         ForgetActive();
@@ -143,10 +144,16 @@ public sealed class GameObject
     internal void AttachChildRaw(GameObject child)
     {
         children.Add(child);
+        Runtime.HierarchyChanged();
         child.ForgetActive();
     }
 
-    internal void DetachChildRaw(GameObject child) => children.Remove(child);
+    internal void DetachChildRaw(GameObject child)
+    {
+        children.Remove(child);
+        Runtime.HierarchyChanged();
+    }
+
     internal void SetParentRaw(GameObject? p)
     {
         parent = p;
@@ -163,11 +170,16 @@ public sealed class GameObject
         if (component.Owner is not null) throw new InvalidOperationException("component already attached");
         component.Owner = this;
         components.Add(component);
+        Runtime.HierarchyChanged();
         Runtime.OnComponentAdded(component);
         return component;
     }
 
-    internal void RemoveComponentRaw(Component c) => components.Remove(c);
+    internal void RemoveComponentRaw(Component c)
+    {
+        components.Remove(c);
+        Runtime.HierarchyChanged();
+    }
 
     public T? GetComponent<T>() where T : class
     {

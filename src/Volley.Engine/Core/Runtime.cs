@@ -66,6 +66,16 @@ public sealed class Runtime : IDisposable
 
     /// <summary>How many times a transform has changed, to stamp each change (see <see cref="Transform.WorldStamp"/>).</summary>
     internal long TransformChanges;
+
+    /// <summary>
+    /// Goes up whenever an object is added to or taken from a scene's roots or a parent's
+    /// children, or gains or loses a component; switching objects or components on and off
+    /// leaves it. What walks the hierarchy every frame (the host's renderers) keeps what it
+    /// found while this stays the same.
+    /// </summary>
+    public long HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
     public Input Input { get; } = new();
     public Screen Screen { get; } = new();
     public Rng Random { get; }

@@ -15,8 +15,17 @@ public sealed class Scene
     public string Name { get; }
     public IReadOnlyList<GameObject> Roots => roots;
 
-    internal void AddRoot(GameObject o) => roots.Add(o);
-    internal void RemoveRoot(GameObject o) => roots.Remove(o);
+    internal void AddRoot(GameObject o)
+    {
+        roots.Add(o);
+        Runtime.HierarchyChanged();
+    }
+
+    internal void RemoveRoot(GameObject o)
+    {
+        roots.Remove(o);
+        Runtime.HierarchyChanged();
+    }
 
     /// <summary>Creates a new object, a root of this scene or a child of <paramref name="parent"/>.</summary>
     public GameObject Create(string name, GameObject? parent = null) => Runtime.CreateObject(this, name, parent);
