@@ -229,7 +229,8 @@ public sealed class Transform
             return localPosition;
         }
         p.Refresh();
-        var value = new Vector3(x, y, Vector3.Transform(localPosition, p.world).Z);
+        // The depth kept stays as it was placed: a kept world position reads what placing it gives.
+        var value = new Vector3(x, y, positionKnown ? worldPosition.Z : Vector3.Transform(localPosition, p.world).Z);
         localPosition = p.TryWorldToLocal(out var inv) ? Vector3.Transform(value, inv) : value - p.Position;
         MarkStale(turned: false);
         // A change here leaves the parent as it was.
@@ -277,12 +278,29 @@ public sealed class Transform
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
+    // The turn RotateLocal last made from degrees: a cube or a piece turning by the same degrees
+    // every frame works out its sines and cosines once.
+    private Vector3 turnDegrees;
+    private Quaternion turn;
+    private bool turnKnown;
+
     /// <summary>Rotates about the object's own axes by the given degrees.</summary>
     public void RotateLocal(Vector3 degrees)
     {
-        localRotation = Quaternion.Normalize(Quaternion.Concatenate(FromEuler(degrees), localRotation));
+        if (!turnKnown || !SameBits(degrees, turnDegrees))
+        {
+            turn = FromEuler(degrees);
+            turnDegrees = degrees;
+            turnKnown = true;
+        }
+        localRotation = Quaternion.Normalize(Quaternion.Concatenate(turn, localRotation));
         MarkStale(turned: true);
     }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>Degrees (z, then x, then y) to a rotation.</summary>
     public static Quaternion FromEuler(Vector3 degrees)

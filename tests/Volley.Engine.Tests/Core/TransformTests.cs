@@ -233,4 +233,45 @@ public sealed class TransformTests
 
     private static (int, int, int) Bits(Vector3 v) =>
         (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+
+    /// <summary>
+    /// Turning by degrees works out the turn once for as long as the degrees stay the same. Under
+    /// any run of turns (the same degrees again, new ones, the same with a zero of the other
+    /// sign, turns set outright in between) the rotation must come out to the bit as turning by
+    /// the degrees worked out afresh each time.
+    /// </summary>
+    [Fact]
+    public void Turning_by_the_same_degrees_again_turns_as_turning_by_degrees_worked_out_afresh()
+    {
+        using var h = new EngineHarness(s => s.Create("Cube"));
+        var t = h.Find("Cube").Transform;
+        for (int seed = 1; seed <= 40; seed++)
+        {
+            var rng = new Random(seed);
+            float R() => (float)(rng.NextDouble() * 2 - 1) * 3f;
+            var degrees = new Vector3(R(), R(), R());
+            var expected = t.LocalRotation;
+            for (int step = 0; step < 300; step++)
+            {
+                switch (rng.Next(8))
+                {
+                    case 0: degrees = new Vector3(R(), R(), R()); break;
+                    case 1: degrees = new Vector3(0f, 0f, rng.Next(2) == 0 ? 0f : -0f); break;
+                    case 2: degrees = degrees with { X = -degrees.X }; break;
+                    case 3:
+                        t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, R());
+                        expected = t.LocalRotation;
+                        break;
+                    default: break; // the same degrees again
+                }
+                t.RotateLocal(degrees);
+                expected = Quaternion.Normalize(Quaternion.Concatenate(Transform.FromEuler(degrees), expected));
+                var got = t.LocalRotation;
+                Assert.True(Bits(got) == Bits(expected), $"seed {seed}, step {step}: turned to {got}, afresh {expected}");
+            }
+        }
+    }
+
+    private static (int, int, int, int) Bits(Quaternion q) =>
+        (BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W));
 }
