@@ -27,6 +27,12 @@ public sealed class Transform
     private bool inverseStale = true;
     private bool inverseValid;
 
+    // Whether the world placement, and its inverse, are exactly the identity (a root nothing has
+    // moved, turned or scaled, such as the balls' container): placing a point by either then
+    // adds nothing to it, and the product is skipped (see PlaceInWorld).
+    private bool worldPlain;
+    private bool inversePlain;
+
     // The world position of an object with a parent, kept from when it was last worked out (read,
     // or moved to by the physics) until this transform or one above it changes: a ball's body,
     // its own update and its trail all read it every frame. Rule: it is known only while the
@@ -145,6 +151,7 @@ public sealed class Transform
             p.Refresh();
             world = m * p.world;
         }
+        worldPlain = IsIdentity(world);
         inverseStale = true;
         stale = false;
     }
@@ -167,17 +174,37 @@ public sealed class Transform
         turnStale = false;
     }
 
-    /// <summary>World to local, for row vectors; false when the placement has no inverse (scaled to nothing).</summary>
-    private bool TryWorldToLocal(out Matrix4x4 inverse)
+    /// <summary>Works out world to local; false when the placement has no inverse (scaled to nothing).</summary>
+    private bool HasInverse()
     {
         Refresh();
         if (inverseStale)
         {
             inverseValid = Matrix4x4.Invert(world, out worldInverse);
+            inversePlain = inverseValid && IsIdentity(worldInverse);
             inverseStale = false;
         }
-        inverse = worldInverse;
         return inverseValid;
+    }
+
+    // A point of this transform's space placed in the world, once the placement is worked out:
+    // exactly what Vector3.Transform by it gives. By the identity every product but the point's
+    // own coordinate times one is a zero and adding zeros leaves a coordinate as it is, but for
+    // a zero, which comes out +0: adding +0 does the same. A coordinate that is not finite takes
+    // the product, as its zeros would not be zeros.
+    private Vector3 PlaceInWorld(Vector3 v) => worldPlain && IsFinite(v) ? v + Vector3.Zero : Vector3.Transform(v, world);
+
+    // A world point placed in this transform's space, once HasInverse said there is an inverse.
+    private Vector3 PlaceInLocal(Vector3 v) => inversePlain && IsFinite(v) ? v + Vector3.Zero : Vector3.Transform(v, worldInverse);
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    // The identity to the bit (a zero of the other sign is not).
+    private static bool IsIdentity(Matrix4x4 m)
+    {
+        var identity = Matrix4x4.Identity;
+        return System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(ref m))
+            .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(ref identity)));
     }
 
     /// <summary>Local to world, for row vectors: p_world = p_local * LocalToWorld.</summary>
@@ -198,7 +225,8 @@ public sealed class Transform
             if (p is null) return localPosition;
             if (!positionKnown)
             {
-                worldPosition = Vector3.Transform(localPosition, p.LocalToWorld);
+                p.Refresh();
+                worldPosition = p.PlaceInWorld(localPosition);
                 positionKnown = true;
             }
             return worldPosition;
@@ -209,7 +237,7 @@ public sealed class Transform
             // A parent scaled to nothing (a platform about to grow) has no inverse: keep the
             // offset from its origin instead of filling the position with NaN.
             if (p is null) localPosition = value;
-            else localPosition = p.TryWorldToLocal(out var inv) ? Vector3.Transform(value, inv) : value - p.Position;
+            else localPosition = p.HasInverse() ? p.PlaceInLocal(value) : value - p.Position;
             MarkStale(turned: false);
         }
     }
@@ -230,11 +258,11 @@ public sealed class Transform
         }
         p.Refresh();
         // The depth kept stays as it was placed: a kept world position reads what placing it gives.
-        var value = new Vector3(x, y, positionKnown ? worldPosition.Z : Vector3.Transform(localPosition, p.world).Z);
-        localPosition = p.TryWorldToLocal(out var inv) ? Vector3.Transform(value, inv) : value - p.Position;
+        var value = new Vector3(x, y, positionKnown ? worldPosition.Z : p.PlaceInWorld(localPosition).Z);
+        localPosition = p.HasInverse() ? p.PlaceInLocal(value) : value - p.Position;
         MarkStale(turned: false);
         // A change here leaves the parent as it was.
-        worldPosition = Vector3.Transform(localPosition, p.world);
+        worldPosition = p.PlaceInWorld(localPosition);
         positionKnown = true;
         return worldPosition;
     }

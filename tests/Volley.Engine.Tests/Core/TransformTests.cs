@@ -1,8 +1,9 @@
 using System.Numerics;
+using Xunit.Abstractions;
 
 namespace Volley.Engine.Tests;
 
-public sealed class TransformTests
+public sealed class TransformTests(ITestOutputHelper output)
 {
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
@@ -184,27 +185,37 @@ public sealed class TransformTests
 
     /// <summary>
     /// The world position of an object with a parent is kept between reads (and from a move by
-    /// the physics) until something changes here or above. Under any run of moves, turns, scales
-    /// and new parents, with reads in between, it must read to the bit as the local position
-    /// placed by the parent's world placement, worked out afresh.
+    /// the physics) until something changes here or above, and under a parent placed exactly as
+    /// the identity (a root nothing has moved) no product is worked out at all. Under any run of
+    /// moves, turns, scales, new parents and roots put back as they were, with reads in between
+    /// and coordinates of every kind (zeros of both signs, tiny, huge, not finite), a position must
+    /// read to the bit as the local position placed by the parent's world placement, and a
+    /// position set must give the local position the inverse of that placement gives, worked out
+    /// afresh.
     /// </summary>
     [Fact]
     public void A_kept_world_position_reads_as_one_worked_out_afresh_whatever_changed_since()
     {
+        int plainReads = 0, plainSets = 0;
+        float[] odd = [0f, -0f, float.Epsilon, -float.Epsilon, 1e-30f, -3e38f, float.PositiveInfinity, float.NegativeInfinity, float.NaN];
         for (int seed = 1; seed <= 60; seed++)
         {
             var rng = new Random(seed);
             using var h = new EngineHarness(s => s.Create("Root"));
-            var all = new List<GameObject> { h.Find("Root") };
-            float R(float range) => (float)(rng.NextDouble() * 2 - 1) * range;
+            var all = new List<GameObject> { h.Find("Root"), h.Runtime.CreateObject("Untouched") };
+            float R(float range) => rng.Next(5) == 0 ? odd[rng.Next(odd.Length)] : (float)(rng.NextDouble() * 2 - 1) * range;
             for (int i = 0; i < 12; i++) all.Add(h.Runtime.CreateObject("O" + i, all[rng.Next(all.Count)]));
             for (int op = 0; op < 400; op++)
             {
                 var t = all[rng.Next(all.Count)].Transform;
-                switch (rng.Next(9))
+                Vector3? set = null;
+                switch (rng.Next(10))
                 {
                     case 0: t.LocalPosition = new Vector3(R(5), R(5), R(1)); break;
-                    case 1: t.Position = new Vector3(R(5), R(5), R(1)); break;
+                    case 1:
+                        set = new Vector3(R(5), R(5), R(1));
+                        t.Position = set.Value;
+                        break;
                     case 2: t.MoveTo(R(5), R(5)); break;
                     case 3: t.LocalEulerAngles = new Vector3(R(180), R(180), R(180)); break;
                     case 4: t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, R(3)); break;
@@ -214,10 +225,22 @@ public sealed class TransformTests
                         try { t.GameObject.SetParent(to, worldPositionStays: rng.Next(2) == 0); }
                         catch (InvalidOperationException) { } // would become its own descendant
                         break;
+                    case 7:
+                        // Put back as if nothing had touched it.
+                        t.LocalPosition = Vector3.Zero;
+                        t.LocalRotation = Quaternion.Identity;
+                        t.LocalScale = Vector3.One;
+                        break;
                     default:
                         // Reads, which keep what they work out.
                         for (int k = 0; k < 4; k++) _ = all[rng.Next(all.Count)].Transform.Position;
                         break;
+                }
+                if (set is { } value && t.Parent is { } placedBy && Matrix4x4.Invert(placedBy.LocalToWorld, out var inverse))
+                {
+                    var afresh = Vector3.Transform(value, inverse);
+                    Assert.True(Bits(afresh) == Bits(t.LocalPosition), $"seed {seed}, step {op}: set to {value}, \"{t.GameObject.Name}\" holds {t.LocalPosition}, worked out afresh {afresh}");
+                    if (placedBy.LocalToWorld == Matrix4x4.Identity) plainSets++;
                 }
                 foreach (var o in all)
                 {
@@ -226,9 +249,12 @@ public sealed class TransformTests
                     var afresh = Vector3.Transform(x.LocalPosition, x.Parent.LocalToWorld);
                     var read = x.Position;
                     Assert.True(Bits(afresh) == Bits(read), $"seed {seed}, step {op}: \"{o.Name}\" reads {read}, worked out afresh {afresh}");
+                    if (x.Parent.LocalToWorld == Matrix4x4.Identity) plainReads++;
                 }
             }
         }
+        output.WriteLine($"{plainReads} reads and {plainSets} positions set under a parent placed as the identity; every one as worked out afresh");
+        Assert.True(plainReads > 0 && plainSets > 0, "no parent was ever placed as the identity");
     }
 
     private static (int, int, int) Bits(Vector3 v) =>
