@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Volley.Engine;
 
@@ -44,7 +45,14 @@ public sealed class Transform
     // runtime's count of transform changes; see WorldStamp.
     private long stamp;
 
-    internal Transform(GameObject owner) => GameObject = owner;
+    internal Transform(GameObject owner)
+    {
+        GameObject = owner;
+        runtime = owner.Runtime;
+    }
+
+    // The runtime whose count of changes stamps this transform's.
+    private readonly Runtime runtime;
 
     public GameObject GameObject { get; }
     // The parent's transform, kept as the object's parent changes: the frame's walks up the
@@ -105,11 +113,17 @@ public sealed class Transform
     /// their world rotation and scale too when <paramref name="turned"/> (a turn, a new scale or
     /// a new parent rather than a move).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void MarkStale(bool turned = true)
     {
-        stamp = ++GameObject.Runtime.TransformChanges;
+        stamp = ++runtime.TransformChanges;
         positionKnown = false;
         if (stale && (!turned || turnStale)) return;
+        MarkStaleBelow(turned);
+    }
+
+    private void MarkStaleBelow(bool turned)
+    {
         stale = true;
         if (turned) turnStale = true;
         var o = GameObject;
@@ -138,9 +152,14 @@ public sealed class Transform
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
-        if (!stale) return;
+        if (stale) Rebuild();
+    }
+
+    private void Rebuild()
+    {
         RefreshTurn();
         var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation)
                 * Matrix4x4.CreateTranslation(localPosition);
@@ -175,16 +194,20 @@ public sealed class Transform
     }
 
     /// <summary>Works out world to local; false when the placement has no inverse (scaled to nothing).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool HasInverse()
     {
-        Refresh();
-        if (inverseStale)
-        {
-            inverseValid = Matrix4x4.Invert(world, out worldInverse);
-            inversePlain = inverseValid && IsIdentity(worldInverse);
-            inverseStale = false;
-        }
+        if (stale || inverseStale) WorkOutInverse();
         return inverseValid;
+    }
+
+    private void WorkOutInverse()
+    {
+        Refresh();
+        if (!inverseStale) return;
+        inverseValid = Matrix4x4.Invert(world, out worldInverse);
+        inversePlain = inverseValid && IsIdentity(worldInverse);
+        inverseStale = false;
     }
 
     // A point of this transform's space placed in the world, once the placement is worked out:
