@@ -6,10 +6,20 @@ namespace Volley.Engine.Rendering;
 public sealed class TrailRenderer : Renderer
 {
     private const int Capacity = 64;
-    private readonly Vector3[] points = new Vector3[Capacity];
-    private readonly double[] times = new double[Capacity];
+    private const int Wrap = Capacity - 1;
+
+    // The points, each with the time it was laid, in one ring: a trail's frame reads its oldest
+    // and newest points and writes the next.
+    private struct Mark
+    {
+        public Vector3 Point;
+        public double Time;
+    }
+
+    private readonly Mark[] marks = new Mark[Capacity];
     private int head;
     private int count;
+    private Clock? clock;
 
     /// <summary>How long a point of the trail lives, in seconds.</summary>
     public new float Time { get; set; } = 0.1f;
@@ -24,26 +34,25 @@ public sealed class TrailRenderer : Renderer
     /// <summary>The i-th point from the newest (0) to the oldest, with its age in seconds.</summary>
     public (Vector3 Point, float Age) GetPoint(int i)
     {
-        int idx = (head - 1 - i + Capacity * 2) % Capacity;
-        return (points[idx], (float)(Runtime.Clock.Time - times[idx]));
+        ref var m = ref marks[(head - 1 - i) & Wrap];
+        return (m.Point, (float)(Runtime.Clock.Time - m.Time));
     }
 
     public void Clear() => count = 0;
 
     protected internal override void LateUpdate()
     {
-        var now = Runtime.Clock.Time;
-        while (count > 0)
+        var now = (clock ??= Runtime.Clock).Time;
+        int oldest = (head - count) & Wrap;
+        while (count > 0 && now - marks[oldest].Time > Time)
         {
-            int oldest = (head - count + Capacity) % Capacity;
-            if (now - times[oldest] > Time) count--;
-            else break;
+            count--;
+            oldest = (oldest + 1) & Wrap;
         }
         var p = Transform.Position;
-        if (count > 0 && Vector3.DistanceSquared(points[(head - 1 + Capacity) % Capacity], p) < 1e-6f) return;
-        points[head] = p;
-        times[head] = now;
-        head = (head + 1) % Capacity;
+        if (count > 0 && Vector3.DistanceSquared(marks[(head - 1) & Wrap].Point, p) < 1e-6f) return;
+        marks[head] = new Mark { Point = p, Time = now };
+        head = (head + 1) & Wrap;
         if (count < Capacity) count++;
     }
 }

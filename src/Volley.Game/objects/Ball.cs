@@ -209,13 +209,14 @@ public sealed class Ball : Behaviour
         }
 
         var at = new Vector2(p.X, p.Y);
+        float dt = Time.DeltaTime;
         if (!(Vector2.DistanceSquared(at, stuckAt) <= StuckDistance * StuckDistance))
         {
             stuckAt = at;
             sinceMoved = 0f;
         }
-        else sinceMoved += Time.DeltaTime;
-        VolleySeconds += Time.DeltaTime;
+        else sinceMoved += dt;
+        VolleySeconds += dt;
         bool late = VolleySeconds >= LateSeconds;
         if (blocksTouched > 0 && !late)
         {
