@@ -16,7 +16,7 @@ internal sealed record DesktopOptions
     public const int DefaultHeight = 720;
     public const int FirstMission = 1;
     public const int LastMission = MissionLevels.Count;
-    private const int LargestSide = 16384;
+    internal const int LargestSide = 16384;
     private const int MostDrawDelayMs = 1000;
 
     public string? DataDir { get; init; }

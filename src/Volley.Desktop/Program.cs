@@ -86,7 +86,7 @@ internal static class Program
         var logging = Task.Run(() => StartupTimes.Timed("logging", OpenLogging));
         try
         {
-            return Play(options, startLog, logging, replay, contentDir, content, font);
+            return Play(options, startLog, logging, replay, contentDir, dataFolder, content, font);
         }
 #pragma warning disable CA1031 // the last stop: the log keeps the details, the player gets one line
         catch (Exception e)
@@ -118,52 +118,60 @@ internal static class Program
     private static void ReleaseLog(StartLog startLog, Task<(FileLoggerProvider File, ILoggerFactory Factory)> logging) =>
         startLog.Release(logging.GetAwaiter().GetResult().Factory.CreateLogger("volley"));
 
-    /// <summary>How the game's own set-up ended: 0 ready to play, else the exit code and the line that says why.</summary>
-    private readonly record struct SetUp(int Exit, string Message, HttpTextDownloader? Http, InputRecorder? Recorder, DesktopAds? Ads, RecordedDownloads? Downloads);
+    /// <summary>
+    /// How the game's own set-up ended: <see cref="Exit"/> 0 ready to play, else the exit code and
+    /// the line that says why; the options with the remembered window in them.
+    /// </summary>
+    private sealed record SetUp(Runtime Runtime, DesktopOptions Options, SavedWindow? Saved, HttpTextDownloader Http, DesktopAds Ads, RecordedDownloads Downloads)
+    {
+        public int Exit { get; init; }
+        public string Message { get; init; } = "";
+        public InputRecorder? Recorder { get; init; }
+    }
 
     private static int Play(DesktopOptions options, StartLog log, Task<(FileLoggerProvider File, ILoggerFactory Factory)> logging,
-        InputReplay? replay, string contentDir, Task<ContentLibrary> content, Task<Rendering.FontAtlas?> font)
+        InputReplay? replay, string contentDir, string dataFolder, Task<ContentLibrary> content, Task<Rendering.FontAtlas?> font)
     {
-        // The log's lanes, in the order the start's steps come today one after the other: the
-        // save, the game's set-up up to its content, the sound, the boot scene, the window.
-        log.Enter();
+        // The log's lanes, in the order the start's steps would come one after the other: the
+        // save and the game's set-up up to its content, the sound, the boot scene, the window.
         var setUpLane = log.Reserve();
         var audioLane = log.Reserve();
         var bootLane = log.Reserve();
         var windowLane = log.Reserve();
 
-        // A recorded game needs its seed written down, so a recording always picks one.
-        int? seed = options.Seed ?? (options.Record is not null ? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue) : null);
-        var store = PersistentStores.Open(options.DataDir, log);
-        StartupTimes.Mark("save opened");
-        var runtime = new Runtime(store, log, seed) { CollectAfterSceneLoad = true };
-        // Play has no use for the physics library's own figures.
-        runtime.Physics.MeasuresLibrary = false;
-
-        // The window opens as it last closed, unless the command line or a recording says how;
-        // read through the game's stored ranges, as the game reads every stored number.
-        var asked = options;
+        // The window opens as it last closed, unless the command line or a recording says how.
+        // The save says how it closed; until the save is read the window is opened at the size
+        // the cache folder heard last, and opened again should the save say otherwise.
         bool rememberWindow = replay is null;
-        runtime.LimitStoredNumbers(StoredRanges.For);
-        var saved = rememberWindow && !options.SizeGiven && !options.Fullscreen ? WindowMemory.Read(runtime.Store) : null;
-        if (saved is not null) options = options with { Width = saved.Width, Height = saved.Height, Fullscreen = saved.Fullscreen };
-        runtime.Screen.SetWindow(options.Width, options.Height);
+        bool readSaved = rememberWindow && !options.SizeGiven && !options.Fullscreen;
+        var cacheFolder = CheckedContent.CacheFolder();
+        var guess = readSaved ? WindowMemory.ReadSize(cacheFolder, dataFolder) : null;
+        var opening = guess is { } g ? options with { Width = g.Width, Height = g.Height } : options;
 
         RaylibAudio? audio = null;
         WindowHost.EarlyWindow? early = null;
-        SetUp setUp = default;
+        SetUp? setUp = null;
         var audioReady = new TaskCompletionSource<RaylibAudio?>(TaskCreationOptions.RunContinuationsAsynchronously);
         try
         {
-            // The game sets itself up on another thread (its content, its services, the boot
-            // scene) while this one opens the sound and the window, hidden until the game is
-            // ready: a content problem is still reported before anything shows.
+            // The game sets itself up on another thread (the save, its content, its services,
+            // the boot scene) while this one opens the sound and the window, hidden until the
+            // game is ready: a content problem is still reported before anything shows.
             var setUpTask = Task.Factory.StartNew(() =>
             {
                 log.Enter(setUpLane);
-                return SetUpGame(runtime, seed, asked, options, saved, replay, contentDir, content, font, audioReady.Task, log, bootLane);
+                try
+                {
+                    return SetUpGame(options, readSaved, replay, contentDir, content, font, audioReady.Task, log, bootLane);
+                }
+                finally
+                {
+                    // Every lane before the window's is whole now (the sound's was waited for):
+                    // their lines go out, and the window's follow as they come.
+                    if (audioReady.Task.IsCompleted) ReleaseLog(log, logging);
+                }
             }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-            StartupTimes.Mark("runtime");
+            StartupTimes.Mark("set-up started");
 
             log.Enter(audioLane);
             try
@@ -177,46 +185,91 @@ internal static class Program
             StartupTimes.Mark("audio");
 
             log.Enter(windowLane);
-            early = WindowHost.OpenEarly(options, log, contentDir, font, rawInput: replay is null);
+            early = WindowHost.OpenEarly(opening, log, contentDir, font, rawInput: replay is null);
             StartupTimes.Mark("window opened, hidden");
 
             try
             {
                 setUp = setUpTask.GetAwaiter().GetResult();
+                StartupTimes.Mark("game set up");
+                options = setUp.Options;
+                if (setUp.Exit == ExitOk && early.Open && (options.Width, options.Height) != (opening.Width, opening.Height))
+                {
+                    // The save remembers another size than the cache folder did: the window is
+                    // opened again at the save's (its lines are those of the first time).
+                    early.Dispose();
+                    early = WindowHost.OpenEarly(options, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance, contentDir, font, rawInput: replay is null);
+                    StartupTimes.Mark("window opened again");
+                }
+                if (readSaved && setUp.Exit == ExitOk && (guess is not null || setUp.Saved is not null) && guess != (options.Width, options.Height))
+                    WindowMemory.WriteSize(cacheFolder, dataFolder, options.Width, options.Height);
             }
             finally
             {
                 ReleaseLog(log, logging);
+                // The atlas is on the card, or will be made again should the window not open.
+                if (font.IsCompletedSuccessfully) font.Result?.Dispose();
             }
-            StartupTimes.Mark("game set up");
             using var http = setUp.Http;
             if (setUp.Exit != ExitOk)
             {
                 Console.Error.WriteLine(setUp.Message);
                 return setUp.Exit;
             }
-            using var window = new WindowHost(options, runtime, log, contentDir, setUp.Ads, setUp.Downloads, replay, setUp.Recorder, saved: saved, rememberWindow: rememberWindow, early: early);
-            early = null;
-            return window.Run();
+            int exit;
+            using (var window = new WindowHost(options, setUp.Runtime, log, contentDir, setUp.Ads, setUp.Downloads, replay, setUp.Recorder, saved: setUp.Saved, rememberWindow: rememberWindow, early: early))
+            {
+                early = null;
+                exit = window.Run();
+            }
+            // The size the window closed at, as the save now gives it back, for the next start.
+            if (rememberWindow && WindowMemory.Read(setUp.Runtime.Store) is { } closed)
+                WindowMemory.WriteSize(cacheFolder, dataFolder, closed.Width, closed.Height);
+            return exit;
         }
         finally
         {
             early?.Dispose();
             // The recording ends with its end line once the window has closed.
-            setUp.Recorder?.Dispose();
-            // The atlas's pixels, when nothing took them to the card.
-            if (font.IsCompletedSuccessfully) font.Result?.Dispose();
+            setUp?.Recorder?.Dispose();
             // The runtime owns the store: disposing it leaves the save whole on disk.
-            runtime.Dispose();
+            setUp?.Runtime.Dispose();
             audio?.Dispose();
         }
     }
 
     /// <summary>
-    /// The game's own set-up, on its own thread: the services, the content and the font waited
-    /// for, the game installed, the icon checked, the boot scene built (once the sound is open)
-    /// and the recording begun. Its problems come back as the exit code and line a player sees.
+    /// The game's own set-up, on its own thread: the save opened and the window it remembers
+    /// read, the services, the content and the font waited for, the game installed, the icon
+    /// checked, the boot scene built (once the sound is open) and the recording begun. Its
+    /// problems come back as the exit code and line a player sees.
     /// </summary>
+    private static SetUp SetUpGame(DesktopOptions options, bool readSaved, InputReplay? replay,
+        string contentDir, Task<ContentLibrary> content, Task<Rendering.FontAtlas?> font, Task<RaylibAudio?> audio, StartLog log,
+        StartLog.Lane bootLane)
+    {
+        // A recorded game needs its seed written down, so a recording always picks one.
+        int? seed = options.Seed ?? (options.Record is not null ? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue) : null);
+        var runtime = new Runtime(PersistentStores.Open(options.DataDir, log), log, seed) { CollectAfterSceneLoad = true };
+        try
+        {
+            // Play has no use for the physics library's own figures.
+            runtime.Physics.MeasuresLibrary = false;
+            // The window as it last closed, read once the game's ranges guard the store.
+            runtime.LimitStoredNumbers(StoredRanges.For);
+            var asked = options;
+            var saved = readSaved ? WindowMemory.Read(runtime.Store) : null;
+            if (saved is not null) options = options with { Width = saved.Width, Height = saved.Height, Fullscreen = saved.Fullscreen };
+            runtime.Screen.SetWindow(options.Width, options.Height);
+            return SetUpGame(runtime, seed, asked, options, saved, replay, contentDir, content, font, audio, log, bootLane);
+        }
+        catch
+        {
+            runtime.Dispose();
+            throw;
+        }
+    }
+
     private static SetUp SetUpGame(Runtime runtime, int? seed, DesktopOptions asked, DesktopOptions options, SavedWindow? saved, InputReplay? replay,
         string contentDir, Task<ContentLibrary> content, Task<Rendering.FontAtlas?> font, Task<RaylibAudio?> audio, StartLog log,
         StartLog.Lane bootLane)
@@ -244,6 +297,7 @@ internal static class Program
         runtime.Services.Http = downloads;
         var ads = new DesktopAds(log, options.NoAds, () => runtime.Store.GetInt(StoreKeys.Best), options.BreakCards);
         runtime.Services.Ads = ads;
+        var ready = new SetUp(runtime, options, saved, http, ads, downloads);
         try
         {
             var game = new GameOptions { ContentDirectory = contentDir, Mission = options.Mission, AdsKey = AdsKey(), SettingsAddress = settingsAddress, ReduceMotion = options.ReduceMotion, CheckEveryBuild = true };
@@ -264,18 +318,17 @@ internal static class Program
         }
         catch (ContentException e)
         {
-            return new SetUp(ExitBadContent, ContentMessage(e), http, null, ads, downloads);
+            return ready with { Exit = ExitBadContent, Message = ContentMessage(e) };
         }
 
         try
         {
-            var recorder = recording is null ? null : new InputRecorder(options.Record!, recording);
-            return new SetUp(ExitOk, "", http, recorder, ads, downloads);
+            return ready with { Recorder = recording is null ? null : new InputRecorder(options.Record!, recording) };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Checked writable before the start, the file can still refuse the first line (a full disk, /dev/full).
-            return new SetUp(ExitBadOption, $"volley: --record: cannot write \"{options.Record}\": {OneLine(e.Message)}", http, null, ads, downloads);
+            return ready with { Exit = ExitBadOption, Message = $"volley: --record: cannot write \"{options.Record}\": {OneLine(e.Message)}" };
         }
     }
 

@@ -91,6 +91,68 @@ internal static class WindowMemory
             : new WindowPlacement(defaultWidth, defaultHeight, false, saved.X, saved.Y);
     }
 
+    /// <summary>The file in the cache folder that keeps the size the window last opened at, with the data folder it was for.</summary>
+    public const string SizeFile = "window-size";
+
+    private const string SizeHeader = "volley window size 1";
+
+    /// <summary>
+    /// The size the window of the save in <paramref name="dataFolder"/> opens at, as the cache
+    /// folder last heard it: what the window is opened at, hidden, before the save itself is
+    /// read (the save decides, and a window of another size is opened again). Null when the
+    /// file is missing, for another data folder, or not one this game wrote.
+    /// </summary>
+    public static (int Width, int Height)? ReadSize(string? cacheFolder, string dataFolder)
+    {
+        if (cacheFolder is null) return null;
+        try
+        {
+            var path = Path.Combine(cacheFolder, SizeFile);
+            var file = new FileInfo(path);
+            // A few short lines; anything else (a folder, a pipe, a huge file) is not one.
+            if (!file.Exists || file.Length == 0 || file.Length > 8192) return null;
+            var lines = File.ReadAllText(path, System.Text.Encoding.UTF8).Split('\n');
+            if (lines.Length != 4 || lines[0] != SizeHeader || lines[1] != dataFolder || lines[3].Length != 0) return null;
+            var size = lines[2].Split(' ');
+            if (size.Length != 2
+                || !int.TryParse(size[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int w)
+                || !int.TryParse(size[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int h)
+                || w <= 0 || h <= 0 || w > DesktopOptions.LargestSide || h > DesktopOptions.LargestSide) return null;
+            return (w, h);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Keeps in the cache folder the size the window of <paramref name="dataFolder"/> opens at next; a problem leaves no file, and the next start reads the save first.</summary>
+    public static void WriteSize(string? cacheFolder, string dataFolder, int width, int height)
+    {
+        if (cacheFolder is null || dataFolder.Contains('\n', StringComparison.Ordinal)) return;
+        string? temporary = null;
+        try
+        {
+            Directory.CreateDirectory(cacheFolder);
+            temporary = Path.Combine(cacheFolder, SizeFile + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".new");
+            File.WriteAllText(temporary, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{SizeHeader}\n{dataFolder}\n{width} {height}\n"), new System.Text.UTF8Encoding(false));
+            File.Move(temporary, Path.Combine(cacheFolder, SizeFile), overwrite: true);
+            temporary = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // No file: the next start opens the window at the usual size and reads the save first.
+        }
+        finally
+        {
+            if (temporary is not null)
+            {
+                try { File.Delete(temporary); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+    }
+
     private static long Overlap(long start, long length, long otherStart, long otherLength) =>
         Math.Max(0L, Math.Min(start + length, otherStart + otherLength) - Math.Max(start, otherStart));
 }

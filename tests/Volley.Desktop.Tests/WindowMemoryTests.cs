@@ -104,6 +104,95 @@ public sealed partial class WindowMemoryTests : IDisposable
         Assert.Null(WindowMemory.Read(store));
     }
 
+    public static TheoryData<string, string?> SizeFiles => new()
+    {
+        // what the file holds (FOLDER: this data folder), and the size read from it
+        { "volley window size 1\nFOLDER\n1000 700\n", "1000x700" },
+        { "volley window size 1\nFOLDER\n16384 1\n", "16384x1" },
+        // Another data folder's window, or not one this game wrote, or cut or garbled.
+        { "volley window size 1\nFOLDER-other\n1000 700\n", null },
+        { "volley window size 2\nFOLDER\n1000 700\n", null },
+        { "volley window size 1\nFOLDER\n1000 700", null },
+        { "volley window size 1\nFOLDER\n1000\n", null },
+        { "volley window size 1\nFOLDER\n1000 700 5\n", null },
+        { "volley window size 1\nFOLDER\n-1000 700\n", null },
+        { "volley window size 1\nFOLDER\n0 700\n", null },
+        { "volley window size 1\nFOLDER\n16385 700\n", null },
+        { "volley window size 1\nFOLDER\n99999999999 700\n", null },
+        { "volley window size 1\nFOLDER\n1e3 700\n", null },
+        { "volley window size 1\nFOLDER\n1000 700\nmore\n", null },
+        { "", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(SizeFiles))]
+    public void The_size_file_in_the_cache_folder_is_read_only_when_whole_and_for_this_data_folder(string text, string? size)
+    {
+        var cache = Path.Combine(tmp, "cache");
+        var data = Path.Combine(tmp, "data");
+        Directory.CreateDirectory(cache);
+        File.WriteAllText(Path.Combine(cache, WindowMemory.SizeFile), text.Replace("FOLDER", data, StringComparison.Ordinal));
+        var read = WindowMemory.ReadSize(cache, data);
+        Assert.Equal(size, read is { } r ? $"{N(r.Width)}x{N(r.Height)}" : null);
+    }
+
+    [Fact]
+    public void The_size_file_reads_back_as_written_for_its_data_folder_alone()
+    {
+        var cache = Path.Combine(tmp, "cache", "volley");
+        var data = Path.Combine(tmp, "data");
+        Assert.Null(WindowMemory.ReadSize(cache, data));
+        Assert.Null(WindowMemory.ReadSize(null, data));
+        WindowMemory.WriteSize(cache, data, 1000, 700);
+        Assert.Equal((1000, 700), WindowMemory.ReadSize(cache, data));
+        Assert.Null(WindowMemory.ReadSize(cache, data + "-other"));
+        WindowMemory.WriteSize(cache, data + "-other", 800, 600);
+        Assert.Null(WindowMemory.ReadSize(cache, data));
+        Assert.Equal([WindowMemory.SizeFile], Directory.GetFiles(cache).Select(Path.GetFileName));
+        // A cache folder that cannot be made leaves no file and no fault.
+        var blocked = Path.Combine(tmp, "blocked");
+        File.WriteAllText(blocked, "a file where the folder would go");
+        WindowMemory.WriteSize(Path.Combine(blocked, "volley"), data, 1000, 700);
+        Assert.Null(WindowMemory.ReadSize(Path.Combine(blocked, "volley"), data));
+    }
+
+    public static TheoryData<bool, string?, int, int> Guesses => new()
+    {
+        // whether the save remembers a 1000x700 window; the size file's data folder (none: no
+        // file) and size; then the window is 1000x700 from its first frame when the save has
+        // one, else the usual 1280x720, whatever the file said
+        { true, null, 0, 0 },
+        { true, "data", 1000, 700 },
+        { true, "data", 800, 600 },
+        { true, "elsewhere", 1000, 700 },
+        { false, "data", 1000, 700 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Guesses))]
+    public void The_window_opens_at_the_size_the_save_remembers_whatever_the_cache_folder_guessed(bool saveHasWindow, string? guessFor, int guessW, int guessH)
+    {
+        var data = Path.Combine(tmp, "data");
+        var cache = Path.Combine(tmp, "cache", "volley");
+        Directory.CreateDirectory(data);
+        if (saveHasWindow)
+        {
+            using var store = SqliteStore.Open(Path.Combine(data, PersistentStores.FileName));
+            WindowMemory.Write(store, new SavedWindow(1000, 700, 100, 80, Fullscreen: false));
+        }
+        if (guessFor is not null) WindowMemory.WriteSize(cache, Path.Combine(tmp, guessFor), guessW, guessH);
+
+        var trace = Path.Combine(tmp, "trace.jsonl");
+        using (var game = Run(trace, 20))
+        {
+            var lines = game.WaitForExit(trace);
+            var expected = saveHasWindow ? (1000, 700) : (1280, 720);
+            Assert.All(lines, l => Assert.Equal(expected, (l.Width, l.Height)));
+        }
+        // The file now says what the save said, for the next start.
+        Assert.Equal(saveHasWindow ? (1000, 700) : (1280, 720), WindowMemory.ReadSize(cache, data));
+    }
+
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     [GeneratedRegex(@"Position: (-?\d+),(-?\d+)")]

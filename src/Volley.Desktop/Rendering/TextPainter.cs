@@ -33,29 +33,24 @@ internal sealed unsafe class TextPainter : IDisposable
     /// <summary>
     /// The font from the content folder: its atlas made now unless <paramref name="prepared"/> is
     /// already made (see <see cref="Prepare"/>), then put on the graphics card. Falls back to
-    /// Raylib's built-in font with a warning.
+    /// Raylib's built-in font with a warning. A prepared atlas stays its maker's to free (it may
+    /// go on the card of another window again).
     /// </summary>
     public static TextPainter Load(string contentDirectory, ILogger log, FontAtlas? prepared = null)
     {
         var path = FontPath(contentDirectory);
-        var atlas = prepared ?? (File.Exists(path) ? FontAtlas.Build(File.ReadAllBytes(path), LoadSize, Codepoints()) : null);
-        try
+        using var built = prepared is null && File.Exists(path) ? FontAtlas.Build(File.ReadAllBytes(path), LoadSize, Codepoints()) : null;
+        var atlas = prepared ?? built;
+        if (atlas is not null)
         {
-            if (atlas is not null)
+            var texture = atlas.Upload();
+            if (texture.Id != 0)
             {
-                var texture = atlas.Upload();
-                if (texture.Id != 0)
-                {
-                    Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-                    var font = new Font { BaseSize = atlas.BaseSize, GlyphCount = atlas.Metrics.Length, GlyphPadding = atlas.Padding, Texture = texture };
-                    var made = new TextLayout(atlas.Metrics, atlas.Codepoints, atlas.BaseSize, atlas.Padding, texture.Width, texture.Height);
-                    return new TextPainter(font, owned: true, made);
-                }
+                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+                var font = new Font { BaseSize = atlas.BaseSize, GlyphCount = atlas.Metrics.Length, GlyphPadding = atlas.Padding, Texture = texture };
+                var made = new TextLayout(atlas.Metrics, atlas.Codepoints, atlas.BaseSize, atlas.Padding, texture.Width, texture.Height);
+                return new TextPainter(font, owned: true, made);
             }
-        }
-        finally
-        {
-            atlas?.Dispose();
         }
         log.LogWarning("font: cannot load {Path}; using the built-in font", path);
         var f = Raylib.GetFontDefault();
