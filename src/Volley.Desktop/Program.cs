@@ -184,16 +184,23 @@ internal static class Program
             }
             StartupTimes.Mark("audio");
 
+            // A recording's first line is written before any window opens: a file that refuses
+            // it stops the start with nothing of the window's made.
             log.Enter(windowLane);
-            early = WindowHost.OpenEarly(opening, log, contentDir, font, rawInput: replay is null);
-            StartupTimes.Mark("window opened, hidden");
+            bool openFirst = options.Record is null;
+            if (openFirst)
+            {
+                early = WindowHost.OpenEarly(opening, log, contentDir, font, rawInput: replay is null);
+                StartupTimes.Mark("window opened, hidden");
+            }
 
             try
             {
                 setUp = setUpTask.GetAwaiter().GetResult();
                 StartupTimes.Mark("game set up");
                 options = setUp.Options;
-                if (setUp.Exit == ExitOk && early.Open && (options.Width, options.Height) != (opening.Width, opening.Height))
+                if (setUp.Exit == ExitOk && early is null) early = WindowHost.OpenEarly(options, log, contentDir, font, rawInput: replay is null);
+                else if (setUp.Exit == ExitOk && early is { Open: true } && (options.Width, options.Height) != (opening.Width, opening.Height))
                 {
                     // The save remembers another size than the cache folder did: the window is
                     // opened again at the save's (its lines are those of the first time).
