@@ -65,7 +65,7 @@ internal static class StartupTimes
         last = now;
     }
 
-    /// <summary>Work on another thread took <paramref name="ticks"/> (written after the main thread's steps, in the order noted).</summary>
+    /// <summary>Work elsewhere, or a part of a step, took <paramref name="ticks"/> (written after the main thread's steps, in the order noted).</summary>
     public static void Elsewhere(string work, long ticks)
     {
         if (!On) return;
@@ -103,7 +103,7 @@ internal static class StartupTimes
                     var s = Steps[i];
                     if (s.Elsewhere != (pass == 1)) continue;
                     to.WriteLine(s.Elsewhere
-                        ? string.Create(CultureInfo.InvariantCulture, $"volley: start-up: {s.Name} {Ms(s.Ticks):F1} ms (on another thread)")
+                        ? string.Create(CultureInfo.InvariantCulture, $"volley: start-up: {s.Name} {Ms(s.Ticks):F1} ms (beside the steps)")
                         : string.Create(CultureInfo.InvariantCulture, $"volley: start-up: {s.Name} {Ms(s.Ticks):F1} ms (at {Ms(s.At):F1}, {s.Compiled} methods compiled so far)"));
                 }
         }

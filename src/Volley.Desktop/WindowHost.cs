@@ -180,6 +180,7 @@ internal sealed unsafe class WindowHost : IDisposable
                 firstGameFrameReported = true;
                 Console.Out.WriteLine(FirstGameFrameLine);
                 Console.Out.Flush();
+                StartupTimes.Elsewhere("of the first frame, the collection after the scene load", (long)(runtime.LastLoadCollectionMs * System.Diagnostics.Stopwatch.Frequency / 1000));
                 StartupTimes.Write(Console.Error);
             }
         }
