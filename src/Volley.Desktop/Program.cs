@@ -204,6 +204,9 @@ internal static class Program
                 {
                     // The save remembers another size than the cache folder did: the window is
                     // opened again at the save's (its lines are those of the first time).
+                    // A connection of its own is kept meanwhile: a virtual display left without
+                    // clients would start over and not answer the new window.
+                    using var keep = X11Display.OpenProbe();
                     early.Dispose();
                     early = WindowHost.OpenEarly(options, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance, contentDir, font, rawInput: replay is null);
                     StartupTimes.Mark("window opened again");
