@@ -34,6 +34,9 @@ public abstract class Collider2D : Component
     // The transform's stamp when the shape last matched it: until it changes, nothing to bring over.
     private long syncedStamp = -1;
 
+    /// <summary>Where this stands in the physics world's list of shapes; -1 while out of it.</summary>
+    internal int WorldSlot { get; set; } = -1;
+
     public Vector2 Offset { get; set; }
 
     public bool IsTrigger

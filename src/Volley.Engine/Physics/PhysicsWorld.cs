@@ -106,38 +106,77 @@ public sealed class PhysicsWorld
     // A body or shape that leaves is blanked out where it stood and the lists are closed up once,
     // before the next step: taking each out at once moved every later entry along, which with
     // thousands of balls in flight and several leaving a frame cost more than the rest of it.
+    // Each keeps its place in its list, so that leaving finds it without a search.
     private int bodiesLeft;
     private int collidersLeft;
 
-    internal void Register(Rigidbody2D b) => bodies.Add(b);
-    internal void Unregister(Rigidbody2D b) => bodiesLeft += Blank(bodies, b);
-    internal void Register(Collider2D c) => colliders.Add(c);
-    internal void Unregister(Collider2D c) => collidersLeft += Blank(colliders, c);
-
-    private static int Blank<T>(List<T> list, T item) where T : class
+    internal void Register(Rigidbody2D b)
     {
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (ReferenceEquals(list[i], item))
-            {
-                list[i] = null!;
-                return 1;
-            }
-        }
-        return 0;
+        b.WorldSlot = bodies.Count;
+        bodies.Add(b);
+    }
+
+    internal void Unregister(Rigidbody2D b)
+    {
+        int at = b.WorldSlot;
+        if (at < 0 || at >= bodies.Count || !ReferenceEquals(bodies[at], b)) return;
+        bodies[at] = null!;
+        b.WorldSlot = -1;
+        bodiesLeft++;
+    }
+
+    internal void Register(Collider2D c)
+    {
+        c.WorldSlot = colliders.Count;
+        colliders.Add(c);
+    }
+
+    internal void Unregister(Collider2D c)
+    {
+        int at = c.WorldSlot;
+        if (at < 0 || at >= colliders.Count || !ReferenceEquals(colliders[at], c)) return;
+        colliders[at] = null!;
+        c.WorldSlot = -1;
+        collidersLeft++;
     }
 
     private void CloseUp()
     {
         if (bodiesLeft > 0)
         {
-            bodies.RemoveAll(static b => b is null);
+            int kept = 0;
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var b = bodies[i];
+                if (b is null) continue;
+                b.WorldSlot = kept;
+                bodies[kept++] = b;
+            }
+            bodies.RemoveRange(kept, bodies.Count - kept);
             bodiesLeft = 0;
         }
         if (collidersLeft > 0)
         {
-            colliders.RemoveAll(static c => c is null);
+            int kept = 0;
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                if (c is null) continue;
+                c.WorldSlot = kept;
+                colliders[kept++] = c;
+            }
+            colliders.RemoveRange(kept, colliders.Count - kept);
             collidersLeft = 0;
+        }
+    }
+
+    /// <summary>The shapes in the world, in the order they came in.</summary>
+    internal IReadOnlyList<Collider2D> Colliders
+    {
+        get
+        {
+            CloseUp();
+            return colliders;
         }
     }
 

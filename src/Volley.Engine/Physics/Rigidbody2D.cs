@@ -49,6 +49,9 @@ public sealed class Rigidbody2D : Component
 
     internal Body Body { get; private set; }
 
+    /// <summary>Where this stands in the physics world's list of bodies; -1 while out of it.</summary>
+    internal int WorldSlot { get; set; } = -1;
+
     /// <summary>True while the body takes part in the physics (this is enabled).</summary>
     internal bool InWorld => Body.World is not null;
 
