@@ -101,23 +101,33 @@ Scenario("scale", () =>
 {
     Warmup.Ensure(options.Aim, options.FrameCap, figures);
     var p50 = new Dictionary<int, double>();
+    var inFlight = new Dictionary<int, double>();
     foreach (int n in ScaleScenario.Counts)
     {
         // Untimed first, counting the physics library's own bytes; the same balls once more, timed.
         ScaleScenario.Run(options.Aim, n, options.FrameCap, out long library, measureLibrary: true);
         Warmup.Quiet();
-        var s = ScaleScenario.Run(options.Aim, n, options.FrameCap, out _, out double bodies, out double shapes);
+        var s = ScaleScenario.Run(options.Aim, n, options.FrameCap, out _, out double bodies, out double shapes, out double flying);
         p50[n] = s.PercentileMs(50);
+        inFlight[n] = flying;
         figures.Set($"scale.{n}.frames", s.Count);
         figures.Set($"scale.{n}.p50_ms", p50[n]);
         figures.Set($"scale.{n}.p99_ms", s.PercentileMs(99));
         figures.Set($"scale.{n}.alloc_bytes_per_frame", s.MeanBytes());
         figures.Set($"scale.{n}.physics_library_bytes_per_frame", library / (double)s.Count);
         figures.Set($"scale.{n}.bodies_per_step", bodies);
-        figures.Note(FormattableString.Invariant($"scale.{n}: {s.Count} frames timed with at least {n / 2} balls in flight, {bodies:0.0} bodies and {shapes:0.0} shapes a step on average"));
+        figures.Set($"scale.{n}.balls_in_flight", flying);
+        figures.Note(FormattableString.Invariant($"scale.{n}: {s.Count} frames timed with at least {n / 2} balls in flight ({flying:0.0} on average), {bodies:0.0} bodies and {shapes:0.0} shapes a step on average"));
     }
     figures.Set("scale.ratio_1200_150", p50[1200] / p50[150]);
     figures.Set("scale.ratio_4800_150", p50[4800] / p50[150]);
+    // The balls still in flight over the timed frames are not the same share of n at every count
+    // (more of a small volley has come home by then), so the frame ratio above also holds that
+    // share: per ball in flight, a cost that grows only with the balls gives 1.
+    figures.Set("scale.ratio_in_flight_1200_150", inFlight[1200] / inFlight[150]);
+    figures.Set("scale.ratio_in_flight_4800_150", inFlight[4800] / inFlight[150]);
+    figures.Set("scale.per_ball_ratio_1200_150", p50[1200] / inFlight[1200] / (p50[150] / inFlight[150]));
+    figures.Set("scale.per_ball_ratio_4800_150", p50[4800] / inFlight[4800] / (p50[150] / inFlight[150]));
 });
 
 Scenario("physics_floor", () =>

@@ -20,14 +20,16 @@ internal static class ScaleScenario
     /// <summary>Frames over which the balls are put into flight: one second.</summary>
     public const int LaunchFrames = 60;
 
-    public static Samples Run(Aim aim, int n, int frameCap, out long libraryBytes, bool measureLibrary = false) => Run(aim, n, frameCap, out libraryBytes, out _, out _, measureLibrary);
+    public static Samples Run(Aim aim, int n, int frameCap, out long libraryBytes, bool measureLibrary = false) => Run(aim, n, frameCap, out libraryBytes, out _, out _, out _, measureLibrary);
 
     /// <summary>
     /// As above; <paramref name="bodiesPerStep"/> and <paramref name="shapesPerStep"/> are the
-    /// world's, averaged over the timed frames. The physics library's own bytes are counted only
-    /// with <paramref name="measureLibrary"/> (counting reads the clock around every contact).
+    /// world's, averaged over the timed frames, and <paramref name="ballsInFlight"/> the balls in
+    /// play over the same frames (fewer than <c>n</c>: balls that came home have left). The physics
+    /// library's own bytes are counted only with <paramref name="measureLibrary"/> (counting reads
+    /// the clock around every contact).
     /// </summary>
-    public static Samples Run(Aim aim, int n, int frameCap, out long libraryBytes, out double bodiesPerStep, out double shapesPerStep, bool measureLibrary = false)
+    public static Samples Run(Aim aim, int n, int frameCap, out long libraryBytes, out double bodiesPerStep, out double shapesPerStep, out double ballsInFlight, bool measureLibrary = false)
     {
         using var host = VolleyScenario.OpenAtFirstShot(out var gc);
         host.Runtime.Physics.MeasuresLibrary = measureLibrary;
@@ -42,7 +44,7 @@ internal static class ScaleScenario
         var runtime = host.Runtime;
         int launched = 0;
         libraryBytes = 0;
-        long bodies = 0, shapes = 0;
+        long bodies = 0, shapes = 0, inFlight = 0;
         for (int frame = 0; frame < frameCap; frame++)
         {
             // Between frames, like a release: this frame's share of the n balls leaves the cannon.
@@ -60,10 +62,12 @@ internal static class ScaleScenario
             samples.Add(t1 - t0, a1 - a0);
             libraryBytes += runtime.Physics.LibraryAllocatedBytes - l0;
             bodies += runtime.Physics.World.BodyList.Count;
+            inFlight += balls.ChildCount;
             shapes += PhysicsScript.ShapesOf(runtime.Physics.World);
         }
         bodiesPerStep = bodies / (double)Math.Max(1, samples.Count);
         shapesPerStep = shapes / (double)Math.Max(1, samples.Count);
+        ballsInFlight = inFlight / (double)Math.Max(1, samples.Count);
         if (samples.Count == 0) throw new BenchException($"{n} balls: never half of them in flight at once");
         return samples;
     }
