@@ -34,6 +34,11 @@ public abstract class Collider2D : Component
     // The transform's stamp when the shape last matched it: until it changes, nothing to bring over.
     private long syncedStamp = -1;
 
+    // The object's transform, and whether any shape is built, kept here for the check every step
+    // makes of every shape: it then reads this and the transform, not the object and the list too.
+    private Transform? placed;
+    private bool shaped;
+
     /// <summary>Where this stands in the physics world's list of shapes; -1 while out of it.</summary>
     internal int WorldSlot { get; set; } = -1;
 
@@ -90,6 +95,7 @@ public abstract class Collider2D : Component
 
     protected internal override void OnEnable()
     {
+        placed = Transform;
         Runtime.Physics.Register(this);
         Attach();
     }
@@ -159,6 +165,7 @@ public abstract class Collider2D : Component
             f.CollisionCategories = PhysicsWorld.CategoryOf(GameObject.Layer);
             f.CollidesWith = world.MaskOf(GameObject.Layer);
         }
+        shaped = fixtures.Count > 0;
         AttachedBody?.ApplyMass();
     }
 
@@ -183,6 +190,7 @@ public abstract class Collider2D : Component
                 sparePlace = builtPlace;
             }
             fixtures.Clear();
+            shaped = false;
             if (AttachedBody is { } rb && body == rb.Body) rb.ApplyMass();
         }
         if (ownBody is not null)
@@ -197,10 +205,11 @@ public abstract class Collider2D : Component
     /// <summary>Rebuilds the shape when the object was scaled; moves a static shape moved from code.</summary>
     internal void SyncShape()
     {
-        if (fixtures.Count == 0) return;
-        long stampNow = Transform.WorldStamp;
+        if (!shaped) return;
+        var t = placed ??= Transform;
+        long stampNow = t.WorldStamp;
         if (stampNow == syncedStamp) return;
-        var s = Transform.LossyScale;
+        var s = t.LossyScale;
         bool rescaled = false;
         if (MathF.Abs(s.X - builtScale.X) > 1e-5f || MathF.Abs(s.Y - builtScale.Y) > 1e-5f)
         {

@@ -27,6 +27,9 @@ public sealed class Rigidbody2D : Component
     // to take): while it has not changed, the next step need not read the transform again.
     private long syncedStamp = -1;
 
+    // The object's transform, kept for the steps: they then read it without going through the object.
+    private Transform? placed;
+
     // lastAngle is what the transform's rotation reads as (not only a turn too small to take):
     // a step that moves the body without turning it leaves it so, with no need to read it again.
     private bool angleRead;
@@ -313,12 +316,13 @@ public sealed class Rigidbody2D : Component
     internal void PreStep(AVector2 gravity)
     {
         // Code that moved the transform moves the body.
-        long stampNow = Transform.WorldStamp;
+        var t = placed ??= Transform;
+        long stampNow = t.WorldStamp;
         if (stampNow != syncedStamp)
         {
-            var p = Transform.Position;
+            var p = t.Position;
             var pos = new Vector2(p.X, p.Y);
-            float angle = PhysicsWorld.ZAngle(Transform.Rotation);
+            float angle = PhysicsWorld.ZAngle(t.Rotation);
             if (Vector2.DistanceSquared(pos, lastPos) > 1e-10f || MathF.Abs(angle - lastAngle) > 1e-6f)
             {
                 Body.SetTransform(PhysicsWorld.ToA(pos), angle);
@@ -360,7 +364,7 @@ public sealed class Rigidbody2D : Component
         var pos = new Vector2(bp.X, bp.Y);
         float angle = Body.Rotation;
         if (pos == lastPos && angle == lastAngle) return;
-        var t = Transform;
+        var t = placed ??= Transform;
         var np = t.MoveTo(pos.X, pos.Y);
         bool turned = angle != lastAngle;
         if (turned)
