@@ -9,14 +9,17 @@ public sealed class TrailRenderer : Renderer
     private const int Wrap = Capacity - 1;
 
     // The points, each with the time it was laid, in one ring: a trail's frame reads its oldest
-    // and newest points and writes the next.
+    // and newest points and writes the next. The ring lives apart from the objects a frame walks
+    // (on the heap for arrays that never move): a ball's own objects then sit close together,
+    // without its 1.5 KB ring between them, which with thousands of balls in flight keeps far
+    // more of them in the caches.
     private struct Mark
     {
         public Vector3 Point;
         public double Time;
     }
 
-    private readonly Mark[] marks = new Mark[Capacity];
+    private readonly Mark[] marks = GC.AllocateArray<Mark>(Capacity, pinned: true);
     private int head;
     private int count;
     private Clock? clock;
