@@ -324,7 +324,12 @@ internal static class Program
             log.Enter(bootLane);
             // The boot scene is built before the window shows, so that a content problem it
             // finds is reported the same way as one found while loading.
+            // The boot scene gives way to the game scene at its first frame, and the collection
+            // after that load takes what the boot scene left: one after the boot scene's own load
+            // would do the same work a frame earlier for nothing.
+            runtime.CollectAfterSceneLoad = false;
             VolleyGame.Start(runtime);
+            runtime.CollectAfterSceneLoad = true;
         }
         catch (ContentException e)
         {

@@ -30,8 +30,9 @@ internal static class StartupTimes
     private static long origin;
     private static long last;
     private static bool written;
+    private static double compiledBefore;
 
-    private readonly record struct Step(string Name, long At, long Ticks, bool Elsewhere, long Compiled);
+    private readonly record struct Step(string Name, long At, long Ticks, bool Elsewhere, long Compiled, double CompilingMs);
 
     /// <summary>Whether this start is being timed.</summary>
     public static bool On { get; private set; }
@@ -59,7 +60,9 @@ internal static class StartupTimes
         long now = Stopwatch.GetTimestamp();
         lock (Steps)
         {
-            if (count < MostSteps) Steps[count++] = new Step(step, now - origin, now - last, false, System.Runtime.JitInfo.GetCompiledMethodCount());
+            double compiling = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
+            if (count < MostSteps) Steps[count++] = new Step(step, now - origin, now - last, false, System.Runtime.JitInfo.GetCompiledMethodCount(), compiling - compiledBefore);
+            compiledBefore = compiling;
         }
         compiled?.Step(step);
         last = now;
@@ -71,7 +74,7 @@ internal static class StartupTimes
         if (!On) return;
         lock (Steps)
         {
-            if (count < MostSteps) Steps[count++] = new Step(work, 0, ticks, true, 0);
+            if (count < MostSteps) Steps[count++] = new Step(work, 0, ticks, true, 0, 0);
         }
     }
 
@@ -104,7 +107,7 @@ internal static class StartupTimes
                     if (s.Elsewhere != (pass == 1)) continue;
                     to.WriteLine(s.Elsewhere
                         ? string.Create(CultureInfo.InvariantCulture, $"volley: start-up: {s.Name} {Ms(s.Ticks):F1} ms (beside the steps)")
-                        : string.Create(CultureInfo.InvariantCulture, $"volley: start-up: {s.Name} {Ms(s.Ticks):F1} ms (at {Ms(s.At):F1}, {s.Compiled} methods compiled so far)"));
+                        : string.Create(CultureInfo.InvariantCulture, $"volley: start-up: {s.Name} {Ms(s.Ticks):F1} ms (at {Ms(s.At):F1}, {s.Compiled} methods compiled so far, {s.CompilingMs:F1} ms of it compiling)"));
                 }
         }
         compiled?.Write(to);
