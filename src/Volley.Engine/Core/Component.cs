@@ -49,6 +49,27 @@ public abstract class Component
         }
     }
 
+    private bool resting;
+
+    /// <summary>
+    /// While set, the per-frame passes leave this component out. For a component whose per-frame
+    /// calls would do nothing for a while (a block's piece not yet flying, an emitter with
+    /// nothing to show or make): set only while they would do nothing, and cleared as soon as
+    /// they would do something again, so that every call missed is one that did nothing.
+    /// </summary>
+    protected bool Resting
+    {
+        get => resting;
+        set
+        {
+            if (resting == value) return;
+            resting = value;
+            if (Owner is not null) Runtime.OnRestingChanged(this);
+        }
+    }
+
+    internal bool IsResting => resting;
+
     /// <summary>Enabled and on an active object, not being destroyed.</summary>
     public bool IsActiveAndEnabled => enabled && !IsDestroyed && Owner is not null && Owner.ActiveInHierarchy;
 

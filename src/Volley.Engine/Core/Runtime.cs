@@ -374,10 +374,11 @@ public sealed class Runtime : IDisposable
         | (Overrides_(type, nameof(Component.FixedUpdate)) ? FramePasses.FixedUpdate : 0)
         | (Overrides_(type, nameof(Component.LateUpdate)) ? FramePasses.LateUpdate : 0));
 
-    // A component switched on joins the passes it has code for, one switched off leaves them.
+    // A component switched on joins the passes it has code for, one switched off leaves them;
+    // so does one resting (see Component.Resting) while it rests.
     private void Enlist(Component c)
     {
-        if (c.Passes == 0) return;
+        if (c.Passes == 0 || c.IsResting) return;
         if ((c.Passes & FramePasses.Update) != 0) updaters.Add(c);
         if ((c.Passes & FramePasses.FixedUpdate) != 0) fixedUpdaters.Add(c);
         if ((c.Passes & FramePasses.LateUpdate) != 0) lateUpdaters.Add(c);
@@ -389,6 +390,13 @@ public sealed class Runtime : IDisposable
         if ((c.Passes & FramePasses.Update) != 0) updaters.Remove(c);
         if ((c.Passes & FramePasses.FixedUpdate) != 0) fixedUpdaters.Remove(c);
         if ((c.Passes & FramePasses.LateUpdate) != 0) lateUpdaters.Remove(c);
+    }
+
+    internal void OnRestingChanged(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        if (c.IsResting) Delist(c);
+        else Enlist(c);
     }
 
     internal void OnComponentAdded(Component c)

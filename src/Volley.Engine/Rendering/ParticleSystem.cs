@@ -24,6 +24,7 @@ public sealed class ParticleSystem : Renderer
         {
             particles = new Particle[Math.Max(1, value)];
             live = 0;
+            Rest();
         }
     }
 
@@ -63,6 +64,7 @@ public sealed class ParticleSystem : Renderer
     protected internal override void Start()
     {
         if (PlayOnStart) Play();
+        Rest();
     }
 
     public void Play()
@@ -70,11 +72,24 @@ public sealed class ParticleSystem : Renderer
         Playing = true;
         elapsed = 0;
         if (BurstCount > 0) Emit(BurstCount);
+        Rest();
     }
 
-    public void Stop() => Playing = false;
+    public void Stop()
+    {
+        Playing = false;
+        Rest();
+    }
 
-    public void Clear() => live = 0;
+    public void Clear()
+    {
+        live = 0;
+        Rest();
+    }
+
+    // Stopped with no particle left, the system's frame does nothing: the frame passes leave it
+    // out until it plays or is given particles again.
+    private void Rest() => Resting = !Playing && live == 0;
 
     public void Emit(int n)
     {
@@ -98,6 +113,7 @@ public sealed class ParticleSystem : Renderer
                 Color = ColorStart,
             };
         }
+        Rest();
     }
 
     private static Vector3 RandomInCone(Vector3 dir, float halfAngleDeg, Rng rng)
@@ -145,5 +161,6 @@ public sealed class ParticleSystem : Renderer
             p.Color = Color.Lerp(ColorStart, ColorEnd, t);
             i++;
         }
+        Rest();
     }
 }

@@ -21,9 +21,15 @@ public sealed class Fragment : Behaviour
     {
         rotation = new Vector3(Random.Range(-2f, 2f), Random.Range(-2f, 2f), Random.Range(-2f, 2f));
         velocity = new Vector3(Random.Range(-0.07f, 0.07f), Random.Range(-0.07f, 0.07f), 0f);
+        // Until its block explodes a piece's frame does nothing: the frame passes leave it out.
+        Resting = !exploding;
     }
 
-    public void Explode() => exploding = true;
+    public void Explode()
+    {
+        exploding = true;
+        Resting = false;
+    }
 
     protected override void Update()
     {

@@ -6,9 +6,9 @@ namespace Volley.Engine.Tests;
 /// <summary>
 /// The per-frame passes call only the behaviours switched on, in the order they were added, and
 /// behaviours switch each other on and off while a pass runs (a ball fired from its pool, a panel
-/// closing). Whatever they do, a pass must call what a walk over every behaviour in that order
-/// would call: each one that, when the walk reaches its place, has started and is enabled on an
-/// active object, once.
+/// closing), or say that their frame does nothing for now (resting). Whatever they do, a pass
+/// must call what a walk over every behaviour in that order would call: each one that, when the
+/// walk reaches its place, has started, is enabled on an active object and is not resting, once.
 /// </summary>
 public sealed class FramePassOrderTests(ITestOutputHelper output)
 {
@@ -19,6 +19,8 @@ public sealed class FramePassOrderTests(ITestOutputHelper output)
         public int Index;
         public Action<Probe, Pass>? Act;
 
+        public void Rest(bool resting) => Resting = resting;
+
         protected internal override void Update() => Act?.Invoke(this, Pass.Update);
         protected internal override void LateUpdate() => Act?.Invoke(this, Pass.LateUpdate);
     }
@@ -26,7 +28,7 @@ public sealed class FramePassOrderTests(ITestOutputHelper output)
     [Fact]
     public void Behaviours_switched_on_and_off_during_a_pass_are_called_as_a_walk_over_all_of_them_in_order_would_call_them()
     {
-        int passes = 0, calls = 0, switchedBehind = 0, switchedAhead = 0, switchedSelf = 0, made = 0;
+        int passes = 0, calls = 0, switchedBehind = 0, switchedAhead = 0, switchedSelf = 0, made = 0, rested = 0;
         for (int seed = 1; seed <= 120; seed++)
         {
             var rng = new Random(seed);
@@ -42,7 +44,7 @@ public sealed class FramePassOrderTests(ITestOutputHelper output)
             var checkedPass = Pass.Update;
             var called = new List<int>();
             var liveAfter = new List<bool[]>();
-            bool[] Live() => probes.Select(p => p.Started && p.IsActiveAndEnabled).ToArray();
+            bool[] Live() => probes.Select(p => p.Started && p.IsActiveAndEnabled && !p.IsResting).ToArray();
 
             void Switch(Probe self)
             {
@@ -52,9 +54,14 @@ public sealed class FramePassOrderTests(ITestOutputHelper output)
                 else if (target.Index < self.Index) switchedBehind++;
                 else switchedAhead++;
                 var o = target.GameObject;
-                switch (rng.Next(6))
+                switch (rng.Next(8))
                 {
                     case 0: o.SetActive(!o.ActiveSelf); break;
+                    case 6:
+                    case 7:
+                        target.Rest(!target.IsResting);
+                        rested++;
+                        break;
                     case 1: target.Enabled = !target.Enabled; break;
                     case 2:
                         // Off and on again at once, as a pooled object handed straight back out.
@@ -126,7 +133,7 @@ public sealed class FramePassOrderTests(ITestOutputHelper output)
             }
         }
         output.WriteLine($"{passes} passes, {calls} calls checked; switched during a pass: {switchedBehind} behind the caller, {switchedAhead} ahead of it, "
-            + $"{switchedSelf} the caller itself; {made} behaviours made during a pass");
-        Assert.True(switchedBehind > 0 && switchedAhead > 0 && switchedSelf > 0 && made > 0, "the script never switched some kind of behaviour during a pass");
+            + $"{switchedSelf} the caller itself; {made} behaviours made and {rested} set resting or back during a pass");
+        Assert.True(switchedBehind > 0 && switchedAhead > 0 && switchedSelf > 0 && made > 0 && rested > 0, "the script never switched some kind of behaviour during a pass");
     }
 }
