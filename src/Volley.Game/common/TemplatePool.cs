@@ -7,18 +7,27 @@ namespace Volley.Game.Common;
 /// Copies of one template kept for reuse, for an effect made over and over in a round (the flare
 /// of every ball that catches fire). A copy that has played out is switched off and stays under
 /// the pool's holder object until it is handed out again, re-placed and switched back on, so a
-/// busy volley builds no new objects. The holder belongs to the scene: loading a scene takes the
-/// pool with it, and the next take starts a fresh one. Name lookups skip switched-off objects, so
-/// a parked copy is never found; a copy in play is found just as a fresh one would be.
+/// busy volley builds no new objects. A crowd bigger than the pool has ever held makes the copies
+/// it lacks, and the pool keeps those too: a volley of thousands of balls catching fire together
+/// builds its flares once, not once a flare. The copy handed out is the parked one made first, found
+/// without a walk over the copies. The holder belongs to the scene: loading a scene takes the pool
+/// with it, and the next take starts a fresh one. Name lookups skip switched-off objects, so a
+/// parked copy is never found; a copy in play is found just as a fresh one would be.
 /// </summary>
 public sealed class TemplatePool : Behaviour
 {
-    /// <summary>Copies a pool keeps at most; past that (a rare crowd) a copy is made and removed as before.</summary>
+    /// <summary>Copies a pool makes ahead at most (see <see cref="Reserve"/>); a bigger crowd makes the rest in play.</summary>
     public const int Capacity = 48;
 
     public Template? template;
 
     private bool gone;
+
+    // The parked copies, the one made first on top, and each copy's place in the order made. A
+    // copy is listed when it is made parked or parked after playing; one that is in play again, or
+    // gone, when it comes up is passed over.
+    private readonly PriorityQueue<GameObject, int> parked = new();
+    private readonly Dictionary<GameObject, int> madeAt = [];
 
     /// <summary>
     /// Hands out a copy of <paramref name="template"/> at a world position, switched on: a parked
@@ -52,6 +61,8 @@ public sealed class TemplatePool : Behaviour
             var copy = runtime.Instantiate(template, holder);
             copy.GetComponent<IPooledCopy>()?.Gather();
             copy.SetActive(false);
+            pool.Keep(copy);
+            pool.parked.Enqueue(copy, pool.madeAt[copy]);
         }
         holder.SetActive(on);
     }
@@ -78,20 +89,28 @@ public sealed class TemplatePool : Behaviour
         o is not null && o.Parent?.GetComponent<TemplatePool>() is { gone: false };
 
     /// <summary>Switches a pooled copy off until it is handed out again.</summary>
-    public static void Park(GameObject o) => o?.SetActive(false);
+    public static void Park(GameObject o)
+    {
+        if (o is null) return;
+        o.SetActive(false);
+        if (o.Parent?.GetComponent<TemplatePool>() is { gone: false } pool && pool.madeAt.TryGetValue(o, out int at))
+            pool.parked.Enqueue(o, at);
+    }
+
+    private void Keep(GameObject copy) => madeAt[copy] = madeAt.Count;
 
     private GameObject Take(Vector3 position)
     {
         var holder = GameObject;
-        for (int i = 0; i < holder.ChildCount; i++)
+        while (parked.TryDequeue(out var c, out _))
         {
-            var c = holder.GetChild(i);
-            if (c.ActiveSelf || c.IsDestroying) continue;
+            if (c.ActiveSelf || c.IsDestroying || c.IsDestroyed || c.Parent != holder) continue;
             c.Transform.Position = position;
             c.SetActive(true);
             return c;
         }
-        var made = Runtime.Instantiate(template!, holder.ChildCount < Capacity ? holder : null);
+        var made = Runtime.Instantiate(template!, holder);
+        Keep(made);
         made.Transform.Position = position;
         return made;
     }

@@ -111,7 +111,7 @@ public sealed class BallPool : Behaviour
         }
         ball.KeepTemplateLook(this);
         made++;
-        // A flare for each ball that may catch fire at once, up to what the flares' pool keeps.
+        // A flare for each ball that may catch fire at once, up to what the flares' pool makes ahead.
         if (ball.fireFeedbackTemplate is { } flare) TemplatePool.Reserve(Runtime, flare, made);
         return ball;
     }

@@ -149,6 +149,72 @@ public class FlarePoolTests
     }
 
     [Fact]
+    public void A_crowd_bigger_than_the_pool_makes_its_flares_once_and_the_next_crowd_reuses_them_all()
+    {
+        using var rig = new HudRig(_ => { });
+        var template = Flare();
+        TemplatePool.Reserve(rig.Runtime, template, TemplatePool.Capacity);
+        rig.Step();
+        int crowd = TemplatePool.Capacity + 20;
+
+        var first = new HashSet<GameObject>();
+        for (int k = 0; k < crowd; k++) first.Add(TemplatePool.Take(rig.Runtime, template, new Vector3(k, 0, -5)));
+        var holder = first.First().Parent!;
+        Assert.Equal(crowd, first.Count);
+        Assert.All(first, f => Assert.Same(holder, f.Parent));
+        rig.Step(ShowFeedback.Frames + 2);
+        Assert.All(first, f => Assert.False(f.ActiveSelf || f.IsDestroying, "a flare of the crowd was not kept"));
+
+        var second = new HashSet<GameObject>(crowd);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < crowd; k++) second.Add(TemplatePool.Take(rig.Runtime, template, new Vector3(k, 1, -5)));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(second.SetEquals(first), "the second crowd did not get the first crowd's flares");
+        Assert.Equal(crowd, holder.ChildCount);
+        Assert.Equal(0, allocated);
+        AssertFullShowing(Play(rig, template, Vector3.One, out var extra));
+        Assert.DoesNotContain(extra, first);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_flare_handed_out_is_always_the_parked_one_made_first(int seed)
+    {
+        using var rig = new HudRig(_ => { });
+        var template = Flare();
+        TemplatePool.Reserve(rig.Runtime, template, 6);
+        var rng = new Rng(seed);
+        // The copies in the order made: the six made ahead, as the holder lists them, then any made in play.
+        var firstTaken = TemplatePool.Take(rig.Runtime, template, Vector3.Zero);
+        var made = new List<GameObject>(firstTaken.Parent!.Children);
+        Assert.Same(made[0], firstTaken);
+        int takes = 1;
+        for (int frame = 0; frame < 400; frame++)
+        {
+            int n = rng.Range(0, 4);
+            for (int k = 0; k < n; k++)
+            {
+                // What the pool should hand out: the first copy made that is parked, else a new one.
+                var expected = made.FirstOrDefault(c => !c.ActiveSelf);
+                var got = TemplatePool.Take(rig.Runtime, template, new Vector3(frame, k, -5));
+                takes++;
+                if (expected is null)
+                {
+                    Assert.DoesNotContain(got, made);
+                    made.Add(got);
+                }
+                else Assert.True(ReferenceEquals(expected, got), $"seed {seed}, take {takes}: got copy {made.IndexOf(got)}, the first parked is copy {made.IndexOf(expected)}");
+            }
+            rig.Step();
+        }
+        Assert.True(made.Count > 6, $"seed {seed}: the crowd never outgrew the flares made ahead");
+    }
+
+    [Fact]
     public void A_flare_made_without_a_pool_still_removes_itself()
     {
         GameObject? made = null;
