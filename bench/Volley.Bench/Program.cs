@@ -244,6 +244,8 @@ Scenario("render", () =>
         figures.Set($"{floorName}.p50_ms", r.Floor.PercentileMs(50));
         figures.Set($"{floorName}.p99_ms", r.Floor.PercentileMs(99));
         figures.Set(prefix == "render" ? "render_over_floor" : "render_1080.over_floor", r.Frames.PercentileMs(50) / r.Floor.PercentileMs(50));
+        // The game's own share on the drawing thread, frame by frame: its CPU time over the floor's.
+        figures.Set($"{prefix}.cpu_beyond_floor_ms", r.CpuBeyondFloor.PercentileMs(50));
         figures.Note($"{prefix}: a window of {r.Width}x{r.Height} pixels, {r.Frames.Count} frames of the volley drawn and presented, picture digest {r.PictureDigest:x16} (the same drawing calls give the same digest)");
         if (r.Width != width || r.Height != height)
             figures.Note($"{prefix}: the window came up at {r.Width}x{r.Height}, not {width}x{height} (is the X screen big enough? see the README)");

@@ -22,6 +22,30 @@ internal static partial class RenderScenario
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
     private static partial void GlFinish();
 
+    private const int ThreadCpuClock = 3;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>
+    /// The CPU time this thread has run, in Stopwatch ticks: waiting for the rasteriser (its own
+    /// threads) in glFinish does not count, so under a loaded machine it moves far less than
+    /// the wall clock.
+    /// </summary>
+    private static long ThreadCpuTicks()
+    {
+        if (ClockGetTime(ThreadCpuClock, out var t) != 0) return 0;
+        return (long)((t.Seconds * 1_000_000_000.0 + t.Nanoseconds) * Stopwatch.Frequency / 1_000_000_000.0);
+    }
+
     public static RenderOutcome Run(Aim aim, int width, int height, int frameCap, int warmupFrames)
     {
         var log = NullLogger.Instance;
@@ -38,12 +62,13 @@ internal static partial class RenderScenario
 
             // Warm-up: the same volley, drawn and played back untimed, so that neither side is
             // measured while it is still being compiled.
-            Drive(aim, width, height, warmupFrames, world, ui, recorder, null, null);
+            Drive(aim, width, height, warmupFrames, world, ui, recorder, null, null, null);
             var real = new Samples(frameCap);
             var floor = new Samples(frameCap);
-            var counts = Drive(aim, width, height, frameCap, world, ui, recorder, real, floor);
+            var beyondFloor = new Samples(frameCap);
+            var counts = Drive(aim, width, height, frameCap, world, ui, recorder, real, floor, beyondFloor);
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-            return new RenderOutcome(real, floor, counts.Triangles, counts.Glyphs, counts.Vertices, w, h, counts.Digest);
+            return new RenderOutcome(real, floor, beyondFloor, counts.Triangles, counts.Glyphs, counts.Vertices, w, h, counts.Digest);
         }
         finally
         {
@@ -52,7 +77,7 @@ internal static partial class RenderScenario
     }
 
     private static (double Triangles, double Glyphs, double Vertices, ulong Digest) Drive(Aim aim, int width, int height, int frameCap, WorldRenderer world, UiRenderer ui,
-        FrameRecording recorder, Samples? real, Samples? floor)
+        FrameRecording recorder, Samples? real, Samples? floor, Samples? cpuBeyondFloor)
     {
         using var host = VolleyScenario.OpenAtFirstShot(out var gc, width, height);
         var runtime = host.Runtime;
@@ -69,12 +94,14 @@ internal static partial class RenderScenario
             int h = Math.Max(1, Raylib.GetRenderHeight());
 
             // The game's frame as the window draws it, presented and finished.
+            long c0 = ThreadCpuTicks();
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             WindowHost.DrawScene(runtime, world, ui, h);
             Raylib.EndDrawing();
             GlFinish();
             long t1 = Stopwatch.GetTimestamp();
+            long c1 = ThreadCpuTicks();
             real?.Add(t1 - t0, 0);
 
             // The same frame once more, recorded (untimed, never presented).
@@ -87,13 +114,16 @@ internal static partial class RenderScenario
             GlFinish();
 
             // The floor: those calls and nothing else, presented and finished.
+            long d0 = ThreadCpuTicks();
             long f0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             recorder.Replay();
             Raylib.EndDrawing();
             GlFinish();
             long f1 = Stopwatch.GetTimestamp();
+            long d1 = ThreadCpuTicks();
             floor?.Add(f1 - f0, 0);
+            cpuBeyondFloor?.Add(c1 - c0 - (d1 - d0), 0);
 
             triangles += recorder.Triangles;
             glyphs += recorder.Quads;

@@ -17,6 +17,7 @@ namespace Volley.Desktop.Rendering;
 internal sealed class UiRenderer(TextPainter text, ILogger log)
 {
     private readonly HashSet<string> unknownIcons = new(StringComparer.Ordinal);
+    private readonly CanvasElements elements = new();
     private float windowHeight;
 
     public void Draw(Runtime runtime, int windowHeightPixels)
@@ -26,58 +27,20 @@ internal sealed class UiRenderer(TextPainter text, ILogger log)
         Gl.DepthTest(false);
         // Shapes are wound either way round; draw both faces.
         Gl.BackfaceCulling(false);
-        var canvases = runtime.Ui.Canvases;
-        for (int i = 0; i < canvases.Count; i++)
+        elements.Update(runtime);
+        foreach (ref readonly var e in elements.Elements)
         {
-            var canvas = canvases[i];
-            if (!canvas.IsActiveAndEnabled) continue;
-            float scale = canvas.ScaleFactor;
-            var root = canvas.GameObject;
-            for (int k = 0; k < root.ChildCount; k++) DrawTree(root.GetChild(k), scale, default, PixelClip.None);
+            if (e.ClipOnly)
+            {
+                e.Clip.Apply();
+                continue;
+            }
+            if (e.Polygon is { } polygon) DrawPolygon(polygon, e.Center, e.Scale, e.Alpha, e.OwnScale, e.Turn);
+            if (e.Image is { } image) DrawImage(image, e.Center, e.Size, e.Scale, e.Alpha, e.OwnScale, e.Turn);
+            if (e.Label is { } label) DrawLabel(label, e.Center, e.Size, e.Scale, e.Alpha, e.OwnScale, e.Turn);
         }
         Gl.Flush();
         Gl.BackfaceCulling(true);
-    }
-
-    private void DrawTree(GameObject o, float scale, CanvasTurn turn, PixelClip clip)
-    {
-        if (!o.ActiveSelf || o.IsDestroyed) return;
-        // A canvas inside a canvas is drawn in its own turn, by its own sort order.
-        if (o.GetComponent<Canvas>() is not null) return;
-        var rect = o.GetComponent<UiRect>();
-        // An element turned in its own plane turns about its centre, and everything under it
-        // turns with it (about the outermost turned element).
-        var q = o.Transform.LocalRotation;
-        float own = 2f * MathF.Atan2(q.Z, q.W);
-        if (MathF.Abs(own) > 1e-5f && rect is not null)
-            turn = turn.IsTurned ? new CanvasTurn(turn.Pivot, turn.Radians + own) : new CanvasTurn(rect.GetCanvasRect().Center, own);
-        if (rect is not null)
-        {
-            float alpha = UiSystem.EffectiveAlpha(o);
-            if (alpha > 0f)
-            {
-                var image = o.GetComponent<UiImage>();
-                var label = o.GetComponent<UiText>();
-                var polygon = o.GetComponent<UiPolygon>();
-                if ((image is { Enabled: true } || label is { Enabled: true } || polygon is { Enabled: true }))
-                {
-                    var (center, size) = rect.GetCanvasRect();
-                    if (polygon is { Enabled: true }) DrawPolygon(polygon, center, scale, alpha, MathF.Abs(o.Transform.LossyScale.Y), turn);
-                    if (image is { Enabled: true }) DrawImage(image, center, size, scale, alpha, MathF.Abs(o.Transform.LossyScale.Y), turn);
-                    if (label is { Enabled: true }) DrawLabel(label, center, size, scale, alpha, MathF.Abs(o.Transform.LossyScale.Y), turn);
-                }
-            }
-        }
-        if (rect is not null && o.GetComponent<UiViewport>() is not null && o.ChildCount > 0)
-        {
-            var (center, size) = rect.GetCanvasRect();
-            var inner = clip.Intersect(PixelClip.Of(center, size, scale));
-            inner.Apply();
-            for (int k = 0; k < o.ChildCount; k++) DrawTree(o.GetChild(k), scale, turn, inner);
-            clip.Apply();
-            return;
-        }
-        for (int k = 0; k < o.ChildCount; k++) DrawTree(o.GetChild(k), scale, turn, clip);
     }
 
     private void DrawImage(UiImage image, Vector2 center, Vector2 size, float scale, float alpha, float ownScale, CanvasTurn turn)
