@@ -8,11 +8,12 @@ public sealed class TrailRenderer : Renderer
     private const int Capacity = 64;
     private const int Wrap = Capacity - 1;
 
-    // The points, each with the time it was laid, in one ring: a trail's frame reads its oldest
-    // and newest points and writes the next. The ring lives apart from the objects a frame walks
-    // (on the heap for arrays that never move): a ball's own objects then sit close together,
-    // without its 1.5 KB ring between them, which with thousands of balls in flight keeps far
-    // more of them in the caches.
+    // The points, each with the time it was laid, in one ring; the newest point and the oldest
+    // one's time are kept beside it too, so that a frame reads the ring only where a point goes
+    // and where one is laid. The ring lives apart from the objects a frame walks (on the heap
+    // for arrays that never move): a ball's own objects then sit close together, without its
+    // 1.5 KB ring between them, which with thousands of balls in flight keeps far more of them
+    // in the caches.
     private struct Mark
     {
         public Vector3 Point;
@@ -22,6 +23,8 @@ public sealed class TrailRenderer : Renderer
     private readonly Mark[] marks = GC.AllocateArray<Mark>(Capacity, pinned: true);
     private int head;
     private int count;
+    private Vector3 newest;
+    private double oldestLaid;
     private Clock? clock;
 
     /// <summary>How long a point of the trail lives, in seconds.</summary>
@@ -46,16 +49,25 @@ public sealed class TrailRenderer : Renderer
     protected internal override void LateUpdate()
     {
         var now = (clock ??= Runtime.Clock).Time;
-        int oldest = (head - count) & Wrap;
-        while (count > 0 && now - marks[oldest].Time > Time)
+        if (count > 0 && now - oldestLaid > Time)
         {
-            count--;
-            oldest = (oldest + 1) & Wrap;
+            int oldest = (head - count) & Wrap;
+            do
+            {
+                count--;
+                oldest = (oldest + 1) & Wrap;
+            }
+            while (count > 0 && now - marks[oldest].Time > Time);
+            if (count > 0) oldestLaid = marks[oldest].Time;
         }
         var p = Transform.Position;
-        if (count > 0 && Vector3.DistanceSquared(marks[(head - 1) & Wrap].Point, p) < 1e-6f) return;
+        if (count > 0 && Vector3.DistanceSquared(newest, p) < 1e-6f) return;
         marks[head] = new Mark { Point = p, Time = now };
+        newest = p;
         head = (head + 1) & Wrap;
         if (count < Capacity) count++;
+        // The first point is the oldest; a full ring has just written over its oldest.
+        if (count == 1) oldestLaid = now;
+        else if (count == Capacity) oldestLaid = marks[head].Time;
     }
 }
