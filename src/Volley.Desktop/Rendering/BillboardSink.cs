@@ -7,11 +7,12 @@ namespace Volley.Desktop.Rendering;
 internal struct BillboardSink : ITriangleSink
 {
     public Vector3 Origin;
+    private Ink ink;
 
-    public readonly void Add(Vector2 a, Vector2 b, Vector2 c, Color color)
+    public void Add(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
         Gl.CheckLimit(3);
-        Gl.Color(color);
+        ink.Apply(color, 1f);
         Gl.Vertex(Origin + new Vector3(a, 0));
         Gl.Vertex(Origin + new Vector3(b, 0));
         Gl.Vertex(Origin + new Vector3(c, 0));

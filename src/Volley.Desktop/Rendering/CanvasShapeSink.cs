@@ -10,11 +10,12 @@ internal struct CanvasShapeSink : ITriangleSink
     public float WindowHeight;
     public float Alpha;
     public CanvasTurn Turn;
+    private Ink ink;
 
-    public readonly void Add(Vector2 a, Vector2 b, Vector2 c, Color color)
+    public void Add(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
         Gl.CheckLimit(3);
-        Gl.Color(color, Alpha);
+        ink.Apply(color, Alpha);
         a = Turn.Apply(a);
         b = Turn.Apply(b);
         c = Turn.Apply(c);

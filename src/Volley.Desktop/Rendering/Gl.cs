@@ -19,6 +19,14 @@ internal static class Gl
 
     public static void Color(Color c, float alpha) => Color4(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A * alpha));
 
+    /// <summary>A colour as the batch takes it, in bytes.</summary>
+    internal readonly record struct Rgba(byte R, byte G, byte B, byte A)
+    {
+        public static Rgba Of(Color c, float alpha = 1f) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A * alpha));
+    }
+
+    public static void Color(Rgba c) => Color4(c.R, c.G, c.B, c.A);
+
     public static void Color4(byte r, byte g, byte b, byte a)
     {
         Recorder?.Color(r, g, b, a);
@@ -208,4 +216,29 @@ internal static class Gl
     /// test that checks where world points land on screen guards this.
     /// </summary>
     public static Matrix4x4 ToRlgl(Matrix4x4 columnVectorMatrix) => columnVectorMatrix;
+}
+
+/// <summary>
+/// The colour last set through it, kept in bytes: a shape of one colour sets the same bytes on
+/// every triangle, worked out once.
+/// </summary>
+internal struct Ink
+{
+    private Color color;
+    private float alpha;
+    private Gl.Rgba bytes;
+    private bool known;
+
+    public void Apply(Color c, float a)
+    {
+        // Compared channel by channel: a NaN never matches, and is simply worked out again.
+        if (!known || c.R != color.R || c.G != color.G || c.B != color.B || c.A != color.A || a != alpha)
+        {
+            color = c;
+            alpha = a;
+            bytes = Gl.Rgba.Of(c, a);
+            known = true;
+        }
+        Gl.Color(bytes);
+    }
 }

@@ -35,6 +35,30 @@ internal static class MeshShading
         return Color.Lerp(material.GetColor(LowColor), material.GetColor(HighColor), t);
     }
 
+    /// <summary>
+    /// <see cref="BaseColor"/> of every vertex of the mesh, in order, into <paramref name="into"/>:
+    /// the material asked for its colours once, not once a vertex.
+    /// </summary>
+    public static void BaseColors(Material material, Mesh mesh, Span<Color> into)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        ArgumentNullException.ThrowIfNull(mesh);
+        var verts = mesh.Vertices;
+        if (!string.Equals(material.Shader, GradientShader, StringComparison.Ordinal))
+        {
+            into[..verts.Length].Fill(material.Color);
+            return;
+        }
+        var low = material.GetColor(LowColor);
+        var high = material.GetColor(HighColor);
+        float span = mesh.MaxY - mesh.MinY;
+        for (int i = 0; i < verts.Length; i++)
+        {
+            float t = span > 1e-6f ? Math.Clamp((verts[i].Y - mesh.MinY) / span, 0f, 1f) : 1f;
+            into[i] = Color.Lerp(low, high, t);
+        }
+    }
+
     /// <summary>Brightness (0 to 1) of a surface with this world normal.</summary>
     public static float Light(Vector3 worldNormal)
     {

@@ -192,7 +192,7 @@ internal sealed class WorldRenderer(TextPainter text)
         for (int s = 0; s < subs.Length; s++)
         {
             var mat = mats[Math.Min(s, mats.Length - 1)];
-            for (int i = 0; i < verts.Length; i++) vertColors[i] = MeshShading.BaseColor(mat, mesh, verts[i].Y);
+            MeshShading.BaseColors(mat, mesh, vertColors);
             var idx = subs[s];
             for (int t = 0; t + 2 < idx.Length; t += 3)
             {
@@ -262,14 +262,15 @@ internal sealed class WorldRenderer(TextPainter text)
         int n = tr.PointCount;
         float life = tr.Time > 1e-6f ? tr.Time : 1e-6f;
         Gl.BeginTriangles();
-        var (p0, age0) = tr.GetPoint(0);
-        var (p1, _) = tr.GetPoint(1);
-        Edge(p0, p0, p1, age0, life, tr, out var l0, out var r0, out var c0);
+        // Each point is read once, the window of three sliding along the trail.
+        var (prev, age0) = tr.GetPoint(0);
+        var (cur, age) = tr.GetPoint(1);
+        Edge(prev, prev, cur, age0, life, tr, out var l0, out var r0, out var c0);
         for (int i = 1; i < n; i++)
         {
-            var (prev, _) = tr.GetPoint(i - 1);
-            var (cur, age) = tr.GetPoint(i);
-            var next = i + 1 < n ? tr.GetPoint(i + 1).Point : cur;
+            var next = cur;
+            float nextAge = 0f;
+            if (i + 1 < n) (next, nextAge) = tr.GetPoint(i + 1);
             Edge(cur, prev, next, age, life, tr, out var l1, out var r1, out var c1);
             Gl.CheckLimit(6);
             Gl.Color(c0); Gl.Vertex(l0);
@@ -281,13 +282,16 @@ internal sealed class WorldRenderer(TextPainter text)
             l0 = l1;
             r0 = r1;
             c0 = c1;
+            prev = cur;
+            cur = next;
+            age = nextAge;
         }
         Gl.End();
     }
 
     /// <summary>The two edge points of a trail across a point, in the x-y plane, with its colour.</summary>
     private static void Edge(Vector3 p, Vector3 before, Vector3 after, float age, float life, TrailRenderer tr,
-        out Vector3 left, out Vector3 right, out Color color)
+        out Vector3 left, out Vector3 right, out Gl.Rgba color)
     {
         float t = Math.Clamp(age / life, 0f, 1f);
         float width = tr.StartWidth + (tr.EndWidth - tr.StartWidth) * t;
@@ -297,7 +301,7 @@ internal sealed class WorldRenderer(TextPainter text)
         var off = new Vector3(side * (width * 0.5f), 0);
         left = p + off;
         right = p - off;
-        color = Color.Lerp(tr.StartColor, tr.EndColor, t);
+        color = Gl.Rgba.Of(Color.Lerp(tr.StartColor, tr.EndColor, t));
     }
 
     private void DrawParticles(ParticleSystem ps)

@@ -8,11 +8,12 @@ internal struct WorldShapeSink : ITriangleSink
 {
     public Matrix4x4 LocalToWorld;
     public float Alpha;
+    private Ink ink;
 
-    public readonly void Add(Vector2 a, Vector2 b, Vector2 c, Color color)
+    public void Add(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
         Gl.CheckLimit(3);
-        Gl.Color(color, Alpha);
+        ink.Apply(color, Alpha);
         Gl.Vertex(Vector3.Transform(new Vector3(a, 0), LocalToWorld));
         Gl.Vertex(Vector3.Transform(new Vector3(b, 0), LocalToWorld));
         Gl.Vertex(Vector3.Transform(new Vector3(c, 0), LocalToWorld));

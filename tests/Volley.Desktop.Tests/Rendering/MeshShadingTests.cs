@@ -25,6 +25,34 @@ public sealed class MeshShadingTests
         return m;
     }
 
+    /// <summary>
+    /// A mesh's colours worked out all at once are, bit for bit, those worked out vertex by
+    /// vertex: over gradient and plain materials, a flat mesh, a missing colour, and vertices
+    /// outside the bounds the mesh was measured at.
+    /// </summary>
+    [Fact]
+    public void A_mesh_coloured_at_once_matches_its_vertices_coloured_one_by_one()
+    {
+        var flat = new Mesh { Vertices = [new(0, 2, 0), new(1, 2, 0), new(0, 2, 1)] };
+        flat.RecalculateBounds();
+        var stale = Column(-0.5f, 1.5f);
+        stale.Vertices = [new(0, -4, 0), new(1, 7.25f, 0), new(0, 0.3f, 1), new(2, 1.49f, 0)];
+        var halfGradient = new Material(MeshShading.GradientShader) { Color = Low };
+        halfGradient.SetColor(MeshShading.HighColor, High);
+        var plain = new Material("Standard") { Color = new Color(0.3f, 0.6f, 0.9f, 0.5f) };
+        foreach (var mesh in new[] { Column(-0.5f, 1.5f), Column(-1e-7f, 1e-7f), flat, stale })
+        {
+            foreach (var material in new[] { Gradient(), halfGradient, plain })
+            {
+                var all = new Color[mesh.Vertices.Length + 2];
+                MeshShading.BaseColors(material, mesh, all);
+                for (int i = 0; i < mesh.Vertices.Length; i++)
+                    Assert.Equal(MeshShading.BaseColor(material, mesh, mesh.Vertices[i].Y), all[i]);
+                Assert.Equal(default, all[^1]);
+            }
+        }
+    }
+
     [Theory]
     [InlineData(-0.5f, 0f)]
     [InlineData(1.5f, 1f)]
