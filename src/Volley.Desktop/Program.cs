@@ -80,10 +80,11 @@ internal static class Program
         using var heldFolder = folderLock;
         StartupTimes.Mark("folder lock");
 
-        // The log's file and console are made on another thread; the lines written before they
-        // are ready wait, in the order of the start's steps (see StartLog).
+        // The log's file and console are made on another thread once the first frame of the game
+        // is on the screen (or sooner, should the start end before); the lines written before
+        // they are ready wait, in the order of the start's steps (see StartLog).
         var startLog = new StartLog();
-        var logging = Task.Run(() => StartupTimes.Timed("logging", OpenLogging));
+        var logging = new Lazy<Task<(FileLoggerProvider File, ILoggerFactory Factory)>>(() => Task.Run(() => StartupTimes.Timed("logging", OpenLogging)));
         try
         {
             return Play(options, startLog, logging, replay, contentDir, dataFolder, content, font);
@@ -93,7 +94,7 @@ internal static class Program
 #pragma warning restore CA1031
         {
             // Only the file log takes the details: the console shows the player one line.
-            var (fileLog, _) = logging.GetAwaiter().GetResult();
+            var (fileLog, _) = logging.Value.GetAwaiter().GetResult();
             ReleaseLog(startLog, logging);
             fileLog.CreateLogger("volley").LogCritical(e, "volley stopped");
             Console.Error.WriteLine($"volley: {OneLine(e.Message)}");
@@ -102,7 +103,7 @@ internal static class Program
         finally
         {
             ReleaseLog(startLog, logging);
-            var (fileLog, factory) = logging.GetAwaiter().GetResult();
+            var (fileLog, factory) = logging.Value.GetAwaiter().GetResult();
             factory.Dispose();
             fileLog.Dispose();
         }
@@ -115,8 +116,13 @@ internal static class Program
     }
 
     /// <summary>The lines the start kept go to the real log, in their order; every later line goes straight there.</summary>
-    private static void ReleaseLog(StartLog startLog, Task<(FileLoggerProvider File, ILoggerFactory Factory)> logging) =>
-        startLog.Release(logging.GetAwaiter().GetResult().Factory.CreateLogger("volley"));
+    private static void ReleaseLog(StartLog startLog, Lazy<Task<(FileLoggerProvider File, ILoggerFactory Factory)>> logging) =>
+        startLog.Release(logging.Value.GetAwaiter().GetResult().Factory.CreateLogger("volley"));
+
+    /// <summary>The log made on another thread, and the lines kept till then sent to it once it is ready, while the game plays on.</summary>
+    private static void ReleaseLogLater(StartLog startLog, Lazy<Task<(FileLoggerProvider File, ILoggerFactory Factory)>> logging) =>
+        logging.Value.ContinueWith(made => startLog.Release(made.Result.Factory.CreateLogger("volley")),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
 
     /// <summary>
     /// How the game's own set-up ended: <see cref="Exit"/> 0 ready to play, else the exit code and
@@ -129,7 +135,7 @@ internal static class Program
         public InputRecorder? Recorder { get; init; }
     }
 
-    private static int Play(DesktopOptions options, StartLog log, Task<(FileLoggerProvider File, ILoggerFactory Factory)> logging,
+    private static int Play(DesktopOptions options, StartLog log, Lazy<Task<(FileLoggerProvider File, ILoggerFactory Factory)>> logging,
         InputReplay? replay, string contentDir, string dataFolder, Task<ContentLibrary> content, Task<Rendering.FontAtlas?> font)
     {
         // The log's lanes, in the order the start's steps would come one after the other: the
@@ -160,16 +166,7 @@ internal static class Program
             var setUpTask = Task.Factory.StartNew(() =>
             {
                 log.Enter(setUpLane);
-                try
-                {
-                    return SetUpGame(options, readSaved, replay, contentDir, content, font, audioReady.Task, log, bootLane);
-                }
-                finally
-                {
-                    // Every lane before the window's is whole now (the sound's was waited for):
-                    // their lines go out, and the window's follow as they come.
-                    if (audioReady.Task.IsCompleted) ReleaseLog(log, logging);
-                }
+                return SetUpGame(options, readSaved, replay, contentDir, content, font, audioReady.Task, log, bootLane);
             }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             StartupTimes.Mark("set-up started");
 
@@ -216,7 +213,9 @@ internal static class Program
             }
             finally
             {
-                ReleaseLog(log, logging);
+                // A start that ends here writes its lines before its last word; one that goes on
+                // to play makes its log once the first frame of the game is on the screen.
+                if (setUp is not { Exit: ExitOk } || early is not { Open: true }) ReleaseLog(log, logging);
                 // The atlas is on the card, or will be made again should the window not open.
                 if (font.IsCompletedSuccessfully) font.Result?.Dispose();
             }
@@ -227,7 +226,8 @@ internal static class Program
                 return setUp.Exit;
             }
             int exit;
-            using (var window = new WindowHost(options, setUp.Runtime, log, contentDir, setUp.Ads, setUp.Downloads, replay, setUp.Recorder, saved: setUp.Saved, rememberWindow: rememberWindow, early: early))
+            using (var window = new WindowHost(options, setUp.Runtime, log, contentDir, setUp.Ads, setUp.Downloads, replay, setUp.Recorder, saved: setUp.Saved, rememberWindow: rememberWindow, early: early,
+                firstFrameShown: () => ReleaseLogLater(log, logging)))
             {
                 early = null;
                 exit = window.Run();

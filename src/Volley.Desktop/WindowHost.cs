@@ -41,6 +41,8 @@ internal sealed unsafe class WindowHost : IDisposable
     private TextPainter? text;
     // The window opened hidden while the game set itself up (null: opened when the loop starts).
     private EarlyWindow? early;
+    // What waits for the first frame of the game to be on the screen; null once called.
+    private Action? firstFrameShown;
     private TraceWriter? trace;
     private bool windowOpen;
     private bool firstGameFrameReported;
@@ -64,10 +66,12 @@ internal sealed unsafe class WindowHost : IDisposable
     /// <param name="saved">The window as the save remembers it, to open it at its place again (its size and fullscreen are in <paramref name="options"/>).</param>
     /// <param name="rememberWindow">Keep the window's size, place and fullscreen in the save when it closes.</param>
     /// <param name="early">The window, opened hidden beforehand (see <see cref="OpenEarly"/>); this host shows it and closes it.</param>
+    /// <param name="firstFrameShown">Called once the first frame of the game scene is on the screen (or, minimised, has run a second's frames).</param>
     public WindowHost(DesktopOptions options, Runtime runtime, ILogger log, string contentDir, DesktopAds? ads = null,
         RecordedDownloads? downloads = null, InputReplay? replay = null, InputRecorder? recorder = null, IHostClock? clock = null,
-        SavedWindow? saved = null, bool rememberWindow = false, EarlyWindow? early = null)
+        SavedWindow? saved = null, bool rememberWindow = false, EarlyWindow? early = null, Action? firstFrameShown = null)
     {
+        this.firstFrameShown = firstFrameShown;
         this.early = early;
         this.clock = clock ?? StopwatchClock.Instance;
         this.saved = saved;
@@ -147,6 +151,7 @@ internal sealed unsafe class WindowHost : IDisposable
                 // Nothing to see and nothing to play: the window only keeps listening for being brought back.
                 Raylib.PollInputEvents();
                 Raylib.WaitTime(GameInput.FrameTime);
+                if (firstFrameShown is not null && frames.Count >= 60) FirstFrameShown();
                 trace?.Flush();
                 continue;
             }
@@ -183,10 +188,18 @@ internal sealed unsafe class WindowHost : IDisposable
                 StartupTimes.Elsewhere("of the first frame, the collection after the scene load", (long)(runtime.LastLoadCollectionMs * System.Diagnostics.Stopwatch.Frequency / 1000));
                 StartupTimes.Write(Console.Error);
             }
+            if (firstFrameShown is not null && runtime.ActiveScene?.Name == VolleyGame.GameSceneName) FirstFrameShown();
         }
         Logging.HostLog.WindowClosed(log, frames.Count);
         if (rememberWindow) RememberWindow();
         return Program.ExitOk;
+    }
+
+    private void FirstFrameShown()
+    {
+        var call = firstFrameShown;
+        firstFrameShown = null;
+        call?.Invoke();
     }
 
     /// <summary>

@@ -66,6 +66,39 @@ public sealed class StartLogTests
         Assert.True(log.IsEnabled(LogLevel.Warning));
     }
 
+    [Fact]
+    public void A_kept_line_goes_into_the_log_file_with_the_time_it_was_written_not_the_time_it_went_out()
+    {
+        var folder = Directory.CreateTempSubdirectory("volley-startlog-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "volley.log");
+            var log = new StartLog();
+            log.Enter();
+            string Stamp(DateTimeOffset t) => t.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+            var before = Stamp(DateTimeOffset.Now);
+            log.LogInformation("kept: line");
+            var after = Stamp(DateTimeOffset.Now);
+            // The clock moves on past the line before it goes out.
+            while (string.CompareOrdinal(Stamp(DateTimeOffset.Now.AddMilliseconds(-5)), after) <= 0) Thread.Yield();
+            using (var file = FileLoggerProvider.Open(path))
+            {
+                log.Release(file.CreateLogger("volley"));
+                log.LogInformation("straight: line");
+            }
+            var lines = File.ReadAllLines(path);
+            Assert.Equal(2, lines.Length);
+            var stamp = lines[0][..23];
+            Assert.EndsWith(" info volley: kept: line", lines[0], StringComparison.Ordinal);
+            Assert.True(string.CompareOrdinal(before, stamp) <= 0 && string.CompareOrdinal(stamp, after) <= 0, $"stamped {stamp}, written between {before} and {after}");
+            Assert.True(string.CompareOrdinal(lines[1][..23], after) > 0, "the straight line has the time it went out");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private sealed class ListLog : ILogger
     {
         public List<string> Lines { get; } = [];

@@ -42,6 +42,9 @@ internal sealed class FileLoggerProvider : ILoggerProvider
 
     public bool IsOpen => writer is not null;
 
+    /// <summary>The time a line written on this thread now is stamped with, when it is not now (a line kept back while the game started, see <see cref="StartLog"/>).</summary>
+    [ThreadStatic] internal static DateTimeOffset? LineTime;
+
     public ILogger CreateLogger(string categoryName) => new FileLogger(this, categoryName);
 
     internal void Write(string line)
@@ -83,7 +86,7 @@ internal sealed class FileLoggerProvider : ILoggerProvider
             if (!IsEnabled(logLevel)) return;
             var text = formatter(state, exception);
             var line = string.Create(CultureInfo.InvariantCulture,
-                $"{DateTimeOffset.Now:yyyy-MM-dd HH:mm:ss.fff} {Level(logLevel)} {category}: {text}");
+                $"{LineTime ?? DateTimeOffset.Now:yyyy-MM-dd HH:mm:ss.fff} {Level(logLevel)} {category}: {text}");
             if (exception is not null) line += Environment.NewLine + exception;
             owner.Write(line);
         }

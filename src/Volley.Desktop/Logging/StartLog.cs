@@ -8,7 +8,7 @@ namespace Volley.Desktop.Logging;
 /// is ready (<see cref="Release"/>) the lanes go out one whole lane after the other in the order
 /// they were made, so the log reads the same on every start whichever thread was quicker. From
 /// then on every line goes straight through. A thread that entered no lane writes to a lane of
-/// its own after all the others.
+/// its own after all the others. A kept line keeps the time it was written at for the log file.
 /// </summary>
 internal sealed class StartLog : ILogger
 {
@@ -23,7 +23,7 @@ internal sealed class StartLog : ILogger
     /// <summary>One thread's run of lines, in the place the start gives it.</summary>
     internal sealed class Lane
     {
-        internal readonly List<Action<ILogger>> Lines = [];
+        internal readonly List<(DateTimeOffset At, Action<ILogger> Write)> Lines = [];
     }
 
     /// <summary>A new lane after those made so far; the caller's thread writes to it until it enters another.</summary>
@@ -65,7 +65,18 @@ internal sealed class StartLog : ILogger
 
     private static void Flush(Lane lane, ILogger log)
     {
-        foreach (var line in lane.Lines) line(log);
+        try
+        {
+            foreach (var (at, write) in lane.Lines)
+            {
+                FileLoggerProvider.LineTime = at;
+                write(log);
+            }
+        }
+        finally
+        {
+            FileLoggerProvider.LineTime = null;
+        }
         lane.Lines.Clear();
     }
 
@@ -83,7 +94,7 @@ internal sealed class StartLog : ILogger
                 now.Log(logLevel, eventId, state, exception, formatter);
                 return;
             }
-            (currentOwner == this && currentLane is { } lane ? lane : elsewhere).Lines.Add(l => l.Log(logLevel, eventId, state, exception, formatter));
+            (currentOwner == this && currentLane is { } lane ? lane : elsewhere).Lines.Add((DateTimeOffset.Now, l => l.Log(logLevel, eventId, state, exception, formatter)));
         }
     }
 
