@@ -232,6 +232,10 @@ Scenario("render", () =>
         return;
     }
     Warmup.Ensure(options.Aim, options.FrameCap, figures);
+    // A client of the display from the first window to the last: a virtual server left with
+    // none, as one window closes before the next opens, starts over, and the next window may
+    // then fail to open.
+    using var client = Volley.Desktop.X11Display.OpenProbe();
     foreach (var (prefix, width, height) in new[] { ("render", 1280, 720), ("render_1080", 1920, 1080) })
     {
         var r = RenderScenario.Run(options.Aim, width, height, options.RenderFrames, options.RenderWarmup);

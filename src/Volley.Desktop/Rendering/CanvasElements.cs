@@ -83,7 +83,11 @@ internal sealed class CanvasElements
         if (n.IsCanvas) return;
         // A panel faded right out hides everything under it: every alpha below is multiplied
         // by its nought. Only the clips of viewports under it are still set and lifted.
-        if (n.OwnPanel is { Alpha: 0f } && !n.ViewportBelow) return;
+        if (n.OwnPanel is { Alpha: 0f })
+        {
+            VisitHidden(index, scale, clip);
+            return;
+        }
         var rect = n.Rect;
         // The rectangle is worked out once a frame, when first needed.
         bool placed = false;
@@ -128,6 +132,25 @@ internal sealed class CanvasElements
             return;
         }
         for (int k = index + 1; k < n.End; k = nodes[k].End) Visit(k, scale, turn, clip);
+    }
+
+    /// <summary>Under a panel faded right out: the clips of the viewports there alone (a clip does not turn).</summary>
+    private void VisitHidden(int index, float scale, PixelClip clip)
+    {
+        ref readonly var n = ref nodes[index];
+        if (!n.ViewportBelow) return;
+        var o = n.Object;
+        if (!o.ActiveSelf || o.IsDestroyed || n.IsCanvas) return;
+        if (n.Rect is { } rect && n.IsViewport && n.End > index + 1)
+        {
+            var (center, size) = rect.GetCanvasRect();
+            var inner = clip.Intersect(PixelClip.Of(center, size, scale));
+            Add(new CanvasElement(true, inner, scale, default, null, null, null, default, default, 0f, 0f));
+            for (int k = index + 1; k < n.End; k = nodes[k].End) VisitHidden(k, scale, inner);
+            Add(new CanvasElement(true, clip, scale, default, null, null, null, default, default, 0f, 0f));
+            return;
+        }
+        for (int k = index + 1; k < n.End; k = nodes[k].End) VisitHidden(k, scale, clip);
     }
 
     /// <summary>The element's alpha: every panel's from it up to the top, multiplied in that order.</summary>
