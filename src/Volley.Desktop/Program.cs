@@ -327,9 +327,7 @@ internal static class Program
             // The boot scene gives way to the game scene at its first frame, and the collection
             // after that load takes what the boot scene left: one after the boot scene's own load
             // would do the same work a frame earlier for nothing.
-            runtime.CollectAfterSceneLoad = false;
             VolleyGame.Start(runtime);
-            runtime.CollectAfterSceneLoad = true;
         }
         catch (ContentException e)
         {
