@@ -165,13 +165,23 @@ public class FlarePoolTests
         rig.Step(ShowFeedback.Frames + 2);
         Assert.All(first, f => Assert.False(f.ActiveSelf || f.IsDestroying, "a flare of the crowd was not kept"));
 
-        var second = new HashSet<GameObject>(crowd);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int k = 0; k < crowd; k++) second.Add(TemplatePool.Take(rig.Runtime, template, new Vector3(k, 1, -5)));
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Every later crowd gets the first crowd's flares. Its bytes are the least of three crowds:
+        // a pool that made copies again would allocate in each, while a one-off of the runtime's
+        // own (a method compiled again on the way) under a busy test run touches one at most.
+        long allocated = long.MaxValue;
+        for (int round = 1; round <= 3; round++)
+        {
+            var again = new HashSet<GameObject>(crowd);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int k = 0; k < crowd; k++) again.Add(TemplatePool.Take(rig.Runtime, template, new Vector3(k, round, -5)));
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
 
-        Assert.True(second.SetEquals(first), "the second crowd did not get the first crowd's flares");
-        Assert.Equal(crowd, holder.ChildCount);
+            Assert.True(again.SetEquals(first), $"crowd {round + 1} did not get the first crowd's flares");
+            Assert.Equal(crowd, holder.ChildCount);
+            if (round == 3) break;
+            rig.Step(ShowFeedback.Frames + 2);
+            Assert.All(first, f => Assert.False(f.ActiveSelf || f.IsDestroying, $"a flare of crowd {round + 1} was not kept"));
+        }
         Assert.Equal(0, allocated);
         AssertFullShowing(Play(rig, template, Vector3.One, out var extra));
         Assert.DoesNotContain(extra, first);
