@@ -118,29 +118,7 @@ internal static class CheckedContent
         }
     }
 
-    // Written whole beside the mark and then put in its place, so a reader never meets half a mark.
-    private static void Mark(string cacheFolder, string hash)
-    {
-        string? temporary = null;
-        try
-        {
-            Directory.CreateDirectory(cacheFolder);
-            temporary = Path.Combine(cacheFolder, MarkFile + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".new");
-            File.WriteAllText(temporary, MarkHeader + hash + "\n", new UTF8Encoding(false));
-            File.Move(temporary, Path.Combine(cacheFolder, MarkFile), overwrite: true);
-            temporary = null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // No mark: the next start checks in full again.
-        }
-        finally
-        {
-            if (temporary is not null)
-            {
-                try { File.Delete(temporary); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            }
-        }
-    }
+    // Written whole, so a reader never meets half a mark; a problem leaves none, and the next
+    // start checks in full again.
+    private static void Mark(string cacheFolder, string hash) => CacheFile.WriteWhole(cacheFolder, MarkFile, MarkHeader + hash + "\n");
 }

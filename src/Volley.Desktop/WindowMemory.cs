@@ -130,27 +130,8 @@ internal static class WindowMemory
     public static void WriteSize(string? cacheFolder, string dataFolder, int width, int height)
     {
         if (cacheFolder is null || dataFolder.Contains('\n', StringComparison.Ordinal)) return;
-        string? temporary = null;
-        try
-        {
-            Directory.CreateDirectory(cacheFolder);
-            temporary = Path.Combine(cacheFolder, SizeFile + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".new");
-            File.WriteAllText(temporary, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{SizeHeader}\n{dataFolder}\n{width} {height}\n"), new System.Text.UTF8Encoding(false));
-            File.Move(temporary, Path.Combine(cacheFolder, SizeFile), overwrite: true);
-            temporary = null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // No file: the next start opens the window at the usual size and reads the save first.
-        }
-        finally
-        {
-            if (temporary is not null)
-            {
-                try { File.Delete(temporary); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            }
-        }
+        // No file: the next start opens the window at the usual size and reads the save first.
+        CacheFile.WriteWhole(cacheFolder, SizeFile, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{SizeHeader}\n{dataFolder}\n{width} {height}\n"));
     }
 
     private static long Overlap(long start, long length, long otherStart, long otherLength) =>
